@@ -1,0 +1,103 @@
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public string Title { get; init; } = "Morvu";
+
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Stop after this many frames; null runs until the window is closed or <see cref="StopWhen"/> holds.</summary>
+    public int? MaxFrames { get; init; }
+
+    public Func<bool>? StopWhen { get; init; }
+
+    /// <summary>A PNG of the last frame is written here when the loop ends.</summary>
+    public string? ScreenshotPath { get; init; }
+}
+
+/// <summary>Runs a world in a resizable Raylib window at a fixed frame rate, with real time.</summary>
+public static class WindowDriver
+{
+    /// <summary>Opens the window, runs frames, closes it. The world must use a <see cref="RealClock"/> or any clock it advances itself.</summary>
+    public static void Run(World world, WindowOptions options, Action? afterWindowOpened = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(options);
+
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        using var renderer = new RaylibRenderer();
+        try
+        {
+            Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
+            renderer.Initialize();
+            world.Renderer = renderer;
+            world.BindToCurrentThread();
+            afterWindowOpened?.Invoke();
+
+            var frames = 0;
+            while (!Raylib_cs.Raylib.WindowShouldClose())
+            {
+                ReadInput(world.Input);
+                Raylib_cs.Raylib.BeginDrawing();
+                world.Tick();
+                frames++;
+                var last = (options.MaxFrames is { } max && frames >= max) || (options.StopWhen?.Invoke() ?? false);
+                if (last && options.ScreenshotPath != null)
+                {
+                    SaveScreenshot(options.ScreenshotPath, world.Logger);
+                }
+
+                Raylib_cs.Raylib.EndDrawing();
+                if (last)
+                {
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            renderer.Dispose();
+            Raylib_cs.Raylib.CloseWindow();
+        }
+    }
+
+    private static void ReadInput(InputState input)
+    {
+        input.PointerPosition = Raylib_cs.Raylib.GetMousePosition();
+        input.PointerDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.PointerPressed = Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left);
+        input.PointerReleased = Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left);
+    }
+
+    private static void SaveScreenshot(string path, Logger logger)
+    {
+        // Flush what the frame queued, then read the back buffer before it is swapped away.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (!Raylib_cs.Raylib.ExportImage(image, full))
+            {
+                logger.Error("Screenshot: cannot write " + full);
+            }
+            else
+            {
+                logger.Info("Screenshot written: " + full);
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+}

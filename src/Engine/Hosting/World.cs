@@ -1,0 +1,333 @@
+using System.Collections.Concurrent;
+using Engine.Rendering;
+
+namespace Engine;
+
+public sealed class WorldOptions
+{
+    public DeviceInfo Device { get; init; } = new();
+
+    public IClock Clock { get; init; } = new RealClock();
+
+    public IRenderer Renderer { get; init; } = new RecordingRenderer();
+
+    /// <summary>Log file; by default "player.log" in the persistent data directory. Empty for none.</summary>
+    public string? LogFilePath { get; init; }
+
+    public bool EchoLogToConsole { get; init; } = true;
+
+    /// <summary>Colour the frame is cleared to before the scene draws.</summary>
+    public Color ClearColor { get; init; } = new(12, 16, 28);
+}
+
+/// <summary>
+/// The running engine: the loaded scene, the clock, the log, preferences and device facts, and the
+/// frame loop. One tick: deliver posted messages, first-frame calls, per-frame calls, advance tasks, draw.
+/// </summary>
+public sealed class World : IDisposable
+{
+    public const string LogFileName = "player.log";
+
+    private static World? s_current;
+    private static readonly object s_currentLock = new();
+
+    private readonly List<GameObject> _roots = new();
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly IClock _clock;
+    private int _mainThreadId;
+    private double _lastClock;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Device = options.Device;
+        _clock = options.Clock;
+        Renderer = options.Renderer;
+        ClearColor = options.ClearColor;
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        var logPath = options.LogFilePath switch
+        {
+            null => Path.Combine(Device.PersistentDataPath, LogFileName),
+            "" => null,
+            var path => path,
+        };
+        Logger = new Logger(this, logPath, options.EchoLogToConsole);
+        Preferences = new PreferenceStore(Device.PersistentDataPath, Logger);
+        Tasks = new TaskScheduler(this);
+        Input = new InputState();
+        _lastClock = _clock.Now;
+    }
+
+    /// <summary>The world that the static facades (Log, Time, Device, Preferences, GameObject.Find) use.</summary>
+    public static World Current
+    {
+        get
+        {
+            if (s_current != null)
+            {
+                return s_current;
+            }
+
+            lock (s_currentLock)
+            {
+                return s_current ??= new World(new WorldOptions { LogFilePath = "", EchoLogToConsole = false });
+            }
+        }
+    }
+
+    public static void SetCurrent(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        lock (s_currentLock)
+        {
+            s_current = world;
+        }
+    }
+
+    public DeviceInfo Device { get; }
+
+    public Logger Logger { get; }
+
+    public PreferenceStore Preferences { get; }
+
+    public TaskScheduler Tasks { get; }
+
+    public InputState Input { get; }
+
+    public IClock Clock => _clock;
+
+    public IRenderer Renderer { get; set; }
+
+    public Color ClearColor { get; set; }
+
+    public string SceneName { get; private set; } = string.Empty;
+
+    /// <summary>Engine time at the start of the current frame, in seconds.</summary>
+    public double Time { get; private set; }
+
+    public double DeltaTime { get; private set; }
+
+    /// <summary>Frames begun so far; 0 before the first tick.</summary>
+    public long FrameCount { get; private set; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    public IReadOnlyList<GameObject> RootObjects => _roots;
+
+    /// <summary>Makes the calling thread the main thread (the one that ticks).</summary>
+    public void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
+
+    /// <summary>Queues work for the main thread; it runs at the start of the next frame. Any thread may call this.</summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _posted.Enqueue(action);
+    }
+
+    /// <summary>Destroys every root object that is not kept alive, then builds the scene.</summary>
+    public void LoadScene(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        foreach (var root in _roots.ToArray())
+        {
+            if (!root.KeepAlive)
+            {
+                GameObject.Destroy(root);
+            }
+        }
+
+        SceneName = scene.Name;
+        scene.Build(this);
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Tick()
+    {
+        var now = _clock.Now;
+        DeltaTime = Math.Max(0, now - _lastClock);
+        _lastClock = now;
+        Time = now;
+        FrameCount++;
+
+        Device.ScreenWidth = Renderer.Width;
+        Device.ScreenHeight = Renderer.Height;
+
+        while (_posted.TryDequeue(out var action))
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                Logger.Exception(ex, "Posted work failed");
+            }
+        }
+
+        var components = LiveComponents();
+        foreach (var component in components)
+        {
+            if (component.IsLive && !component.Started)
+            {
+                component.Started = true;
+                Invoke(component, LifecyclePhase.Start);
+            }
+        }
+
+        foreach (var component in components)
+        {
+            if (component.IsLive && component.Started)
+            {
+                Invoke(component, LifecyclePhase.Update);
+            }
+        }
+
+        Tasks.Advance();
+        Draw();
+        Input.EndFrame();
+    }
+
+    private void Draw()
+    {
+        var renderer = Renderer;
+        renderer.Clear(ClearColor);
+        var components = LiveComponents();
+        foreach (var component in components)
+        {
+            if (component is IDrawable drawable && component.IsLive)
+            {
+                try
+                {
+                    drawable.Draw(renderer);
+                }
+                catch (Exception ex)
+                {
+                    Logger.Exception(ex, $"{component.GetType().Name}.Draw on '{component.Name}' failed");
+                }
+            }
+        }
+
+        foreach (var component in components)
+        {
+            if (component.IsLive)
+            {
+                Invoke(component, LifecyclePhase.OnGUI);
+            }
+        }
+    }
+
+    /// <summary>Live components in hierarchy order: roots in order, each depth-first in child order.</summary>
+    private List<Component> LiveComponents()
+    {
+        var result = new List<Component>();
+        foreach (var root in _roots.ToArray())
+        {
+            Collect(root, result);
+        }
+
+        return result;
+
+        static void Collect(GameObject node, List<Component> into)
+        {
+            if (!node.ActiveInHierarchy)
+            {
+                return;
+            }
+
+            foreach (var component in node.Components)
+            {
+                if (component.IsLive)
+                {
+                    into.Add(component);
+                }
+            }
+
+            for (var i = 0; i < node.ChildCount; i++)
+            {
+                Collect(node.GetChild(i), into);
+            }
+        }
+    }
+
+    internal void Invoke(Component component, LifecyclePhase phase)
+    {
+        try
+        {
+            component.Run(phase);
+        }
+        catch (Exception ex)
+        {
+            Logger.Exception(ex, $"{component.GetType().Name}.{phase} on '{component.GameObject.Name}' failed");
+        }
+    }
+
+    internal void AddRoot(GameObject gameObject) => _roots.Add(gameObject);
+
+    internal void RemoveRoot(GameObject gameObject) => _roots.Remove(gameObject);
+
+    internal int RootIndexOf(GameObject gameObject) => _roots.IndexOf(gameObject);
+
+    public GameObject? FindActive(string name)
+    {
+        foreach (var root in _roots)
+        {
+            var found = Search(root, name);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+
+        static GameObject? Search(GameObject node, string name)
+        {
+            if (!node.ActiveInHierarchy)
+            {
+                return null;
+            }
+
+            if (node.Name == name)
+            {
+                return node;
+            }
+
+            for (var i = 0; i < node.ChildCount; i++)
+            {
+                var found = Search(node.GetChild(i), name);
+                if (found != null)
+                {
+                    return found;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    public T? FindFirstOfType<T>() where T : class
+    {
+        foreach (var root in _roots)
+        {
+            var found = root.GetComponentInChildren<T>(includeInactive: false);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public void Dispose()
+    {
+        Logger.Dispose();
+        lock (s_currentLock)
+        {
+            if (s_current == this)
+            {
+                s_current = null;
+            }
+        }
+    }
+}

@@ -1,0 +1,138 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// A decoded PNG as 8-bit RGBA pixels. Reads the non-interlaced 8-bit greyscale, RGB and RGBA
+/// images that our tools and the window's screenshots write.
+/// </summary>
+public sealed class PngImage
+{
+    private PngImage(int width, int height, byte[] rgba)
+    {
+        Width = width;
+        Height = height;
+        Rgba = rgba;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public byte[] Rgba { get; }
+
+    public Color GetPixel(int x, int y)
+    {
+        var i = ((y * Width) + x) * 4;
+        return new Color(Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
+    }
+
+    public static PngImage Load(string path) => Decode(File.ReadAllBytes(path));
+
+    public static PngImage Decode(byte[] png)
+    {
+        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (png.Length < 8 || !png.AsSpan(0, 8).SequenceEqual(signature))
+        {
+            throw new InvalidDataException("not a PNG file");
+        }
+
+        int width = 0, height = 0, channels = 0;
+        using var compressed = new MemoryStream();
+        var offset = 8;
+        while (offset + 8 <= png.Length)
+        {
+            var length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(offset, 4));
+            var type = System.Text.Encoding.ASCII.GetString(png, offset + 4, 4);
+            var data = png.AsSpan(offset + 8, length);
+            switch (type)
+            {
+                case "IHDR":
+                    width = BinaryPrimitives.ReadInt32BigEndian(data[..4]);
+                    height = BinaryPrimitives.ReadInt32BigEndian(data.Slice(4, 4));
+                    var bitDepth = data[8];
+                    var colorType = data[9];
+                    var interlace = data[12];
+                    channels = colorType switch { 0 => 1, 2 => 3, 4 => 2, 6 => 4, _ => 0 };
+                    if (bitDepth != 8 || channels == 0 || interlace != 0)
+                    {
+                        throw new InvalidDataException($"unsupported PNG: depth {bitDepth}, colour type {colorType}, interlace {interlace}");
+                    }
+
+                    break;
+                case "IDAT":
+                    compressed.Write(data);
+                    break;
+            }
+
+            offset += 12 + length;
+        }
+
+        compressed.Position = 0;
+        using var inflater = new ZLibStream(compressed, CompressionMode.Decompress);
+        var stride = width * channels;
+        var raw = new byte[(stride + 1) * height];
+        inflater.ReadExactly(raw);
+
+        var pixels = new byte[stride * height];
+        for (var y = 0; y < height; y++)
+        {
+            var filter = raw[y * (stride + 1)];
+            var line = raw.AsSpan((y * (stride + 1)) + 1, stride);
+            var current = pixels.AsSpan(y * stride, stride);
+            var previous = y > 0 ? pixels.AsSpan((y - 1) * stride, stride) : Span<byte>.Empty;
+            for (var x = 0; x < stride; x++)
+            {
+                int left = x >= channels ? current[x - channels] : 0;
+                int up = y > 0 ? previous[x] : 0;
+                int upLeft = x >= channels && y > 0 ? previous[x - channels] : 0;
+                current[x] = filter switch
+                {
+                    0 => line[x],
+                    1 => (byte)(line[x] + left),
+                    2 => (byte)(line[x] + up),
+                    3 => (byte)(line[x] + ((left + up) / 2)),
+                    4 => (byte)(line[x] + Paeth(left, up, upLeft)),
+                    _ => throw new InvalidDataException($"bad PNG filter {filter}"),
+                };
+            }
+        }
+
+        var rgba = new byte[width * height * 4];
+        for (var i = 0; i < width * height; i++)
+        {
+            var p = pixels.AsSpan(i * channels, channels);
+            (rgba[i * 4], rgba[(i * 4) + 1], rgba[(i * 4) + 2], rgba[(i * 4) + 3]) = channels switch
+            {
+                1 => (p[0], p[0], p[0], (byte)255),
+                2 => (p[0], p[0], p[0], p[1]),
+                3 => (p[0], p[1], p[2], (byte)255),
+                _ => (p[0], p[1], p[2], p[3]),
+            };
+        }
+
+        return new PngImage(width, height, rgba);
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        var p = a + b - c;
+        var pa = Math.Abs(p - a);
+        var pb = Math.Abs(p - b);
+        var pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+
+    /// <summary>How many distinct colours the image holds, up to a limit: 1 means a blank image.</summary>
+    public int CountDistinctColors(int limit = 1024)
+    {
+        var seen = new HashSet<int>();
+        for (var i = 0; i < Rgba.Length && seen.Count < limit; i += 4)
+        {
+            seen.Add(BinaryPrimitives.ReadInt32LittleEndian(Rgba.AsSpan(i, 4)));
+        }
+
+        return seen.Count;
+    }
+}

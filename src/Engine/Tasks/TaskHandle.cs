@@ -1,0 +1,70 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>A running resumable task. Yield null for one frame, a <see cref="WaitForSeconds"/>,
+/// an <see cref="IAwaitable"/> (a request, a <see cref="WaitUntil"/>), another task's handle, or a nested iterator.</summary>
+public sealed class TaskHandle : IAwaitable
+{
+    private readonly Stack<IEnumerator> _stack = new();
+
+    internal TaskHandle(Component owner, IEnumerator routine)
+    {
+        Owner = owner;
+        _stack.Push(routine);
+    }
+
+    public Component Owner { get; }
+
+    public bool IsRunning { get; private set; } = true;
+
+    bool IAwaitable.IsDone => !IsRunning;
+
+    internal long LastStepFrame { get; set; } = -1;
+
+    internal double ResumeAt { get; set; }
+
+    internal IAwaitable? WaitingFor { get; set; }
+
+    internal void Stop()
+    {
+        IsRunning = false;
+        _stack.Clear();
+        WaitingFor = null;
+    }
+
+    /// <summary>Runs the task until its next yield. Returns false when it has ended.</summary>
+    internal bool Step(World world)
+    {
+        while (_stack.Count > 0)
+        {
+            var top = _stack.Peek();
+            if (!top.MoveNext())
+            {
+                _stack.Pop();
+                continue;
+            }
+
+            switch (top.Current)
+            {
+                case null:
+                    return true;
+                case WaitForSeconds wait:
+                    ResumeAt = world.Time + wait.Seconds;
+                    return true;
+                case IAwaitable awaitable:
+                    WaitingFor = awaitable;
+                    return true;
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    continue;
+                default:
+                    // Any other value is a plain one-frame wait.
+                    return true;
+            }
+        }
+
+        Stop();
+        return false;
+    }
+}

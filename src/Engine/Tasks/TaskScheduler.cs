@@ -1,0 +1,100 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>Advances the resumable tasks of a world once per frame, on the main thread.</summary>
+public sealed class TaskScheduler
+{
+    private readonly World _world;
+    private readonly List<TaskHandle> _tasks = new();
+
+    internal TaskScheduler(World world)
+    {
+        _world = world;
+    }
+
+    public int Count => _tasks.Count;
+
+    internal TaskHandle Start(Component owner, IEnumerator routine)
+    {
+        var task = new TaskHandle(owner, routine);
+        _tasks.Add(task);
+        RunStep(task);
+        return task;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var task in _tasks)
+        {
+            if (task.Owner == owner)
+            {
+                task.Stop();
+            }
+        }
+    }
+
+    internal void Advance()
+    {
+        foreach (var task in _tasks.ToArray())
+        {
+            if (!task.IsRunning)
+            {
+                continue;
+            }
+
+            if (!task.Owner.IsAlive)
+            {
+                task.Stop();
+                continue;
+            }
+
+            // A task that stepped during this frame (it was started here) waits for the next one.
+            if (task.LastStepFrame >= _world.FrameCount || _world.Time < task.ResumeAt)
+            {
+                continue;
+            }
+
+            if (task.WaitingFor is { } waiting)
+            {
+                bool done;
+                try
+                {
+                    done = waiting.IsDone;
+                }
+                catch (Exception ex)
+                {
+                    _world.Logger.Exception(ex, $"Task of {task.Owner.GetType().Name} failed while waiting");
+                    task.Stop();
+                    continue;
+                }
+
+                if (!done)
+                {
+                    continue;
+                }
+
+                task.WaitingFor = null;
+            }
+
+            RunStep(task);
+        }
+
+        _tasks.RemoveAll(static t => !t.IsRunning);
+    }
+
+    private void RunStep(TaskHandle task)
+    {
+        task.LastStepFrame = _world.FrameCount;
+        task.ResumeAt = 0;
+        try
+        {
+            task.Step(_world);
+        }
+        catch (Exception ex)
+        {
+            _world.Logger.Exception(ex, $"Task of {task.Owner.GetType().Name} failed");
+            task.Stop();
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using Engine;
+using Engine.Raylib;
+using Engine.Rendering;
+
+namespace Player;
+
+/// <summary>Starts the engine, runs the start-up hooks, loads the first scene and drives it.</summary>
+public static class PlayerHost
+{
+    public static int Run(PlayerOptions options)
+    {
+        var device = new DeviceInfo();
+        if (options.PackagedDataPath != null)
+        {
+            device.PackagedDataPath = Path.GetFullPath(options.PackagedDataPath);
+        }
+
+        if (options.PersistentDataPath != null)
+        {
+            device.PersistentDataPath = Path.GetFullPath(options.PersistentDataPath);
+        }
+
+        Directory.CreateDirectory(device.PersistentDataPath);
+        var clock = options.Headless ? new VirtualClock() : (IClock)new RealClock();
+        using var world = new World(new WorldOptions
+        {
+            Device = device,
+            Clock = clock,
+            LogFilePath = options.LogFilePath,
+            Renderer = new RecordingRenderer(device.ScreenWidth, device.ScreenHeight),
+        });
+        World.SetCurrent(world);
+        world.Logger.Info($"Player starting: data={device.PackagedDataPath} persistent={device.PersistentDataPath} platform={device.Platform}");
+
+        StartupHooks.Run(world, StartupHooks.ApplicationAssemblies(typeof(PlayerHost).Assembly));
+        world.LoadScene(BootScene.Create());
+
+        if (options.Headless)
+        {
+            var driver = new HeadlessDriver(world, (VirtualClock)clock);
+            driver.RunFrames(options.Frames ?? 1);
+        }
+        else
+        {
+            WindowDriver.Run(world, new WindowOptions
+            {
+                MaxFrames = options.Frames,
+                ScreenshotPath = options.ScreenshotPath,
+            });
+        }
+
+        world.Logger.Info($"Player stopped after {world.FrameCount} frames");
+        return 0;
+    }
+}

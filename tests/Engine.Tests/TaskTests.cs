@@ -1,0 +1,176 @@
+using System.Collections;
+using Engine.Testing;
+
+namespace Engine.Tests;
+
+public sealed class TaskTests : IDisposable
+{
+    private readonly TestWorld _t = new();
+    private readonly List<string> _steps = new();
+
+    public void Dispose() => _t.Dispose();
+
+    private sealed class Host : Component
+    {
+    }
+
+    private Host NewHost() => new GameObject("host").AddComponent<Host>();
+
+    [Fact]
+    public void FirstStep_RunsInsideStartCall()
+    {
+        var host = NewHost();
+        var task = host.StartTask(Steps());
+        Assert.Equal(new[] { "one" }, _steps);
+        Assert.True(task.IsRunning);
+
+        _t.RunFrames(1);
+        Assert.Equal(new[] { "one", "two" }, _steps);
+        Assert.False(task.IsRunning);
+
+        IEnumerator Steps()
+        {
+            _steps.Add("one");
+            yield return null;
+            _steps.Add("two");
+        }
+    }
+
+    [Fact]
+    public void TaskStartedDuringFrame_DoesNotStepAgainInSameFrame()
+    {
+        var host = new GameObject("h").AddComponent<StartsInUpdate>();
+        host.Steps = _steps;
+        _t.RunFrames(1);
+        Assert.Equal(new[] { "first@1" }, _steps);
+        _t.RunFrames(1);
+        Assert.Equal(new[] { "first@1", "second@2" }, _steps);
+    }
+
+    [Fact]
+    public void WaitForSeconds_RunsOnVirtualClock()
+    {
+        var host = NewHost();
+        _t.RunFrames(1);
+        var start = _t.World.Time;
+        double resumedAt = -1;
+        host.StartTask(Wait());
+
+        var realTime = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(_t.RunUntil(() => resumedAt >= 0, 100_000));
+        Assert.InRange(resumedAt - start, 100.0, 100.0 + 2 * HeadlessDriver.DefaultStep);
+        Assert.True(realTime.Elapsed < TimeSpan.FromSeconds(10));
+
+        IEnumerator Wait()
+        {
+            yield return new WaitForSeconds(100);
+            resumedAt = _t.World.Time;
+        }
+    }
+
+    [Fact]
+    public void WaitUntil_And_NestedIterator_AndAwaitable()
+    {
+        var host = NewHost();
+        var flag = false;
+        var request = new FakeRequest();
+        host.StartTask(Outer());
+
+        _t.RunFrames(3);
+        Assert.Equal(new[] { "outer", "inner" }, _steps);
+        flag = true;
+        _t.RunFrames(1);
+        Assert.Equal(new[] { "outer", "inner", "flag" }, _steps);
+        _t.RunFrames(3);
+        Assert.Equal(3, _steps.Count);
+        request.IsDone = true;
+        _t.RunFrames(1);
+        Assert.Equal(new[] { "outer", "inner", "flag", "request", "after-inner" }, _steps);
+
+        IEnumerator Outer()
+        {
+            _steps.Add("outer");
+            yield return Inner();
+            _steps.Add("after-inner");
+        }
+
+        IEnumerator Inner()
+        {
+            _steps.Add("inner");
+            yield return new WaitUntil(() => flag);
+            _steps.Add("flag");
+            yield return request;
+            _steps.Add("request");
+        }
+    }
+
+    [Fact]
+    public void Task_StopsWithDestroyedComponent()
+    {
+        var host = NewHost();
+        var task = host.StartTask(Forever());
+        _t.RunFrames(3);
+        var count = _steps.Count;
+
+        GameObject.Destroy(host.GameObject);
+        _t.RunFrames(3);
+
+        Assert.Equal(count, _steps.Count);
+        Assert.False(task.IsRunning);
+
+        IEnumerator Forever()
+        {
+            while (true)
+            {
+                _steps.Add("tick");
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void ThrowingTask_IsLoggedAndStopped()
+    {
+        var host = NewHost();
+        var task = host.StartTask(Bad());
+        _t.RunFrames(2);
+        Assert.False(task.IsRunning);
+        Assert.Contains(_t.Lines(LogLevel.Error), l => l.Contains("task broke"));
+
+        static IEnumerator Bad()
+        {
+            yield return null;
+            throw new InvalidOperationException("task broke");
+        }
+    }
+
+    private sealed class FakeRequest : IAwaitable
+    {
+        public bool IsDone { get; set; }
+    }
+
+    private sealed class StartsInUpdate : Component
+    {
+        public List<string> Steps { get; set; } = new();
+
+        private bool _started;
+
+        protected override void Update()
+        {
+            if (_started)
+            {
+                return;
+            }
+
+            _started = true;
+            StartTask(Run());
+        }
+
+        private IEnumerator Run()
+        {
+            Steps.Add("first@" + World.FrameCount);
+            yield return null;
+            Steps.Add("second@" + World.FrameCount);
+        }
+    }
+}
