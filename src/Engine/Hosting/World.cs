@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Engine.Native;
 using Engine.Rendering;
 
 namespace Engine;
@@ -93,6 +94,9 @@ public sealed class World : IDisposable
     public TaskScheduler Tasks { get; }
 
     public InputState Input { get; }
+
+    /// <summary>Java classes of the (simulated) Android player.</summary>
+    public JavaRuntime Java { get; } = new();
 
     public IClock Clock => _clock;
 
