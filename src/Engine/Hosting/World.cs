@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Engine.Native;
 using Engine.Rendering;
 
 namespace Engine;
@@ -94,9 +93,6 @@ public sealed class World : IDisposable
     public TaskScheduler Tasks { get; }
 
     public InputState Input { get; }
-
-    /// <summary>Java classes of the (simulated) Android player.</summary>
-    public JavaRuntime Java { get; } = new();
 
     public IClock Clock => _clock;
 

@@ -101,9 +101,14 @@ public sealed class JavaObject
     }
 }
 
-/// <summary>Java classes known to the player: their static fields, by class and field name.</summary>
+/// <summary>Java classes known to the player of a world: their static fields, by class and field name.</summary>
 public sealed class JavaRuntime
 {
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, JavaRuntime> s_runtimes = new();
+
+    /// <summary>The Java runtime of a world (of the current one when none is given).</summary>
+    public static JavaRuntime Of(World? world = null) => s_runtimes.GetValue(world ?? World.Current, static _ => new JavaRuntime());
+
     /// <summary>The engine's Java player class; its static "currentActivity" is the running activity.</summary>
     public const string PlayerClass = "com.morvu.player.MorvuPlayerActivity";
 
