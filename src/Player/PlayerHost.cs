@@ -32,21 +32,33 @@ public static class PlayerHost
         World.SetCurrent(world);
         world.Logger.Info($"Player starting: data={device.PackagedDataPath} persistent={device.PersistentDataPath} platform={device.Platform}");
 
+        if (options.Language != null)
+        {
+            world.Preferences.OverrideForRun("LANGUAGE", options.Language);
+        }
+
         StartupHooks.Run(world, StartupHooks.ApplicationAssemblies(typeof(PlayerHost).Assembly));
-        world.LoadScene(BootScene.Create());
+        // The panel demo stands on the launcher's object until the launcher itself is there.
+        var firstScene = LaunchScene.Create(options.ShowConsole, addLauncher: PanelDemo.AddTo(options.DemoMessageBox));
 
         if (options.Headless)
         {
+            world.LoadScene(firstScene);
             var driver = new HeadlessDriver(world, (VirtualClock)clock);
             driver.RunFrames(options.Frames ?? 1);
         }
         else
         {
-            WindowDriver.Run(world, new WindowOptions
-            {
-                MaxFrames = options.Frames,
-                ScreenshotPath = options.ScreenshotPath,
-            });
+            // The scene loads its textures, so it loads once the window's renderer is there.
+            WindowDriver.Run(
+                world,
+                new WindowOptions
+                {
+                    MaxFrames = options.Frames,
+                    ScreenshotPath = options.ScreenshotPath,
+                    CjkLanguage = options.Language == "tw" ? "zh-tw" : "zh-cn",
+                },
+                () => world.LoadScene(firstScene));
         }
 
         world.Logger.Info($"Player stopped after {world.FrameCount} frames");

@@ -19,6 +19,13 @@ public sealed class PlayerOptions
 
     public bool ShowHelp { get; private set; }
 
+    /// <summary>Language code for this run ("cn", "tw", "en"); null keeps the stored preference or the system's.</summary>
+    public string? Language { get; private set; }
+
+    public bool ShowConsole { get; private set; }
+
+    public bool DemoMessageBox { get; private set; }
+
     public static readonly IReadOnlyList<(string Option, string Help)> Help =
     [
         ("--headless", "run without a window, on virtual time"),
@@ -27,6 +34,9 @@ public sealed class PlayerOptions
         ("--data DIR", "packaged data directory (default: Data beside the executable)"),
         ("--persistent DIR", "persistent data directory (default: ~/.local/share/morvu-launcher)"),
         ("--log FILE", "log file (default: player.log in the persistent data directory)"),
+        ("--language CODE", "texts and title image of this language for this run: cn, tw or en"),
+        ("--console", "show the log on the screen"),
+        ("--demo-box", "show the server-down message box over the start panel (for a look at it)"),
         ("--help", "list the options"),
     ];
 
@@ -62,6 +72,15 @@ public sealed class PlayerOptions
                     break;
                 case "--log":
                     options.LogFilePath = Value(args, ref i, arg);
+                    break;
+                case "--language":
+                    options.Language = Value(args, ref i, arg);
+                    break;
+                case "--console":
+                    options.ShowConsole = true;
+                    break;
+                case "--demo-box":
+                    options.DemoMessageBox = true;
                     break;
                 case "--help" or "-h":
                     options.ShowHelp = true;
