@@ -126,7 +126,7 @@ public static class LaunchScene
             image.OutlineColor = new Color(255, 255, 255, 70);
             image.OutlineWidth = 3;
             rect.GameObject.AddComponent<Button>();
-            Label(Node("Text", rect.GameObject).Stretch(), 42, ink, TextAnchor.MiddleCenter);
+            Label(Node("Text", rect.GameObject).Stretch(), 42, ink, TextAnchor.MiddleCenter).ShadowColor = Color.Transparent;
         }
     });
 

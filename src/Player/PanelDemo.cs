@@ -23,6 +23,7 @@ public sealed class PanelDemo : Component
 
     protected override void Start()
     {
+        Log.Info("PanelDemo: driving the start panel without a launcher");
         var panel = PanelGameStart.Ins;
         panel.Init();
         panel.SetProgressValue(0);
@@ -44,6 +45,7 @@ public sealed class PanelDemo : Component
         if (_frames == FramesToFull)
         {
             PanelGameStart.Ins.SetProcedureText(LanguageRes.GetString(LanguageRes.INIT_GAME_DATA));
+            Log.Info("PanelDemo: progress complete");
         }
     }
 }

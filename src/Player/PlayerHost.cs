@@ -1,3 +1,4 @@
+using Config;
 using Engine;
 using Engine.Raylib;
 using Engine.Rendering;
@@ -56,7 +57,8 @@ public static class PlayerHost
                 {
                     MaxFrames = options.Frames,
                     ScreenshotPath = options.ScreenshotPath,
-                    CjkLanguage = options.Language == "tw" ? "zh-tw" : "zh-cn",
+                    // Traditional-script players get the traditional CJK face.
+                    CjkLanguage = world.Preferences.GetString("LANGUAGE", LanguageRes.GetSystemDefaultLanguageRes()) == "tw" ? "zh-tw" : "zh-cn",
                 },
                 () => world.LoadScene(firstScene));
         }
