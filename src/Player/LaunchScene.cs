@@ -60,7 +60,7 @@ public static class LaunchScene
             .GameObject.AddComponent<Image>();
         bar.Color = Gold;
 
-        Label(Node("W_Text_Tip", aniRoot).Set(new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, -272), new Vector2(1000, 90)),
+        Label(Node("W_Text_Tip", aniRoot).Set(new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, -272), new Vector2(960, 90)),
             34, Parchment, TextAnchor.UpperCenter);
 
         var warning = Label(Node("W_Text_Warning", aniRoot).Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(1000, 130)),

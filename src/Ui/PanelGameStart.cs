@@ -30,9 +30,9 @@ public class PanelGameStart : Component
     private GameObject? m_MessageBtnObj;
     private GameObject? m_MessageCancelObj;
     private GameObject? m_LogoObj;
-#pragma warning disable CS0169, IDE0051 // Kept with the panel's state; no operation of the panel uses it.
+#pragma warning disable CS0169 // Part of the panel's state; no operation of the panel reads or writes it.
     private long m_CurDownFileSize;
-#pragma warning restore CS0169, IDE0051
+#pragma warning restore CS0169
     private static PanelGameStart? _ins;
     private long m_DownloadAllSize;
     private long m_DownloadedSize;
