@@ -13,6 +13,15 @@ public sealed class ConfigWorld : IDisposable
     {
         T = new TestWorld(configure);
         LanguageRes.Reset();
+        GameBasePathDefine.Initialize();
+        T.Messages.Clear();
+    }
+
+    /// <summary>Lays the local paths out again from the device facts as they are now, with a fresh log.</summary>
+    public void InitializePaths()
+    {
+        T.Messages.Clear();
+        GameBasePathDefine.Initialize();
     }
 
     public TestWorld T { get; }
