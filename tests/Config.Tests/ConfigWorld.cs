@@ -13,6 +13,7 @@ public sealed class ConfigWorld : IDisposable
     {
         T = new TestWorld(configure);
         LanguageRes.Reset();
+        GameConfigData.Reset();
         GameBasePathDefine.Initialize();
         T.Messages.Clear();
     }
@@ -32,11 +33,14 @@ public sealed class ConfigWorld : IDisposable
 
     public IEnumerable<string> Lines(LogLevel level) => T.Lines(level);
 
+    public IEnumerable<string> AllLines => T.AllLines;
+
     public string Dir(params string[] parts) => Path.Combine([T.Root, .. parts]);
 
     public void Dispose()
     {
         LanguageRes.Reset();
+        GameConfigData.Reset();
         T.Dispose();
     }
 }
