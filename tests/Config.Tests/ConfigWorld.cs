@@ -13,6 +13,16 @@ public sealed class ConfigWorld : IDisposable
     {
         T = new TestWorld(configure);
         LanguageRes.Reset();
+        GameConfigData.Reset();
+        GameBasePathDefine.Initialize();
+        T.Messages.Clear();
+    }
+
+    /// <summary>Lays the local paths out again from the device facts as they are now, with a fresh log.</summary>
+    public void InitializePaths()
+    {
+        T.Messages.Clear();
+        GameBasePathDefine.Initialize();
     }
 
     public TestWorld T { get; }
@@ -23,11 +33,14 @@ public sealed class ConfigWorld : IDisposable
 
     public IEnumerable<string> Lines(LogLevel level) => T.Lines(level);
 
+    public IEnumerable<string> AllLines => T.AllLines;
+
     public string Dir(params string[] parts) => Path.Combine([T.Root, .. parts]);
 
     public void Dispose()
     {
         LanguageRes.Reset();
+        GameConfigData.Reset();
         T.Dispose();
     }
 }
