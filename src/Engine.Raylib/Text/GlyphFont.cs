@@ -18,9 +18,8 @@ internal sealed class GlyphFont : IDisposable
     private Font _font;
     private bool _loaded;
 
-    public GlyphFont(string name, byte[] standaloneFont, IEnumerable<int> initialCodepoints)
+    public GlyphFont(byte[] standaloneFont, IEnumerable<int> initialCodepoints)
     {
-        Name = name;
         _data = standaloneFont;
         var (unitsPerEm, ascender, descender) = SfntFont.Metrics(standaloneFont);
         // The rasteriser scales a face so that ascender - descender fills the pixel size.
@@ -30,15 +29,11 @@ internal sealed class GlyphFont : IDisposable
         _codepoints.UnionWith(initialCodepoints);
     }
 
-    public string Name { get; }
-
     /// <summary>The em of this face as a share of the pixel size it is drawn at.</summary>
     public float EmPerSize { get; }
 
     /// <summary>Distance from the top to the baseline as a share of the pixel size.</summary>
     public float BaselinePerSize { get; }
-
-    public int GlyphCount => _codepoints.Count;
 
     /// <summary>Makes sure the atlas holds these characters, rebuilding it when some are new.</summary>
     public void Require(IEnumerable<int> codepoints)
