@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Rendering;
 
@@ -35,6 +36,65 @@ public sealed class BundleObject
     {
         Children.Add(child);
         return this;
+    }
+
+    /// <summary>Reads an object tree written as bundle JSON (the form "bundle.json" holds for each object).</summary>
+    public static BundleObject FromJson(string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        return JsonSerializer.Deserialize<BundleObject>(json, AssetBundle.s_json) ?? throw new JsonException("empty object description");
+    }
+
+    public string ToJson() => JsonSerializer.Serialize(this, AssetBundle.s_json);
+
+    /// <summary>Every asset path that a field of this tree refers to, each once, in tree order.</summary>
+    public IEnumerable<string> AssetReferences()
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var pending = new Stack<JsonNode?>();
+        foreach (var node in Walk(this))
+        {
+            foreach (var component in node.Components)
+            {
+                foreach (var value in component.Fields.Values.Reverse())
+                {
+                    pending.Push(value);
+                }
+
+                while (pending.TryPop(out var value))
+                {
+                    switch (value)
+                    {
+                        case JsonObject reference when reference[BundleValue.AssetKey] is JsonValue path && path.TryGetValue<string>(out var text):
+                            if (seen.Add(text))
+                            {
+                                yield return text;
+                            }
+
+                            break;
+                        case JsonArray items:
+                            for (var i = items.Count - 1; i >= 0; i--)
+                            {
+                                pending.Push(items[i]);
+                            }
+
+                            break;
+                    }
+                }
+            }
+        }
+
+        static IEnumerable<BundleObject> Walk(BundleObject node)
+        {
+            yield return node;
+            foreach (var child in node.Children)
+            {
+                foreach (var below in Walk(child))
+                {
+                    yield return below;
+                }
+            }
+        }
     }
 }
 
