@@ -1,0 +1,239 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine.CodeLoading;
+using Engine.Rendering;
+
+namespace Engine.Bundles;
+
+/// <summary>
+/// A named object of a loaded bundle, ready to be instantiated into the scene. Component types are
+/// resolved when instantiated, among every loaded assembly, the hot-update ones included.
+/// </summary>
+public sealed class Prefab
+{
+    internal Prefab(AssetBundle bundle, BundleObject root)
+    {
+        Bundle = bundle;
+        Root = root;
+    }
+
+    public AssetBundle Bundle { get; }
+
+    public BundleObject Root { get; }
+
+    public string Name => Root.Name;
+
+    public GameObject Instantiate(GameObject? parent = null) => Instantiate(parent?.World ?? World.Current, parent);
+
+    /// <summary>
+    /// Builds the whole tree inactive, sets every field, then activates it, so that Awake and OnEnable
+    /// see their fields set and every object of the tree in place. A component whose type is not found
+    /// and a field that cannot be set are logged as warnings and left out.
+    /// </summary>
+    public GameObject Instantiate(World world, GameObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var root = new GameObject(Root.Name, world);
+        root.SetActive(false);
+        if (parent != null)
+        {
+            root.SetParent(parent);
+        }
+
+        var pending = new List<(Component Component, BundleComponent Source, string Path)>();
+        Build(root, Root, string.Empty, pending);
+        foreach (var (component, source, path) in pending)
+        {
+            foreach (var (field, value) in source.Fields)
+            {
+                SetField(world, root, component, field, value, path);
+            }
+        }
+
+        root.SetActive(Root.Active);
+        return root;
+    }
+
+    private void Build(GameObject target, BundleObject source, string path, List<(Component, BundleComponent, string)> pending)
+    {
+        foreach (var description in source.Components)
+        {
+            var type = TypeResolver.Find(description.Type, description.Assembly);
+            if (type == null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            {
+                Log.Warning($"AssetBundle {Bundle.Name}: the component type '{description.Type}' of '{Describe(path)}' was not found");
+                continue;
+            }
+
+            pending.Add((target.AddComponent(type), description, path));
+        }
+
+        foreach (var childSource in source.Children)
+        {
+            var child = new GameObject(childSource.Name, target.World);
+            child.SetParent(target);
+            child.SetActive(childSource.Active);
+            Build(child, childSource, path.Length == 0 ? childSource.Name : path + "/" + childSource.Name, pending);
+        }
+    }
+
+    private string Describe(string path) => path.Length == 0 ? Root.Name : Root.Name + "/" + path;
+
+    private void SetField(World world, GameObject root, Component component, string name, JsonNode? value, string path)
+    {
+        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public;
+        var type = component.GetType();
+        var field = type.GetField(name, Flags);
+        var property = field == null ? type.GetProperty(name, Flags) : null;
+        var targetType = field?.FieldType ?? (property is { CanWrite: true, SetMethod.IsPublic: true } ? property.PropertyType : null);
+        if (targetType == null)
+        {
+            Log.Warning($"AssetBundle {Bundle.Name}: {type.Name} on '{Describe(path)}' has no public field '{name}'");
+            return;
+        }
+
+        object? converted;
+        try
+        {
+            converted = Convert(world, root, value, targetType);
+        }
+        catch (Exception ex) when (ex is FormatException or InvalidOperationException or JsonException or ArgumentException or OverflowException)
+        {
+            Log.Warning($"AssetBundle {Bundle.Name}: {type.Name}.{name} on '{Describe(path)}': {ex.Message}");
+            return;
+        }
+
+        if (field != null)
+        {
+            field.SetValue(component, converted);
+        }
+        else
+        {
+            property!.SetValue(component, converted);
+        }
+    }
+
+    private object? Convert(World world, GameObject root, JsonNode? value, Type type)
+    {
+        if (value == null)
+        {
+            return type.IsValueType && Nullable.GetUnderlyingType(type) == null
+                ? throw new FormatException($"null cannot be a {type.Name}")
+                : null;
+        }
+
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        if (value is JsonObject reference)
+        {
+            return ConvertReference(world, root, reference, type);
+        }
+
+        if (type == typeof(string))
+        {
+            return value.GetValue<string>();
+        }
+
+        if (type == typeof(bool))
+        {
+            return value.GetValue<bool>();
+        }
+
+        if (type.IsEnum)
+        {
+            return value.GetValueKind() == JsonValueKind.String
+                ? Enum.Parse(type, value.GetValue<string>(), ignoreCase: false)
+                : Enum.ToObject(type, value.GetValue<long>());
+        }
+
+        if (type.IsPrimitive || type == typeof(decimal))
+        {
+            return System.Convert.ChangeType(value.GetValue<double>(), type, CultureInfo.InvariantCulture);
+        }
+
+        if (type == typeof(Color))
+        {
+            return ParseColor(value.GetValue<string>());
+        }
+
+        if (type == typeof(Vector2) && value is JsonArray pair && pair.Count == 2)
+        {
+            return new Vector2(pair[0]!.GetValue<float>(), pair[1]!.GetValue<float>());
+        }
+
+        if (type.IsArray && value is JsonArray items)
+        {
+            var elementType = type.GetElementType()!;
+            var array = Array.CreateInstance(elementType, items.Count);
+            for (var i = 0; i < items.Count; i++)
+            {
+                array.SetValue(Convert(world, root, items[i], elementType), i);
+            }
+
+            return array;
+        }
+
+        throw new FormatException($"a {value.GetValueKind()} value cannot be a {type.Name}");
+    }
+
+    private object? ConvertReference(World world, GameObject root, JsonObject reference, Type type)
+    {
+        if (reference[BundleValue.AssetKey] is { } assetNode)
+        {
+            var assetPath = assetNode.GetValue<string>();
+            var bytes = Bundle.LoadBytes(assetPath) ?? throw new FormatException($"the bundle has no asset '{assetPath}'");
+            if (type == typeof(byte[]))
+            {
+                return bytes;
+            }
+
+            if (type == typeof(ITexture))
+            {
+                return world.Renderer.LoadTexture(bytes) ?? throw new FormatException($"the asset '{assetPath}' is not a readable image");
+            }
+
+            if (type == typeof(string))
+            {
+                return System.Text.Encoding.UTF8.GetString(bytes);
+            }
+
+            throw new FormatException($"an asset cannot be a {type.Name}");
+        }
+
+        if (reference[BundleValue.ObjectKey] is { } objectNode)
+        {
+            var objectPath = objectNode.GetValue<string>();
+            var target = objectPath.Length == 0 ? root : root.FindChild(objectPath)
+                ?? throw new FormatException($"the prefab has no object '{objectPath}'");
+            if (type == typeof(GameObject))
+            {
+                return target;
+            }
+
+            if (typeof(Component).IsAssignableFrom(type))
+            {
+                return target.GetComponent(type) ?? throw new FormatException($"'{objectPath}' has no {type.Name}");
+            }
+
+            throw new FormatException($"an object cannot be a {type.Name}");
+        }
+
+        throw new FormatException("an object value must be a reference (" + BundleValue.AssetKey + " or " + BundleValue.ObjectKey + ")");
+    }
+
+    private static Color ParseColor(string text)
+    {
+        var hex = text.StartsWith('#') ? text[1..] : throw new FormatException($"colour '{text}' must be #RRGGBB or #RRGGBBAA");
+        if (hex.Length is not (6 or 8))
+        {
+            throw new FormatException($"colour '{text}' must be #RRGGBB or #RRGGBBAA");
+        }
+
+        var value = uint.Parse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+        return hex.Length == 6
+            ? new Color((byte)(value >> 16), (byte)(value >> 8), (byte)value)
+            : new Color((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
+    }
+}

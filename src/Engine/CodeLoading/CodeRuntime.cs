@@ -1,0 +1,231 @@
+using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+using System.Runtime.Loader;
+
+namespace Engine.CodeLoading;
+
+/// <summary>How strictly supplementary metadata must match the assembly the application ships.</summary>
+public enum AotMetadataMode
+{
+    /// <summary>The very build that is loaded: same name, version and module id (MVID). What the launcher passes.</summary>
+    ExactImage = 1,
+
+    /// <summary>Same name and version; another build of it (a different MVID) is accepted.</summary>
+    SameVersion = 2,
+}
+
+/// <summary>Result of <see cref="CodeRuntime.LoadMetadataForAOTAssembly"/>; 0 is success.</summary>
+public enum LoadImageErrorCode
+{
+    OK = 0,
+
+    /// <summary>No bytes at all.</summary>
+    EmptyImage = 1,
+
+    /// <summary>Not a PE image with CLI metadata.</summary>
+    BadImageFormat = 2,
+
+    /// <summary>Metadata without an assembly manifest (a module).</summary>
+    NotAnAssembly = 3,
+
+    /// <summary>No assembly of that name is loaded or shipped with the application.</summary>
+    NotShipped = 4,
+
+    /// <summary>The shipped assembly of that name has another version.</summary>
+    VersionMismatch = 5,
+
+    /// <summary>Same name and version, but another build than the shipped one.</summary>
+    BuildMismatch = 6,
+
+    /// <summary>The mode is none of <see cref="AotMetadataMode"/>.</summary>
+    UnsupportedMode = 7,
+}
+
+/// <summary>The identity that metadata is compared by.</summary>
+public readonly record struct AssemblyIdentity(string Name, Version Version, Guid Mvid);
+
+/// <summary>
+/// The code-loading runtime: loads hot-update assemblies from bytes and takes supplementary
+/// metadata for the assemblies compiled into the application. Called on the main thread.
+/// </summary>
+public static class CodeRuntime
+{
+    private static readonly object s_lock = new();
+    private static readonly List<Assembly> s_hotAssemblies = new();
+    private static readonly Dictionary<string, AssemblyIdentity> s_supplemented = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Hot-update assemblies in the order they were loaded.</summary>
+    public static IReadOnlyList<Assembly> HotAssemblies
+    {
+        get
+        {
+            lock (s_lock)
+            {
+                return s_hotAssemblies.ToArray();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Loads an assembly image into a load context of its own; its references resolve to the
+    /// application's assemblies. Its types become visible to <see cref="TypeResolver"/>.
+    /// Throws <see cref="BadImageFormatException"/> for bytes that are not an assembly.
+    /// </summary>
+    public static Assembly LoadAssembly(byte[] image, bool collectible = false)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        if (image.Length == 0)
+        {
+            throw new BadImageFormatException("The assembly image is empty.");
+        }
+
+        var context = new AssemblyLoadContext("hot-update", collectible);
+        Assembly assembly;
+        using (var stream = new MemoryStream(image, writable: false))
+        {
+            assembly = context.LoadFromStream(stream);
+        }
+
+        lock (s_lock)
+        {
+            s_hotAssemblies.Add(assembly);
+        }
+
+        return assembly;
+    }
+
+    /// <summary>Forgets a hot-update assembly; a collectible one can then be unloaded with its context.</summary>
+    public static void Forget(Assembly assembly)
+    {
+        lock (s_lock)
+        {
+            s_hotAssemblies.Remove(assembly);
+        }
+    }
+
+    /// <summary>
+    /// Takes supplementary metadata for an assembly that the application ships: checks that the bytes
+    /// are a valid assembly image, that an assembly of that name is loaded or shipped, and that its
+    /// identity matches as the mode asks. On success the metadata is recorded for that assembly.
+    /// </summary>
+    public static LoadImageErrorCode LoadMetadataForAOTAssembly(byte[]? image, AotMetadataMode mode)
+    {
+        if (mode is not (AotMetadataMode.ExactImage or AotMetadataMode.SameVersion))
+        {
+            return LoadImageErrorCode.UnsupportedMode;
+        }
+
+        if (image == null || image.Length == 0)
+        {
+            return LoadImageErrorCode.EmptyImage;
+        }
+
+        var code = ReadIdentity(image, out var supplied);
+        if (code != LoadImageErrorCode.OK)
+        {
+            return code;
+        }
+
+        if (!TryFindShipped(supplied.Name, out var shipped))
+        {
+            return LoadImageErrorCode.NotShipped;
+        }
+
+        if (supplied.Version != shipped.Version)
+        {
+            return LoadImageErrorCode.VersionMismatch;
+        }
+
+        if (mode == AotMetadataMode.ExactImage && supplied.Mvid != shipped.Mvid)
+        {
+            return LoadImageErrorCode.BuildMismatch;
+        }
+
+        lock (s_lock)
+        {
+            s_supplemented[supplied.Name] = supplied;
+        }
+
+        return LoadImageErrorCode.OK;
+    }
+
+    /// <summary>True once metadata for the assembly of that simple name was accepted.</summary>
+    public static bool HasSupplementaryMetadata(string assemblyName)
+    {
+        lock (s_lock)
+        {
+            return s_supplemented.ContainsKey(assemblyName);
+        }
+    }
+
+    /// <summary>The name of a result code as the log shows it; the number for a code without a name.</summary>
+    public static string NameOf(int code) =>
+        Enum.IsDefined(typeof(LoadImageErrorCode), code) ? ((LoadImageErrorCode)code).ToString() : code.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The name of a mode as the log shows it; the number for a mode without a name.</summary>
+    public static string NameOfMode(int mode) =>
+        Enum.IsDefined(typeof(AotMetadataMode), mode) ? ((AotMetadataMode)mode).ToString() : mode.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Name, version and MVID of an assembly image, read without loading it.</summary>
+    public static LoadImageErrorCode ReadIdentity(byte[] image, out AssemblyIdentity identity)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        identity = default;
+        try
+        {
+            using var pe = new PEReader(new MemoryStream(image, writable: false));
+            if (!pe.HasMetadata)
+            {
+                return LoadImageErrorCode.BadImageFormat;
+            }
+
+            var reader = pe.GetMetadataReader();
+            if (!reader.IsAssembly)
+            {
+                return LoadImageErrorCode.NotAnAssembly;
+            }
+
+            var definition = reader.GetAssemblyDefinition();
+            identity = new AssemblyIdentity(
+                reader.GetString(definition.Name),
+                definition.Version,
+                reader.GetGuid(reader.GetModuleDefinition().Mvid));
+            return LoadImageErrorCode.OK;
+        }
+        catch (Exception ex) when (ex is BadImageFormatException or InvalidOperationException or ArgumentException)
+        {
+            return LoadImageErrorCode.BadImageFormat;
+        }
+    }
+
+    /// <summary>The identity of the application's assembly of that name: the loaded one, else the shipped file.</summary>
+    private static bool TryFindShipped(string name, out AssemblyIdentity identity)
+    {
+        foreach (var assembly in AssemblyLoadContext.Default.Assemblies)
+        {
+            var assemblyName = assembly.GetName();
+            if (!assembly.IsDynamic && string.Equals(assemblyName.Name, name, StringComparison.OrdinalIgnoreCase))
+            {
+                identity = new AssemblyIdentity(assemblyName.Name!, assemblyName.Version ?? new Version(0, 0, 0, 0), assembly.ManifestModule.ModuleVersionId);
+                return true;
+            }
+        }
+
+        if (AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") is string shippedList)
+        {
+            foreach (var path in shippedList.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (string.Equals(Path.GetFileNameWithoutExtension(path), name, StringComparison.OrdinalIgnoreCase)
+                    && File.Exists(path)
+                    && ReadIdentity(File.ReadAllBytes(path), out identity) == LoadImageErrorCode.OK)
+                {
+                    return true;
+                }
+            }
+        }
+
+        identity = default;
+        return false;
+    }
+}

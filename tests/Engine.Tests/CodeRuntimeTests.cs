@@ -1,0 +1,145 @@
+using Engine.Bundles;
+using Engine.CodeLoading;
+using Engine.Testing;
+
+namespace Engine.Tests;
+
+public sealed class CodeRuntimeTests
+{
+    public static TheoryData<string, AotMetadataMode, LoadImageErrorCode> ImageCases()
+    {
+        var data = new TheoryData<string, AotMetadataMode, LoadImageErrorCode>
+        {
+            { "corelib", AotMetadataMode.ExactImage, LoadImageErrorCode.OK },
+            { "engine", AotMetadataMode.ExactImage, LoadImageErrorCode.OK },
+            { "shipped-not-loaded", AotMetadataMode.ExactImage, LoadImageErrorCode.OK },
+            { "same-version-other-build", AotMetadataMode.ExactImage, LoadImageErrorCode.BuildMismatch },
+            { "same-version-other-build", AotMetadataMode.SameVersion, LoadImageErrorCode.OK },
+            { "other-version", AotMetadataMode.SameVersion, LoadImageErrorCode.VersionMismatch },
+            { "hot-game", AotMetadataMode.ExactImage, LoadImageErrorCode.NotShipped },
+            { "unknown-name", AotMetadataMode.ExactImage, LoadImageErrorCode.NotShipped },
+            { "module", AotMetadataMode.ExactImage, LoadImageErrorCode.NotAnAssembly },
+            { "garbage", AotMetadataMode.ExactImage, LoadImageErrorCode.BadImageFormat },
+            { "truncated", AotMetadataMode.ExactImage, LoadImageErrorCode.BadImageFormat },
+            { "empty", AotMetadataMode.ExactImage, LoadImageErrorCode.EmptyImage },
+            { "engine", (AotMetadataMode)0, LoadImageErrorCode.UnsupportedMode },
+            { "engine", (AotMetadataMode)3, LoadImageErrorCode.UnsupportedMode },
+        };
+        return data;
+    }
+
+    private static byte[] Image(string which)
+    {
+        var engine = TestImages.IdentityOf(typeof(World).Assembly);
+        return which switch
+        {
+            "corelib" => File.ReadAllBytes(typeof(object).Assembly.Location),
+            "engine" => File.ReadAllBytes(typeof(World).Assembly.Location),
+            // Shipped with the runtime, never loaded by these tests.
+            "shipped-not-loaded" => File.ReadAllBytes(Path.Combine(Path.GetDirectoryName(typeof(object).Assembly.Location)!, "System.Formats.Tar.dll")),
+            "same-version-other-build" => TestImages.Assembly("Engine", engine.Version, Guid.NewGuid()),
+            "other-version" => TestImages.Assembly("Engine", new Version(9, 9, 9, 9), engine.Mvid),
+            "hot-game" => File.ReadAllBytes(TestImages.HotGamePath),
+            "unknown-name" => TestImages.Assembly("Nobody.Ships.This", new Version(1, 0), Guid.NewGuid()),
+            "module" => TestImages.Assembly(null, new Version(1, 0), Guid.NewGuid()),
+            "garbage" => "MZ not really a program, just text"u8.ToArray(),
+            "truncated" => File.ReadAllBytes(typeof(World).Assembly.Location)[..600],
+            _ => [],
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(ImageCases))]
+    public void LoadMetadataForAOTAssembly_Image_ReturnsItsCode(string image, AotMetadataMode mode, LoadImageErrorCode expected)
+    {
+        Assert.Equal(expected, CodeRuntime.LoadMetadataForAOTAssembly(Image(image), mode));
+    }
+
+    [Fact]
+    public void LoadMetadataForAOTAssembly_Null_IsEmptyImage()
+    {
+        Assert.Equal(LoadImageErrorCode.EmptyImage, CodeRuntime.LoadMetadataForAOTAssembly(null, AotMetadataMode.ExactImage));
+    }
+
+    [Fact]
+    public void LoadMetadataForAOTAssembly_Accepted_IsRecordedForThatAssembly()
+    {
+        Assert.Equal(LoadImageErrorCode.OK, CodeRuntime.LoadMetadataForAOTAssembly(Image("engine"), AotMetadataMode.ExactImage));
+
+        Assert.True(CodeRuntime.HasSupplementaryMetadata("Engine"));
+        Assert.False(CodeRuntime.HasSupplementaryMetadata("Nobody.Ships.This"));
+    }
+
+    [Theory]
+    [InlineData(0, "OK")]
+    [InlineData(6, "BuildMismatch")]
+    [InlineData(99, "99")]
+    public void NameOf_Code_GivesTheLoggedName(int code, string expected)
+    {
+        Assert.Equal(expected, CodeRuntime.NameOf(code));
+    }
+
+    [Fact]
+    public void NameOfMode_LauncherMode_IsExactImage()
+    {
+        Assert.Equal("ExactImage", CodeRuntime.NameOfMode(1));
+        Assert.Equal("0", CodeRuntime.NameOfMode(0));
+        Assert.Equal("LoadMetadataForAOTAssembly:Engine.dll.bytes. mode:ExactImage ret:OK",
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, "LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}",
+                "Engine.dll.bytes", AotMetadataMode.ExactImage, LoadImageErrorCode.OK));
+    }
+
+    [Fact]
+    public void LoadAssembly_GameBytes_TypesResolveToTheHotCopy()
+    {
+        var assembly = CodeRuntime.LoadAssembly(File.ReadAllBytes(TestImages.HotGamePath), collectible: true);
+
+        var type = TypeResolver.Find("Game.GameStart");
+
+        Assert.Same(assembly.GetType("Game.GameStart"), type);
+        Assert.Same(type, TypeResolver.Find("Game.GameStart", "Morvu.Game"));
+        Assert.Null(TypeResolver.Find("Game.GameStart", "Engine"));
+        Assert.Contains(assembly, CodeRuntime.HotAssemblies);
+        CodeRuntime.Forget(assembly);
+    }
+
+    [Fact]
+    public void LoadAssembly_LoadedTwice_NewestCopyWins()
+    {
+        var bytes = File.ReadAllBytes(TestImages.HotGamePath);
+        var first = CodeRuntime.LoadAssembly(bytes, collectible: true);
+        var second = CodeRuntime.LoadAssembly(bytes, collectible: true);
+
+        Assert.NotSame(first, second);
+        Assert.Same(second.GetType("Game.GameStart"), TypeResolver.Find("Game.GameStart"));
+        CodeRuntime.Forget(first);
+        CodeRuntime.Forget(second);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(40)]
+    public void LoadAssembly_NotAnAssembly_Throws(int length)
+    {
+        Assert.Throws<BadImageFormatException>(() => CodeRuntime.LoadAssembly(new byte[length]));
+    }
+
+    [Fact]
+    public void Instantiate_PrefabOfTheHotGame_RunsItsComponent()
+    {
+        using var world = new TestWorld();
+        var assembly = CodeRuntime.LoadAssembly(File.ReadAllBytes(TestImages.HotGamePath), collectible: true);
+        var bytes = new AssetBundleWriter("launch.ab")
+            .AddObject(new BundleObject("_LAUNCH_BASE").With(new BundleComponent { Type = "Game.GameStart", Assembly = "Morvu.Game" }.Set("Title", "Hot")))
+            .ToBytes();
+
+        var instance = AssetBundle.LoadFromMemory(bytes)!.LoadAsset("_LAUNCH_BASE")!.Instantiate(world.World);
+        world.RunFrames(2);
+
+        var component = Assert.Single(instance.Components, c => c.GetType().FullName == "Game.GameStart");
+        Assert.Same(assembly, component.GetType().Assembly);
+        Assert.Contains("Game: start object running: Hot", world.Lines(LogLevel.Info));
+        Assert.Contains(world.Renderer.Texts, text => text.Text == "Hot");
+        CodeRuntime.Forget(assembly);
+    }
+}

@@ -1,0 +1,45 @@
+using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using System.Reflection.PortableExecutable;
+using Engine.Rendering;
+
+namespace Engine.Tests;
+
+/// <summary>Small images made on the spot: assembly images of a chosen identity, a PNG.</summary>
+internal static class TestImages
+{
+    public static string HotGamePath => Path.Combine(AppContext.BaseDirectory, "hot", "Morvu.Game.dll");
+
+    /// <summary>A metadata-only PE image: an assembly of that identity, or a bare module when the name is null.</summary>
+    public static byte[] Assembly(string? name, Version version, Guid mvid)
+    {
+        var metadata = new MetadataBuilder();
+        metadata.AddModule(0, metadata.GetOrAddString((name ?? "module") + ".dll"), metadata.GetOrAddGuid(mvid), default, default);
+        if (name != null)
+        {
+            metadata.AddAssembly(metadata.GetOrAddString(name), version, default, default, default, AssemblyHashAlgorithm.Sha1);
+        }
+
+        metadata.AddTypeDefinition(default, default, metadata.GetOrAddString("<Module>"), default,
+            MetadataTokens.FieldDefinitionHandle(1), MetadataTokens.MethodDefinitionHandle(1));
+        var pe = new ManagedPEBuilder(PEHeaderBuilder.CreateLibraryHeader(), new MetadataRootBuilder(metadata), new BlobBuilder());
+        var blob = new BlobBuilder();
+        pe.Serialize(blob);
+        return blob.ToArray();
+    }
+
+    public static (Version Version, Guid Mvid) IdentityOf(Assembly assembly) =>
+        (assembly.GetName().Version!, assembly.ManifestModule.ModuleVersionId);
+
+    public static byte[] Png(int width, int height, Color color)
+    {
+        var rgba = new byte[width * height * 4];
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (color.R, color.G, color.B, color.A);
+        }
+
+        return PngImage.Encode(width, height, rgba);
+    }
+}

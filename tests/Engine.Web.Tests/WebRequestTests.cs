@@ -1,0 +1,305 @@
+using Cdn;
+using Engine.Testing;
+using Engine.Web;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Engine.Web.Tests;
+
+public sealed class WebRequestTests : IDisposable
+{
+    private static readonly TimeSpan s_realLimit = TimeSpan.FromSeconds(20);
+
+    private readonly string _root = Directory.CreateTempSubdirectory("morvu-web-").FullName;
+    private readonly DevCdn _cdn;
+
+    public WebRequestTests()
+    {
+        _cdn = new DevCdn(_root);
+    }
+
+    public void Dispose()
+    {
+        _cdn.Dispose();
+        WebRequestSettings.IdleTimeout = TimeSpan.FromSeconds(30);
+        WebRequestSettings.TimeProvider = TimeProvider.System;
+        Directory.Delete(_root, recursive: true);
+    }
+
+    private byte[] Serve(string relative, int size)
+    {
+        var bytes = new byte[size];
+        new Random(size).NextBytes(bytes);
+        var path = Path.Combine(_root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return bytes;
+    }
+
+    private static WebRequest Finished(WebRequest request)
+    {
+        Assert.True(request.Completion.Wait(s_realLimit), "request did not end: " + request.Url);
+        return request;
+    }
+
+    [Fact]
+    public void Get_ServedFile_SucceedsWithBytesAndMd5()
+    {
+        var bytes = Serve("assembly/android/Game.dll.bytes", 300_000);
+
+        var request = Finished(WebRequest.Get(_cdn.UrlOf("assembly/android/Game.dll.bytes") + "?t=abc"));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(string.Empty, request.Error);
+        Assert.Equal(bytes, request.Bytes);
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)), request.Md5);
+        Assert.Equal(1f, request.DownloadProgress);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal("/assembly/android/Game.dll.bytes?t=abc", Assert.Single(_cdn.Requests));
+    }
+
+    [Fact]
+    public void Get_InsideATask_ResumesOnTheMainThreadOnceDone()
+    {
+        Serve("gameconfig.xml", 1000);
+        using var world = new TestWorld();
+        var host = new GameObject("host", world.World).AddComponent<Waiter>();
+        var request = WebRequest.Get(_cdn.UrlOf("gameconfig.xml"));
+
+        host.StartTask(host.WaitFor(request));
+
+        Assert.True(world.RunUntil(() => host.ResumedOnMainThread != null, 1_000_000));
+        Assert.True(host.ResumedOnMainThread);
+        Assert.Equal(WebRequestResult.Success, host.SeenResult);
+    }
+
+    [Fact]
+    public void DownloadProgress_PartOfTheBodyArrived_IsReceivedOverLength()
+    {
+        Serve("big.bin", 1000);
+        _cdn.AddFault(new Fault { Kind = FaultKind.Stall, StallAfterBytes = 400 });
+
+        var request = WebRequest.Get(_cdn.UrlOf("big.bin"));
+        Assert.True(SpinWait.SpinUntil(() => request.DownloadedBytes == 400, s_realLimit));
+
+        Assert.False(request.IsDone);
+        Assert.Equal(WebRequestResult.InProgress, request.Result);
+        Assert.Equal(0.4f, request.DownloadProgress, 3);
+        Assert.Empty(request.Bytes);
+        _cdn.ReleaseStalled();
+        Assert.Equal(WebRequestResult.Success, Finished(request).Result);
+        Assert.Equal(1000, request.Bytes.Length);
+    }
+
+    [Fact]
+    public void DownloadProgress_NoContentLength_StaysZeroUntilDone()
+    {
+        Serve("big.bin", 1000);
+        _cdn.SendContentLength = false;
+        _cdn.AddFault(new Fault { Kind = FaultKind.Stall, StallAfterBytes = 400 });
+
+        var request = WebRequest.Get(_cdn.UrlOf("big.bin"));
+        Assert.True(SpinWait.SpinUntil(() => request.DownloadedBytes == 400, s_realLimit));
+
+        Assert.Equal(0f, request.DownloadProgress);
+        _cdn.ReleaseStalled();
+        Assert.Equal(WebRequestResult.Success, Finished(request).Result);
+        Assert.Equal(1000, request.Bytes.Length);
+    }
+
+    public static TheoryData<FaultKind, int, WebRequestResult, string> FailureCases => new()
+    {
+        { FaultKind.ServerError, 503, WebRequestResult.ProtocolError, "503" },
+        { FaultKind.ServerError, 500, WebRequestResult.ProtocolError, "500" },
+        { FaultKind.Refuse, 0, WebRequestResult.ConnectionError, string.Empty },
+        { FaultKind.Truncate, 0, WebRequestResult.ConnectionError, string.Empty },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailureCases))]
+    public void Get_ServerFault_FailsWithItsKind(FaultKind kind, int status, WebRequestResult expected, string errorPart)
+    {
+        Serve("a.bin", 5000);
+        _cdn.AddFault(new Fault { Kind = kind, StatusCode = status });
+
+        var request = Finished(WebRequest.Get(_cdn.UrlOf("a.bin")));
+
+        Assert.Equal(expected, request.Result);
+        Assert.NotEqual(string.Empty, request.Error);
+        Assert.Contains(errorPart, request.Error, StringComparison.Ordinal);
+        Assert.Empty(request.Bytes);
+        Assert.Equal(string.Empty, request.Md5);
+    }
+
+    [Fact]
+    public void Get_MissingFile_IsProtocolError404()
+    {
+        var request = Finished(WebRequest.Get(_cdn.UrlOf("nothing/here.xml")));
+
+        Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+        Assert.Equal("HTTP/1.1 404 Not Found", request.Error);
+        Assert.Equal(404, request.ResponseCode);
+    }
+
+    [Fact]
+    public void Get_PathLeavingTheRoot_IsNotServed()
+    {
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(_root)!, "outside-" + Path.GetFileName(_root)), "secret");
+
+        var request = Finished(WebRequest.Get(_cdn.UrlOf("%2e%2e/outside-" + Path.GetFileName(_root))));
+
+        Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+        File.Delete(Path.Combine(Path.GetDirectoryName(_root)!, "outside-" + Path.GetFileName(_root)));
+    }
+
+    [Fact]
+    public void Get_NothingListening_IsConnectionError()
+    {
+        var request = Finished(WebRequest.Get(DevCdn.UnusedUrl() + "gameconfig.xml"));
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.NotEqual(string.Empty, request.Error);
+    }
+
+    [Fact]
+    public void Get_FailFirstTwo_ThirdSucceeds()
+    {
+        Serve("gameconfig.xml", 64);
+        _cdn.AddFault(new Fault { Kind = FaultKind.ServerError, Times = 2, PathContains = "gameconfig" });
+
+        var results = Enumerable.Range(0, 3).Select(_ => Finished(WebRequest.Get(_cdn.UrlOf("gameconfig.xml"))).Result).ToArray();
+
+        Assert.Equal([WebRequestResult.ProtocolError, WebRequestResult.ProtocolError, WebRequestResult.Success], results);
+    }
+
+    [Fact]
+    public void Get_Corrupted_SucceedsWithADifferentMd5()
+    {
+        var bytes = Serve("a.bin", 999);
+        _cdn.AddFault(new Fault { Kind = FaultKind.Corrupt });
+
+        var request = Finished(WebRequest.Get(_cdn.UrlOf("a.bin")));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(bytes.Length, request.Bytes.Length);
+        Assert.NotEqual(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)), request.Md5);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(500)]
+    public void Get_StalledServer_TimesOutAfterTheIdleSetting(int stallAfter)
+    {
+        Serve("a.bin", 1000);
+        var time = new FakeTimeProvider();
+        WebRequestSettings.TimeProvider = time;
+        WebRequestSettings.IdleTimeout = TimeSpan.FromSeconds(30);
+        _cdn.AddFault(new Fault { Kind = FaultKind.Stall, StallAfterBytes = stallAfter });
+
+        var request = WebRequest.Get(_cdn.UrlOf("a.bin"));
+        Assert.True(_cdn.WaitForRequests(1, s_realLimit));
+        Assert.True(SpinWait.SpinUntil(() => request.DownloadedBytes == stallAfter, s_realLimit));
+        time.Advance(TimeSpan.FromSeconds(29));
+        Assert.False(SpinWait.SpinUntil(() => request.IsDone, 200));
+        time.Advance(TimeSpan.FromSeconds(1));
+
+        Assert.Equal(WebRequestResult.ConnectionError, Finished(request).Result);
+        Assert.Equal("Request timeout", request.Error);
+    }
+
+    [Fact]
+    public void Get_BytesKeepArriving_IdleTimerRestartsWithEachChunk()
+    {
+        Serve("a.bin", 1000);
+        var time = new FakeTimeProvider();
+        WebRequestSettings.TimeProvider = time;
+        WebRequestSettings.IdleTimeout = TimeSpan.FromSeconds(30);
+        _cdn.AddFault(new Fault { Kind = FaultKind.Stall, StallAfterBytes = 500 });
+
+        var request = WebRequest.Get(_cdn.UrlOf("a.bin"));
+        time.Advance(TimeSpan.FromSeconds(20));
+        Assert.True(SpinWait.SpinUntil(() => request.DownloadedBytes == 500, s_realLimit));
+        time.Advance(TimeSpan.FromSeconds(20));
+        _cdn.ReleaseStalled();
+
+        Assert.Equal(WebRequestResult.Success, Finished(request).Result);
+    }
+
+    [Fact]
+    public void Abort_StalledRequest_EndsAsConnectionError()
+    {
+        Serve("a.bin", 10);
+        _cdn.AddFault(new Fault { Kind = FaultKind.Stall });
+        var request = WebRequest.Get(_cdn.UrlOf("a.bin"));
+        Assert.True(_cdn.WaitForRequests(1, s_realLimit));
+
+        request.Abort();
+
+        Assert.Equal(WebRequestResult.ConnectionError, Finished(request).Result);
+        Assert.Equal("Request aborted", request.Error);
+    }
+
+    public static TheoryData<string> FileAddressForms => new() { "plain", "file-uri" };
+
+    [Theory]
+    [MemberData(nameof(FileAddressForms))]
+    public void Get_PackagedFile_ReadsItLikeADownload(string form)
+    {
+        var bytes = Serve("data/assetbundles/abpkg/launch.ab", 70_000);
+        var path = Path.Combine(_root, "data/assetbundles/abpkg/launch.ab");
+
+        var request = Finished(WebRequest.Get(form == "plain" ? path : new Uri(path).AbsoluteUri));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(bytes, request.Bytes);
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)), request.Md5);
+        Assert.Equal(1f, request.DownloadProgress);
+        Assert.Equal(0, request.ResponseCode);
+    }
+
+    [Fact]
+    public void Get_EmptyPackagedFile_SucceedsWithNoBytes()
+    {
+        Serve("empty.bytes", 0);
+
+        var request = Finished(WebRequest.Get(Path.Combine(_root, "empty.bytes")));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Empty(request.Bytes);
+        Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", request.Md5);
+    }
+
+    [Theory]
+    [InlineData("missing.xml")]
+    [InlineData("")]
+    public void Get_MissingPackagedFileOrFolder_IsConnectionError(string name)
+    {
+        var request = Finished(WebRequest.Get(Path.Combine(_root, name)));
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Contains(Path.Combine(_root, name), request.Error, StringComparison.Ordinal);
+        Assert.Empty(request.Bytes);
+    }
+
+    [Fact]
+    public void Get_UnknownScheme_IsConnectionError()
+    {
+        var request = Finished(WebRequest.Get("ftp://127.0.0.1/gameconfig.xml"));
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Contains("ftp", request.Error, StringComparison.Ordinal);
+    }
+
+    private sealed class Waiter : Component
+    {
+        public bool? ResumedOnMainThread { get; private set; }
+
+        public WebRequestResult SeenResult { get; private set; }
+
+        public System.Collections.IEnumerator WaitFor(WebRequest request)
+        {
+            yield return request;
+            SeenResult = request.Result;
+            ResumedOnMainThread = World.IsMainThread;
+        }
+    }
+}

@@ -1,0 +1,216 @@
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+using System.Security.Cryptography;
+using System.Xml.Linq;
+using Engine.Bundles;
+using Engine.CodeLoading;
+using Launcher;
+
+namespace Pack.Tests;
+
+public sealed class PackTests : IDisposable
+{
+    private readonly string _temp = Directory.CreateTempSubdirectory("morvu-pack-").FullName;
+
+    public void Dispose() => Directory.Delete(_temp, recursive: true);
+
+    private static string GamePath => Path.Combine(AppContext.BaseDirectory, "game", "Morvu.Game.dll");
+
+    private static string RepositoryRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Morvu.slnx")))
+                {
+                    return dir.FullName;
+                }
+            }
+
+            throw new InvalidOperationException("repository root not found");
+        }
+    }
+
+    private (int Code, string Output, string Error, string Data, string Cdn) Run(string name, params string[] extra)
+    {
+        var data = Path.Combine(_temp, name, "data");
+        var cdn = Path.Combine(_temp, name, "cdn");
+        var args = new List<string> { "--game", GamePath, "--data-out", data, "--cdn-out", cdn, "--root", RepositoryRoot };
+        args.AddRange(extra);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = Packer.Run(PackOptions.Parse(args), output, error);
+        return (code, output.ToString(), error.ToString(), data, cdn);
+    }
+
+    private static Dictionary<string, string> Config(string path) =>
+        XDocument.Load(path).Root!.Elements().ToDictionary(e => e.Name.LocalName, e => (string)e.Attribute("value")!);
+
+    private static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+
+    private static string[] Files(string root) =>
+        Directory.GetFiles(root, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+
+    [Fact]
+    public void Run_Twice_SameBytesAndSameReport()
+    {
+        var first = Run("first");
+        var second = Run("second");
+
+        Assert.Equal(0, first.Code);
+        Assert.Equal(first.Output, second.Output);
+        Assert.Equal(Files(first.Data), Files(second.Data));
+        foreach (var file in Files(first.Data))
+        {
+            Assert.Equal(File.ReadAllBytes(Path.Combine(first.Data, file)), File.ReadAllBytes(Path.Combine(second.Data, file)));
+        }
+
+        foreach (var file in Files(first.Cdn))
+        {
+            Assert.Equal(File.ReadAllBytes(Path.Combine(first.Cdn, file)), File.ReadAllBytes(Path.Combine(second.Cdn, file)));
+        }
+    }
+
+    [Fact]
+    public void Run_Release_HasTheLauncherLayout()
+    {
+        var result = Run("layout");
+
+        Assert.Equal(0, result.Code);
+        var expected = new[] { "gameconfig.xml", "assembly/android/" + LoadDll.HOT_ASSEMBLY_FULL_NAME, "assetbundles/abpkg/" + LoadDll.LAUNCH_BASE_AB_NAME }
+            .Concat(LoadDll.AOT_META_ASSEMBLY_FILES.Select(n => "assembly/android/" + n));
+        Assert.Subset(Files(result.Data).ToHashSet(), expected.ToHashSet());
+        Assert.Equal(["morvu/assembly/android/" + LoadDll.HOT_ASSEMBLY_FULL_NAME, "morvu/gameconfig.xml"], Files(result.Cdn));
+        foreach (var file in Files(result.Data).Concat(Files(result.Cdn)))
+        {
+            Assert.Contains(file, result.Output, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void Run_Release_AssemblyIsScrambledAndItsMd5IsInBothConfigurations()
+    {
+        var result = Run("md5");
+
+        var scrambled = File.ReadAllBytes(Path.Combine(result.Data, "assembly/android", LoadDll.HOT_ASSEMBLY_FULL_NAME));
+        var game = File.ReadAllBytes(GamePath);
+        Assert.NotEqual(game, scrambled);
+        Assert.Equal(game, Scrambler.XorByteData((byte[])scrambled.Clone(), LoadDll.secretKeys));
+        Assert.Equal(Md5(scrambled), Config(Path.Combine(result.Data, "gameconfig.xml"))["assemblyMd5"]);
+        Assert.Equal(Md5(scrambled), Config(Path.Combine(result.Cdn, "morvu/gameconfig.xml"))["assemblyMd5"]);
+        Assert.Contains(Md5(scrambled), result.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Run_Release_BundleStartsTheGame()
+    {
+        var result = Run("bundle");
+        using var world = new Engine.Testing.TestWorld();
+
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(result.Data, "assetbundles/abpkg", LoadDll.LAUNCH_BASE_AB_NAME));
+
+        var prefab = bundle!.LoadAsset(LoadDll.LAUNCH_BASE_NAME);
+        Assert.NotNull(prefab);
+        var component = Assert.Single(prefab.Root.Components);
+        Assert.Equal(("Game.GameStart", "Morvu.Game"), (component.Type, component.Assembly));
+        Assert.NotNull(bundle.LoadBytes("textures/logo.png"));
+        Assert.DoesNotContain("warning", result.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Run_Release_AotFilesAreTheShippedAssemblies()
+    {
+        var result = Run("aot");
+
+        foreach (var name in LoadDll.AOT_META_ASSEMBLY_FILES)
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(result.Data, "assembly/android", name));
+            Assert.Equal(LoadImageErrorCode.OK, CodeRuntime.ReadIdentity(bytes, out var identity));
+            Assert.Equal(name, identity.Name + ".dll.bytes");
+        }
+    }
+
+    [Fact]
+    public void AotFiles_EachIsReferencedByTheGame()
+    {
+        using var pe = new PEReader(File.OpenRead(GamePath));
+        var reader = pe.GetMetadataReader();
+        var references = reader.AssemblyReferences.Select(h => reader.GetString(reader.GetAssemblyReference(h).Name) + ".dll.bytes").ToHashSet();
+
+        // The core library is reached through System.Runtime's forwards; every other file is a direct reference.
+        Assert.Subset(references, LoadDll.AOT_META_ASSEMBLY_FILES.Where(n => n != LoadDll.AOT_CORE_LIBRARY).ToHashSet());
+        Assert.Equal(8, LoadDll.AOT_META_ASSEMBLY_FILES.Distinct().Count());
+        Assert.All(LoadDll.AOT_META_ASSEMBLY_FILES, n => Assert.EndsWith(".dll.bytes", n, StringComparison.Ordinal));
+        Assert.EndsWith(".dll.bytes", LoadDll.HOT_ASSEMBLY_FULL_NAME, StringComparison.Ordinal);
+        Assert.Equal(LoadDll.HOT_ASSEMBLY_FULL_NAME, reader.GetString(reader.GetAssemblyDefinition().Name) + ".dll.bytes");
+    }
+
+    [Fact]
+    public void Run_SetAndRemoteSet_ChangeTheirConfigurationOnly()
+    {
+        var result = Run("set", "--set", "skipDownloadGameConfig=1", "--set", "cdn=http://127.0.0.1:9/", "--set", "region=",
+            "--set", "extra=x", "--remote-set", "serverDown=1", "--remote-set", "assemblyMd5=0123456789abcdef0123456789abcdef");
+
+        var packaged = Config(Path.Combine(result.Data, "gameconfig.xml"));
+        var remote = Config(Path.Combine(result.Cdn, "morvu/gameconfig.xml"));
+        Assert.Equal(("1", "http://127.0.0.1:9/", "x"), (packaged["skipDownloadGameConfig"], packaged["cdn"], packaged["extra"]));
+        Assert.False(packaged.ContainsKey("region"));
+        Assert.Equal(("1", "0123456789abcdef0123456789abcdef"), (remote["serverDown"], remote["assemblyMd5"]));
+        Assert.NotEqual(remote["assemblyMd5"], packaged["assemblyMd5"]);
+        Assert.False(remote.ContainsKey("extra"));
+    }
+
+    [Fact]
+    public void Run_OtherCdnGame_RemoteMd5NamesTheCdnCopy()
+    {
+        var other = Path.Combine(_temp, "Other.dll");
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "game", "Modules.Tween.dll"), other);
+
+        var result = Run("cdn-game", "--cdn-game", other);
+
+        var cdnCopy = File.ReadAllBytes(Path.Combine(result.Cdn, "morvu/assembly/android", LoadDll.HOT_ASSEMBLY_FULL_NAME));
+        Assert.Equal(File.ReadAllBytes(other), Scrambler.XorByteData((byte[])cdnCopy.Clone(), LoadDll.secretKeys));
+        Assert.Equal(Md5(cdnCopy), Config(Path.Combine(result.Cdn, "morvu/gameconfig.xml"))["assemblyMd5"]);
+        Assert.NotEqual(Md5(cdnCopy), Config(Path.Combine(result.Data, "gameconfig.xml"))["assemblyMd5"]);
+    }
+
+    [Fact]
+    public void Run_AotAssemblyMissing_FailsNamingIt()
+    {
+        var lonely = Path.Combine(_temp, "lonely", "Morvu.Game.dll");
+        Directory.CreateDirectory(Path.GetDirectoryName(lonely)!);
+        File.Copy(GamePath, lonely);
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = Packer.Run(PackOptions.Parse(["--game", lonely, "--data-out", Path.Combine(_temp, "out"), "--root", RepositoryRoot]), output, error);
+
+        Assert.Equal(1, code);
+        Assert.Contains("Modules.CameraRig.dll", error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--game", "g.dll")]
+    [InlineData("--game", "g.dll", "--data-out", "d", "--set", "novalue")]
+    [InlineData("--game", "g.dll", "--data-out", "d", "--set", "bad key=1")]
+    [InlineData("--game", "g.dll", "--data-out", "d", "--frobnicate")]
+    public void Parse_BadCommandLine_Throws(params string[] args)
+    {
+        Assert.Throws<FormatException>(() => PackOptions.Parse(args));
+    }
+
+    [Fact]
+    public void Run_NotAnAssembly_Fails()
+    {
+        var fake = Path.Combine(_temp, "fake.dll");
+        File.WriteAllText(fake, "not a program");
+        var error = new StringWriter();
+
+        Assert.Equal(1, Packer.Run(PackOptions.Parse(["--game", fake, "--data-out", Path.Combine(_temp, "o")]), new StringWriter(), error));
+        Assert.Contains("not an assembly", error.ToString(), StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,321 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Cdn;
+
+/// <summary>
+/// A development CDN: serves the files below a folder over HTTP on 127.0.0.1, with faults that can be
+/// switched on per path. For tests in-process and, through Program, from the command line.
+/// </summary>
+public sealed class DevCdn : IDisposable
+{
+    private readonly HttpListener _listener;
+    private readonly string _root;
+    private readonly List<Fault> _faults = new();
+    private readonly List<string> _requests = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _acceptLoop;
+    private TaskCompletionSource _release = NewRelease();
+
+    public DevCdn(string rootFolder, int port = 0)
+    {
+        ArgumentNullException.ThrowIfNull(rootFolder);
+        _root = Path.GetFullPath(rootFolder);
+        (_listener, Port) = Listen(port);
+        BaseUrl = $"http://127.0.0.1:{Port}/";
+        _acceptLoop = Task.Run(AcceptLoopAsync);
+    }
+
+    public string RootFolder => _root;
+
+    public int Port { get; }
+
+    /// <summary>"http://127.0.0.1:PORT/".</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>False: answers are sent chunked, without a Content-Length.</summary>
+    public bool SendContentLength { get; set; } = true;
+
+    /// <summary>Called after each answer with a one-line description (any thread).</summary>
+    public event Action<string>? Served;
+
+    /// <summary>Path and query of every request received, in order.</summary>
+    public IReadOnlyList<string> Requests
+    {
+        get
+        {
+            lock (_requests)
+            {
+                return _requests.ToArray();
+            }
+        }
+    }
+
+    public int RequestCount
+    {
+        get
+        {
+            lock (_requests)
+            {
+                return _requests.Count;
+            }
+        }
+    }
+
+    /// <summary>An address on 127.0.0.1 where nothing listens: connections to it are refused.</summary>
+    public static string UnusedUrl()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return $"http://127.0.0.1:{port}/";
+    }
+
+    public string UrlOf(string relativePath) => BaseUrl + relativePath.TrimStart('/');
+
+    public void AddFault(Fault fault)
+    {
+        ArgumentNullException.ThrowIfNull(fault);
+        lock (_faults)
+        {
+            _faults.Add(fault);
+        }
+    }
+
+    public void ClearFaults()
+    {
+        lock (_faults)
+        {
+            _faults.Clear();
+        }
+    }
+
+    /// <summary>Lets every stalled answer go on.</summary>
+    public void ReleaseStalled() => Interlocked.Exchange(ref _release, NewRelease()).TrySetResult();
+
+    /// <summary>Blocks until at least this many requests have arrived, or the time is up.</summary>
+    public bool WaitForRequests(int count, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (_requests)
+        {
+            while (_requests.Count < count)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_requests, left))
+                {
+                    return _requests.Count >= count;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    private static TaskCompletionSource NewRelease() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private static (HttpListener Listener, int Port) Listen(int port)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var chosen = port != 0 ? port : new Uri(UnusedUrl()).Port;
+            var listener = new HttpListener();
+            listener.Prefixes.Add($"http://127.0.0.1:{chosen}/");
+            try
+            {
+                listener.Start();
+                return (listener, chosen);
+            }
+            catch (HttpListenerException) when (port == 0 && attempt < 10)
+            {
+                // Another process took the free port between the probe and the bind.
+                listener.Close();
+            }
+        }
+    }
+
+    private async Task AcceptLoopAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = await _listener.GetContextAsync().ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            {
+                return;
+            }
+
+            _ = Task.Run(() => ServeAsync(context));
+        }
+    }
+
+    private async Task ServeAsync(HttpListenerContext context)
+    {
+        var response = context.Response;
+        var url = context.Request.Url!;
+        var path = Uri.UnescapeDataString(url.AbsolutePath);
+        lock (_requests)
+        {
+            _requests.Add(url.PathAndQuery);
+            Monitor.PulseAll(_requests);
+        }
+
+        Fault? fault = null;
+        lock (_faults)
+        {
+            fault = _faults.FirstOrDefault(f => f.TryTake(path));
+        }
+
+        var outcome = "?";
+        try
+        {
+            outcome = await AnswerAsync(response, path, fault).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            outcome = "dropped (" + ex.GetType().Name + ")";
+            response.Abort();
+        }
+
+        Served?.Invoke($"{context.Request.HttpMethod} {url.PathAndQuery} -> {outcome}" + (fault != null ? $" [fault {fault}]" : string.Empty));
+    }
+
+    private async Task<string> AnswerAsync(HttpListenerResponse response, string path, Fault? fault)
+    {
+        if (fault?.Kind == FaultKind.Refuse)
+        {
+            // HttpListener cannot refuse a connection it accepted; it announces a body and drops the
+            // connection before any of it, which a client sees the same way: no answer.
+            response.StatusCode = 200;
+            response.ContentLength64 = 1;
+            response.Abort();
+            return "dropped";
+        }
+
+        if (fault?.Kind == FaultKind.ServerError)
+        {
+            await SendAsync(response, fault.StatusCode, "fault: server error\n"u8.ToArray()).ConfigureAwait(false);
+            return fault.StatusCode.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        if (fault is { Kind: FaultKind.Stall, StallAfterBytes: <= 0 })
+        {
+            await WaitForReleaseAsync().ConfigureAwait(false);
+        }
+
+        var file = Resolve(path);
+        if (file == null)
+        {
+            await SendAsync(response, 404, "not found\n"u8.ToArray()).ConfigureAwait(false);
+            return "404";
+        }
+
+        var body = await File.ReadAllBytesAsync(file).ConfigureAwait(false);
+        switch (fault?.Kind)
+        {
+            case FaultKind.Corrupt:
+                if (body.Length == 0)
+                {
+                    body = [0xFF];
+                }
+                else
+                {
+                    body[body.Length / 2] ^= 0xFF;
+                }
+
+                await SendAsync(response, 200, body).ConfigureAwait(false);
+                return "200 corrupted";
+            case FaultKind.Truncate:
+                response.StatusCode = 200;
+                response.ContentLength64 = body.Length;
+                await response.OutputStream.WriteAsync(body.AsMemory(0, body.Length / 2)).ConfigureAwait(false);
+                await response.OutputStream.FlushAsync().ConfigureAwait(false);
+                response.Abort();
+                return $"200 truncated at {body.Length / 2} of {body.Length}";
+            case FaultKind.Stall when fault.StallAfterBytes > 0:
+                var head = Math.Min(fault.StallAfterBytes, body.Length);
+                response.StatusCode = 200;
+                SetLength(response, body.Length);
+                await response.OutputStream.WriteAsync(body.AsMemory(0, head)).ConfigureAwait(false);
+                await response.OutputStream.FlushAsync().ConfigureAwait(false);
+                await WaitForReleaseAsync().ConfigureAwait(false);
+                await response.OutputStream.WriteAsync(body.AsMemory(head)).ConfigureAwait(false);
+                response.Close();
+                return $"200 after a stall at {head} bytes";
+            default:
+                await SendAsync(response, 200, body).ConfigureAwait(false);
+                return "200 " + body.Length + " bytes";
+        }
+    }
+
+    private async Task WaitForReleaseAsync()
+    {
+        var release = Volatile.Read(ref _release).Task;
+        await Task.WhenAny(release, Task.Delay(Timeout.Infinite, _stop.Token)).ConfigureAwait(false);
+        if (_stop.IsCancellationRequested)
+        {
+            throw new ObjectDisposedException(nameof(DevCdn));
+        }
+    }
+
+    private async Task SendAsync(HttpListenerResponse response, int status, byte[] body)
+    {
+        response.StatusCode = status;
+        response.ContentType = "application/octet-stream";
+        SetLength(response, body.Length);
+        await response.OutputStream.WriteAsync(body).ConfigureAwait(false);
+        response.Close();
+    }
+
+    private void SetLength(HttpListenerResponse response, long length)
+    {
+        if (SendContentLength)
+        {
+            response.ContentLength64 = length;
+        }
+        else
+        {
+            response.SendChunked = true;
+        }
+    }
+
+    /// <summary>The file below the root that the path names; null for folders, missing files and paths that leave the root.</summary>
+    private string? Resolve(string path)
+    {
+        var relative = path.TrimStart('/');
+        if (relative.Length == 0 || relative.Contains('\0'))
+        {
+            return null;
+        }
+
+        var full = Path.GetFullPath(Path.Combine(_root, relative));
+        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        return File.Exists(full) ? full : null;
+    }
+
+    public void Dispose()
+    {
+        if (_stop.IsCancellationRequested)
+        {
+            return;
+        }
+
+        _stop.Cancel();
+        _listener.Close();
+        try
+        {
+            _acceptLoop.Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException)
+        {
+        }
+    }
+}

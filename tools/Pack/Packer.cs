@@ -1,0 +1,286 @@
+using System.Globalization;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+using System.Security.Cryptography;
+using System.Text;
+using System.Xml;
+using Engine.Bundles;
+using Engine.CodeLoading;
+using Launcher;
+
+namespace Pack;
+
+/// <summary>A failure that stops the build of a release, with a message for the user.</summary>
+internal sealed class PackException(string message) : Exception(message);
+
+/// <summary>Builds the packaged data and the CDN tree of a release from a compiled game assembly.</summary>
+internal sealed class Packer
+{
+    public const string AssemblyDir = "assembly";
+    public const string PlatformDir = "android";
+    public const string AssetBundleDir = "assetbundles";
+    public const string AbPkgDir = "abpkg";
+    public const string GameConfigName = "gameconfig.xml";
+    public const string LanguageDir = "Language";
+    public const string ImagesDir = "Images";
+
+    private readonly PackOptions _options;
+    private readonly TextWriter _output;
+
+    private Packer(PackOptions options, TextWriter output)
+    {
+        _options = options;
+        _output = output;
+    }
+
+    /// <summary>Runs Pack; 0 when the release was written, 1 when it stopped on an error.</summary>
+    public static int Run(PackOptions options, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            new Packer(options, output).Build();
+            return 0;
+        }
+        catch (PackException ex)
+        {
+            error.WriteLine("Pack: " + ex.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>The entries of the packaged configuration before any --set.</summary>
+    public static List<KeyValuePair<string, string>> PackagedDefaults(string assemblyMd5) =>
+    [
+        new("version", "1.0.0"),
+        new("pkgname", "morvu"),
+        new("region", "en"),
+        new("cdn", "http://127.0.0.1:8080/"),
+        // Changes exactly when the packaged game does, so a new package wipes the document caches once.
+        new("timestamp", assemblyMd5[..12]),
+        new("assemblyMd5", assemblyMd5),
+        new("skipDownloadGameConfig", "0"),
+    ];
+
+    /// <summary>The entries of the CDN's configuration before any --remote-set.</summary>
+    public static List<KeyValuePair<string, string>> RemoteDefaults(string version, string assemblyMd5) =>
+    [
+        new("version", version),
+        new("assemblyMd5", assemblyMd5),
+        new("serverDown", "0"),
+        new("skipPatch", "0"),
+    ];
+
+    private void Build()
+    {
+        var keys = ScrambleKeys.Create();
+        var game = ReadAssembly(_options.GamePath, "--game");
+        var cdnGame = _options.CdnGamePath != null ? ReadAssembly(_options.CdnGamePath, "--cdn-game") : game;
+        var scrambled = Scrambler.XorByteData((byte[])game.Clone(), keys);
+        var cdnScrambled = Scrambler.XorByteData((byte[])cdnGame.Clone(), keys);
+
+        var packaged = Apply(PackagedDefaults(Md5(scrambled)), _options.Set);
+        var version = Lookup(packaged, "version") ?? string.Empty;
+        var remote = Apply(RemoteDefaults(version, Md5(cdnScrambled)), _options.RemoteSet);
+
+        _output.WriteLine($"pack: game {Path.GetFileName(_options.GamePath)} scrambled with {keys.Length} keys" +
+            (_options.CdnGamePath != null ? $", CDN game {Path.GetFileName(_options.CdnGamePath)}" : string.Empty));
+
+        var data = _options.DataOut;
+        var assemblyDir = Path.Combine(AssemblyDir, PlatformDir);
+        Write("data", data, GameConfigName, ConfigXml(packaged));
+        Write("data", data, Path.Combine(assemblyDir, LoadDll.HOT_ASSEMBLY_FULL_NAME), scrambled);
+        foreach (var name in LoadDll.AOT_META_ASSEMBLY_FILES)
+        {
+            Write("data", data, Path.Combine(assemblyDir, name), File.ReadAllBytes(FindAotAssembly(name)));
+        }
+
+        Write("data", data, Path.Combine(AssetBundleDir, AbPkgDir, LoadDll.LAUNCH_BASE_AB_NAME), LaunchBundle(game));
+        CopyContent(data, LanguageDir, "*.txt");
+        CopyContent(data, ImagesDir, "*.png");
+
+        if (_options.CdnOut != null)
+        {
+            var package = Lookup(packaged, "pkgname") ?? string.Empty;
+            Write("cdn", _options.CdnOut, Path.Combine(package, GameConfigName), ConfigXml(remote));
+            Write("cdn", _options.CdnOut, Path.Combine(package, assemblyDir, LoadDll.HOT_ASSEMBLY_FULL_NAME), cdnScrambled);
+        }
+    }
+
+    private static byte[] ReadAssembly(string path, string option)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new PackException($"{option} {path}: {ex.Message}");
+        }
+
+        if (CodeRuntime.ReadIdentity(bytes, out _) != LoadImageErrorCode.OK)
+        {
+            throw new PackException($"{option} {path} is not an assembly");
+        }
+
+        return bytes;
+    }
+
+    private static List<KeyValuePair<string, string>> Apply(List<KeyValuePair<string, string>> entries, IEnumerable<KeyValuePair<string, string>> changes)
+    {
+        foreach (var (key, value) in changes)
+        {
+            var index = entries.FindIndex(e => e.Key == key);
+            if (value.Length == 0)
+            {
+                if (index >= 0)
+                {
+                    entries.RemoveAt(index);
+                }
+            }
+            else if (index >= 0)
+            {
+                entries[index] = new(key, value);
+            }
+            else
+            {
+                entries.Add(new(key, value));
+            }
+        }
+
+        return entries;
+    }
+
+    private static string? Lookup(List<KeyValuePair<string, string>> entries, string key) =>
+        entries.FirstOrDefault(e => e.Key == key).Value;
+
+    /// <summary>The configuration file: a "root" element with one element per key and its "value" attribute.</summary>
+    public static byte[] ConfigXml(IEnumerable<KeyValuePair<string, string>> entries)
+    {
+        using var stream = new MemoryStream();
+        var settings = new XmlWriterSettings { Indent = true, Encoding = new UTF8Encoding(false), NewLineChars = "\n" };
+        using (var writer = XmlWriter.Create(stream, settings))
+        {
+            writer.WriteStartDocument();
+            writer.WriteStartElement("root");
+            foreach (var (key, value) in entries)
+            {
+                writer.WriteStartElement(key);
+                writer.WriteAttributeString("value", value);
+                writer.WriteEndElement();
+            }
+
+            writer.WriteEndElement();
+            writer.WriteEndDocument();
+        }
+
+        stream.WriteByte((byte)'\n');
+        return stream.ToArray();
+    }
+
+    private string FindAotAssembly(string fileName)
+    {
+        var dll = fileName.EndsWith(".bytes", StringComparison.Ordinal) ? fileName[..^".bytes".Length] : fileName;
+        var folders = _options.AotFrom
+            .Append(Path.GetDirectoryName(Path.GetFullPath(_options.GamePath))!)
+            .Append(Path.GetDirectoryName(typeof(object).Assembly.Location)!)
+            .ToList();
+        foreach (var folder in folders)
+        {
+            var candidate = Path.Combine(folder, dll);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        throw new PackException($"the AOT assembly {dll} is in none of: {string.Join(", ", folders)}");
+    }
+
+    private byte[] LaunchBundle(byte[] game)
+    {
+        var sourcePath = Path.Combine(_options.Root, LoadDll.EDITOR_LAUNCH_BASE_PATH);
+        BundleObject start;
+        try
+        {
+            start = BundleObject.FromJson(File.ReadAllText(sourcePath));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            throw new PackException($"the start object's source {sourcePath}: {ex.Message}");
+        }
+
+        start.Name = LoadDll.LAUNCH_BASE_NAME;
+        WarnAboutMissingTypes(start, game);
+        var writer = new AssetBundleWriter(LoadDll.LAUNCH_BASE_AB_NAME).AddObject(start);
+        var sourceDir = Path.GetDirectoryName(sourcePath)!;
+        foreach (var asset in start.AssetReferences())
+        {
+            var file = Path.Combine(sourceDir, asset);
+            if (!File.Exists(file))
+            {
+                throw new PackException($"the start object refers to {asset}, but {file} is missing");
+            }
+
+            writer.AddAsset(asset, File.ReadAllBytes(file));
+        }
+
+        return writer.ToBytes();
+    }
+
+    /// <summary>A component type that the game should hold but does not is a bundle that will not run: say so.</summary>
+    private void WarnAboutMissingTypes(BundleObject start, byte[] game)
+    {
+        using var pe = new PEReader(new MemoryStream(game, writable: false));
+        var reader = pe.GetMetadataReader();
+        var gameName = reader.GetString(reader.GetAssemblyDefinition().Name);
+        var types = reader.TypeDefinitions
+            .Select(h => reader.GetTypeDefinition(h))
+            .Select(t => reader.GetString(t.Namespace) is { Length: > 0 } ns ? ns + "." + reader.GetString(t.Name) : reader.GetString(t.Name))
+            .ToHashSet(StringComparer.Ordinal);
+        foreach (var component in Components(start))
+        {
+            if (string.Equals(component.Assembly, gameName, StringComparison.OrdinalIgnoreCase) && !types.Contains(component.Type))
+            {
+                _output.WriteLine($"pack: warning: the start object uses {component.Type}, which {gameName} does not hold");
+            }
+        }
+
+        static IEnumerable<BundleComponent> Components(BundleObject node) =>
+            node.Components.Concat(node.Children.SelectMany(Components));
+    }
+
+    private void CopyContent(string data, string folder, string pattern)
+    {
+        var source = Path.Combine(_options.Root, "content", folder);
+        if (!Directory.Exists(source))
+        {
+            _output.WriteLine($"pack: no {Path.Combine("content", folder)} folder; nothing copied");
+            return;
+        }
+
+        foreach (var file in Directory.GetFiles(source, pattern).Order(StringComparer.Ordinal))
+        {
+            Write("data", data, Path.Combine(folder, Path.GetFileName(file)), File.ReadAllBytes(file));
+        }
+    }
+
+    private void Write(string area, string outputRoot, string relative, byte[] bytes)
+    {
+        var path = Path.Combine(outputRoot, relative);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            File.WriteAllBytes(path, bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new PackException($"cannot write {path}: {ex.Message}");
+        }
+
+        var shown = relative.Replace(Path.DirectorySeparatorChar, '/');
+        _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{area,-4} {shown,-52} {bytes.Length,10}  {Md5(bytes)}"));
+    }
+
+    public static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+}
