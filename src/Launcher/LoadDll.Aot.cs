@@ -1,0 +1,52 @@
+using System.Collections;
+using System.Globalization;
+using Config;
+using Engine;
+using Engine.CodeLoading;
+using Engine.Web;
+
+namespace Launcher;
+
+public partial class LoadDll
+{
+    private const AotMetadataMode MetadataMode = AotMetadataMode.ExactImage;
+
+    private IEnumerator DownLoadAOTAssembly()
+    {
+        var pending = new List<KeyValuePair<string, string>>();
+        foreach (var name in AOTMetaAssemblyFiles)
+        {
+            pending.Add(new KeyValuePair<string, string>(name, GameBasePathDefine.GetLocalAssemblyPath(name)));
+        }
+
+        foreach (var (name, path) in pending)
+        {
+            Log.Info("start download asset:" + path);
+            var request = WebRequest.Get(path);
+            yield return request;
+
+            if (request.Result != WebRequestResult.Success)
+            {
+                Log.Error("load AOT asset:" + name + " path:" + path + " errorInfo:" + request.Error);
+                SetErrorStatus(GameLaunchStatus.ERROR_LOAD_AOT_ASSEMBLY_FAILED);
+                yield break;
+            }
+
+            var bytes = request.Bytes;
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "asset:{0}  size:{1}", name, bytes.Length));
+            s_assetDatas[name] = bytes;
+        }
+
+        m_LaunchStatus = GameLaunchStatus.DOWNLOAD_AB;
+    }
+
+    private void LoadMetadataForAOTAssemblies()
+    {
+        foreach (var name in AOTMetaAssemblyFiles)
+        {
+            var bytes = s_assetDatas[name];
+            var result = CodeRuntime.LoadMetadataForAOTAssembly(bytes, MetadataMode);
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", name, MetadataMode, result));
+        }
+    }
+}

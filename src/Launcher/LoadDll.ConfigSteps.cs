@@ -1,0 +1,165 @@
+using System.Collections;
+using System.Globalization;
+using Config;
+using Engine;
+using Engine.Web;
+using Ui;
+
+namespace Launcher;
+
+public partial class LoadDll
+{
+    /// <summary>Attempts of one round of remote configuration requests.</summary>
+    private const int RemoteConfigAttempts = 100;
+
+    /// <summary>The start-up marker: which package the document directory was last prepared for.</summary>
+    private const string InitMarkerFileName = "init.bytes";
+
+    private IEnumerator DownloadLocalGameConfig()
+    {
+        Log.Info("===========DownloadLocalGameConfig=" + GameBasePathDefine.LocalGameConfigPath);
+        var request = WebRequest.Get(GameBasePathDefine.LocalGameConfigPath);
+        yield return request;
+
+        if (request.Result == WebRequestResult.Success)
+        {
+            var status = GameConfigData.LoadLocal(request.Bytes);
+            if (status > 0)
+            {
+                m_LaunchStatus = GameLaunchStatus.INIT_DOCUMENT_CONFIG;
+            }
+            else
+            {
+                m_LaunchStatus = GameLaunchStatus.ERROR_INIT_LOCAL_GAMECONFIG_FAILED;
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "download local gameConfig failed status:{0}", status));
+            }
+        }
+        else
+        {
+            m_LaunchStatus = GameLaunchStatus.ERROR_INIT_LOCAL_GAMECONFIG_FAILED;
+            Log.Info("download local gameConfig failed info:" + request.Error);
+        }
+    }
+
+    private void InitDocument()
+    {
+        CleanAndInitDocumentDir();
+        var documentConfig = ReadDocumentLocalFile(GameBasePathDefine.DOCUMENT_GAMECONFIG_FULLPATH);
+        if (!string.IsNullOrEmpty(documentConfig))
+        {
+            GameConfigData.LoadDocument(documentConfig);
+        }
+
+        GameConfigData.Init();
+        m_LaunchStatus = GameLaunchStatus.DOWNLOAD_REMOTE_GAMECONFIG;
+    }
+
+    public static void CleanAndInitDocumentDir()
+    {
+        GameConfigData.GetConfigStr("pkgname", out var pkgName);
+        GameConfigData.GetConfigStr("version", out var version);
+        GameConfigData.GetConfigStr("timestamp", out var timestamp);
+        var marker = pkgName + "_" + version + "_" + timestamp;
+        var markerPath = Path.Combine(Device.PersistentDataPath, InitMarkerFileName);
+
+        try
+        {
+            if (File.Exists(markerPath) && string.Equals(File.ReadAllText(markerPath), marker, StringComparison.Ordinal))
+            {
+                return;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // An unreadable marker counts as absent: the caches are wiped once more.
+            Log.Error("Cannot read the start-up marker " + markerPath + ": " + ex);
+        }
+
+        Log.Info("=======CleanAndInitDocumentDir==========");
+        try
+        {
+            CleanDocumentDir();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cannot clean the document directory: " + ex);
+        }
+
+        // Only a finished wipe is recorded, so that a failed one is tried again at the next start.
+        if (!Directory.Exists(GameBasePathDefine.DOCUMENT_ASSETBUNDLE_FULLPATH) && !Directory.Exists(GameBasePathDefine.DOCUMENT_VFX_FULLPATH))
+        {
+            BaseHelper.ForceWriteAllText(markerPath, marker);
+        }
+    }
+
+    public static void CleanDocumentDir()
+    {
+        BaseHelper.ForceDeleteDirectory(GameBasePathDefine.DOCUMENT_ASSETBUNDLE_FULLPATH);
+        BaseHelper.ForceDeleteDirectory(GameBasePathDefine.DOCUMENT_VFX_FULLPATH);
+    }
+
+    public static string ReadDocumentLocalFile(string fullPath)
+    {
+        try
+        {
+            return File.Exists(fullPath) ? BaseUtils.TrimBom2Utf8(File.ReadAllBytes(fullPath)) : string.Empty;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cannot read " + fullPath + ": " + ex);
+            return string.Empty;
+        }
+    }
+
+    private IEnumerator DownloadRemoteGameConfig()
+    {
+        for (var attempt = 0; attempt < RemoteConfigAttempts; attempt++)
+        {
+            var url = GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH + "?t=" + RemoteConfigTimeStamp(Time.UtcNow);
+            var request = WebRequest.Get(url);
+            yield return request;
+
+            if (request.Result == WebRequestResult.Success)
+            {
+                var status = GameConfigData.LoadRemote(request.Bytes);
+                if (status > 0)
+                {
+                    m_LaunchStatus = GameLaunchStatus.CHECK_SERVER;
+                }
+                else
+                {
+                    Log.Info(string.Format(CultureInfo.InvariantCulture, "DownloadRemoteGameConfig failed status:{0}", status));
+                    SetErrorStatus(GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED);
+                }
+
+                yield break;
+            }
+
+            if (request.Result == WebRequestResult.InProgress)
+            {
+                yield return null;
+            }
+            else
+            {
+                Log.Info("DownloadRemoteGameConfig failed path:" + GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH + " info:" + request.Error);
+                yield return new WaitForSeconds(1);
+            }
+        }
+
+        // The CDN stayed unreachable: tell the player, and let OK start another round.
+        var text = LanguageRes.GetString(LanguageRes.INVALID_NET_CONNECT);
+        m_WaitingForPlayer = true;
+        PanelGameStart.Ins.ShowMessageBox(text, RetryRemoteGameConfig, null);
+        PanelGameStart.Ins.SetProcedureText(text);
+    }
+
+    private void RetryRemoteGameConfig()
+    {
+        m_WaitingForPlayer = false;
+        m_LaunchStatus = GameLaunchStatus.DOWNLOAD_REMOTE_GAMECONFIG;
+    }
+
+    /// <summary>UTC time as "yyyyMMddhhmmss": the hour on the 12-hour clock, without a morning or afternoon mark.</summary>
+    internal static string RemoteConfigTimeStamp(DateTime utcNow) =>
+        utcNow.ToUniversalTime().ToString("yyyyMMddhhmmss", CultureInfo.InvariantCulture);
+}

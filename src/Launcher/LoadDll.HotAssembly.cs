@@ -1,0 +1,150 @@
+using System.Collections;
+using System.Globalization;
+using Config;
+using Engine;
+using Engine.Web;
+using Ui;
+
+namespace Launcher;
+
+public partial class LoadDll
+{
+    /// <summary>The packaged copy already failed its comparison once in this launch.</summary>
+    private bool m_PackagedCopyRejected;
+
+    /// <summary>The assembly in <see cref="s_assetDatas"/> came from the document directory.</summary>
+    private bool m_AssemblyFromDocument;
+
+    private IEnumerator DownloadHotAssembly()
+    {
+        var pending = new Dictionary<string, string>(StringComparer.Ordinal);
+        var isLocalCopy = false;
+        var localMd5 = GameConfigData.AssemblyLocalMd5 ?? string.Empty;
+        var remoteMd5 = GameConfigData.AssemblyRemoteMd5 ?? string.Empty;
+        Log.Info(localMd5 + "  === " + remoteMd5);
+
+        if (!GameConfigData.SkipPatch && !string.Equals(localMd5, remoteMd5, StringComparison.Ordinal))
+        {
+            pending[HOT_ASSEMBLY_FULL_NAME] = GameBasePathDefine.CombineHotAssemblyUri(HOT_ASSEMBLY_FULL_NAME) + "?t=" + remoteMd5;
+        }
+        else
+        {
+            isLocalCopy = true;
+            var documentCopy = ReadVerifiedDocumentAssembly(localMd5);
+            if (documentCopy != null)
+            {
+                s_assetDatas[HOT_ASSEMBLY_FULL_NAME] = documentCopy;
+                m_AssemblyFromDocument = true;
+                Log.Info("DownLoadHotAssembly 使用沙盒目录程序集:" + HOT_ASSEMBLY_FULL_NAME);
+            }
+            else
+            {
+                pending[HOT_ASSEMBLY_FULL_NAME] = GameBasePathDefine.GetLocalAssemblyPath(HOT_ASSEMBLY_FULL_NAME);
+            }
+        }
+
+        foreach (var (name, path) in pending)
+        {
+            Log.Info("start download asset:" + path);
+            var request = WebRequest.Get(path);
+            PanelGameStart.Ins.SetProgressValue(0);
+            PanelGameStart.Ins.SetProgressBarVisible(true);
+            while (!request.IsDone)
+            {
+                PanelGameStart.Ins.SetProgressValue(request.DownloadProgress);
+                yield return null;
+            }
+
+            PanelGameStart.Ins.SetProgressBarVisible(false);
+            if (request.Result != WebRequestResult.Success)
+            {
+                Log.Error("load asset:" + name + " path:" + path + " errorInfo:" + request.Error);
+                SetErrorStatus(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED);
+                yield break;
+            }
+
+            var bytes = request.Bytes;
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "asset:{0}  size:{1}", name, bytes.Length));
+            // Hashed while the bytes arrived, off the main thread; the same text GenerateMd5ByBytes gives.
+            var downloadMd5 = request.Md5;
+
+            // Without a remote MD5 (the remote fetch was skipped, or no copy names one) the packaged
+            // copy answers to the MD5 the package itself declares.
+            var expectedMd5 = isLocalCopy && remoteMd5.Length == 0 ? localMd5 : remoteMd5;
+            if (string.Equals(downloadMd5, expectedMd5, StringComparison.Ordinal))
+            {
+                if (!isLocalCopy)
+                {
+                    var documentPath = GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME);
+                    if (!BaseHelper.ForceWriteAllBytes(documentPath, bytes))
+                    {
+                        Log.Error(" ForceWriteAllBytes writeDocumentAssemblyPath：" + documentPath + " failed");
+                        SetErrorStatus(GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT);
+                        yield break;
+                    }
+                }
+
+                s_assetDatas[name] = bytes;
+                continue;
+            }
+
+            Log.Error("download assembly:" + name + " has different severMd5:" + expectedMd5 + "  downloadMd5:" + downloadMd5 + " ");
+            if (isLocalCopy && remoteMd5.Length > 0 && !m_PackagedCopyRejected)
+            {
+                // Once: forget the local MD5 so that the next run goes to the CDN.
+                m_PackagedCopyRejected = true;
+                GameConfigData.ForceCleanLocalMd5();
+                m_LaunchStatus = GameLaunchStatus.DOWNLOAD_HOT_ASSEMBLY;
+            }
+            else
+            {
+                // A CDN copy that does not match, or a packaged copy that cannot match: running it again would repeat forever.
+                SetErrorStatus(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER);
+            }
+
+            yield break;
+        }
+
+        if (GameConfigData.SaveDocumentGameFileConfig(false))
+        {
+            m_LaunchStatus = GameLaunchStatus.DOWNLOAD_AOT_ASSEMBLY;
+        }
+        else
+        {
+            SetErrorStatus(GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT);
+        }
+    }
+
+    /// <summary>
+    /// The document copy is downloaded code in a writable folder: it is used only when its bytes still
+    /// have the MD5 it was verified with. A copy that is missing, unreadable or changed counts as absent.
+    /// </summary>
+    private static byte[]? ReadVerifiedDocumentAssembly(string localMd5)
+    {
+        var path = GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME);
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cannot read the document assembly " + path + ": " + ex);
+            return null;
+        }
+
+        var md5 = BaseHelper.GenerateMd5ByBytes(bytes);
+        if (!string.Equals(md5, localMd5, StringComparison.Ordinal))
+        {
+            Log.Warning("Document assembly " + path + " has MD5 " + md5 + ", expected " + localMd5 + ": not used");
+            return null;
+        }
+
+        return bytes;
+    }
+}
