@@ -68,8 +68,8 @@ public class TavixSDKImp
     {
         TavixInitDelegateProxy.ONInitDelegateProxy = onInitDelegateProxy;
         ArgumentNullException.ThrowIfNull(project);
-        var id = string.IsNullOrEmpty(project.tavixProductId) ? string.Empty : project.tavixProductId;
-        var key = string.IsNullOrEmpty(project.tavixProductKey) ? string.Empty : project.tavixProductKey;
+        var id = project.tavixProductId ?? string.Empty;
+        var key = project.tavixProductKey ?? string.Empty;
         if (isDebug)
         {
             // The key is a credential: only the id is logged.
@@ -77,14 +77,7 @@ public class TavixSDKImp
             Log.Info(TavixDebugLine.Value("tavixProductId", id));
         }
 
-        if (IsIOS)
-        {
-            IOS.TavixsdkInit(id, key);
-        }
-        else if (IsAndroid)
-        {
-            Android.TavixsdkInit(id, key);
-        }
+        Dispatch(ios => ios.TavixsdkInit(id, key), android => android.TavixsdkInit(id, key));
     }
 
     public void SdkProtocolAgree(TavixInitDelegateProxy.ProtocolAgree? onProtocolAgree)
