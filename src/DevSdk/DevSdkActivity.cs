@@ -208,7 +208,7 @@ public sealed class DevSdkActivity
 
         Ask(new DialogContent(
             "Dev SDK - Pay",
-            ["Goods: " + goodsId, "Game order: " + cpOrder, "Role: " + _roleName + " @ " + _serverName],
+            ["Goods: " + Shown(goodsId), "Game order: " + Shown(cpOrder), "Role: " + Shown(_roleName) + " @ " + Shown(_serverName)],
             [
                 new DialogButton("Pay", () => Answer("onPaySuccess", success)),
                 new DialogButton("Cancel", () => Answer("onPayCancel", AnswerJson.Msg("payment cancelled by the user"))),
@@ -282,6 +282,8 @@ public sealed class DevSdkActivity
         _serverName = serverName;
         _roleName = roleName;
     }
+
+    private static string Shown(string? text) => string.IsNullOrEmpty(text) ? "-" : text;
 
     private static string UserName(int userId) => "dev_player_" + userId.ToString(CultureInfo.InvariantCulture);
 

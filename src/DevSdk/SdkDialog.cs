@@ -27,6 +27,7 @@ public sealed class SdkDialog : Component
     private static readonly Color s_buttonText = Color.White;
 
     private readonly Queue<DialogContent> _queue = new();
+    private Vector2? _click;
 
     /// <summary>The dialog on screen, or null when none is.</summary>
     public DialogContent? Current => _queue.Count > 0 ? _queue.Peek() : null;
@@ -42,6 +43,7 @@ public sealed class SdkDialog : Component
             var host = new GameObject(ObjectName, world);
             GameObject.DontDestroyOnLoad(host);
             dialog = host.AddComponent<SdkDialog>();
+            world.Post(dialog.CapturePointer);
         }
 
         dialog._queue.Enqueue(content);
@@ -63,8 +65,10 @@ public sealed class SdkDialog : Component
 
     protected override void Update()
     {
-        var input = World.Input;
-        if (Current is not { } content || !input.PointerReleased)
+        World.Post(CapturePointer);
+        var click = _click;
+        _click = null;
+        if (Current is not { } content || click is not { } point)
         {
             return;
         }
@@ -72,7 +76,7 @@ public sealed class SdkDialog : Component
         var layout = Layout(content, World.Renderer);
         for (var i = 0; i < content.Buttons.Count; i++)
         {
-            if (layout.Buttons[i].Contains(input.PointerPosition))
+            if (layout.Buttons[i].Contains(point))
             {
                 _queue.Dequeue();
                 if (_queue.Count == 0)
@@ -84,6 +88,28 @@ public sealed class SdkDialog : Component
                 return;
             }
         }
+    }
+
+    /// <summary>
+    /// Runs as posted work, before any component's Update: the dialog is modal, so it takes the
+    /// pointer's presses for itself and the game beneath sees none.
+    /// </summary>
+    private void CapturePointer()
+    {
+        if (!IsLive || Current == null)
+        {
+            return;
+        }
+
+        var input = World.Input;
+        if (input.PointerReleased)
+        {
+            _click = input.PointerPosition;
+        }
+
+        input.PointerPressed = false;
+        input.PointerReleased = false;
+        input.PointerDown = false;
     }
 
     protected override void OnGUI()

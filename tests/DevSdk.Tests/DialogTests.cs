@@ -87,6 +87,30 @@ public sealed class DialogTests : IDisposable
         Assert.NotNull(Dialog.Current);
     }
 
+    private sealed class GameClicks : Engine.Component
+    {
+        public int Seen { get; private set; }
+
+        protected override void Update() => Seen += World.Input.PointerReleased ? 1 : 0;
+    }
+
+    [Fact]
+    public void OpenDialog_IsModal_TheGameSeesNoClick()
+    {
+        var game = new Engine.GameObject("Game", _f.World).AddComponent<GameClicks>();
+        _f.Activity.Call("requestTavixSdkEnterLoginView");
+        _f.T.RunFrames(1);
+
+        _f.World.Input.Click(new Vector2(5, 5));
+        _f.T.RunFrames(1);
+        Click("Cancel");
+        Assert.Equal(0, game.Seen);
+
+        _f.World.Input.Click(new Vector2(5, 5));
+        _f.T.RunFrames(1);
+        Assert.Equal(1, game.Seen);
+    }
+
     [Fact]
     public void SecondRequest_WaitsForTheFirstDialog()
     {
