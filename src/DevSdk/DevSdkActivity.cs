@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Engine;
+using Engine.Native;
 
 namespace DevSdk;
 
@@ -41,8 +41,6 @@ public sealed class DevSdkActivity
         _world = world;
         _interactive = interactive;
     }
-
-    internal string Listener => _listener;
 
     // Channel and project queries: fixed facts of the development channel.
     public int requestTavixSdkGetChannelId() => 1;
@@ -133,6 +131,7 @@ public sealed class DevSdkActivity
 
     public void requestTavixSdkInit(string? productId, string? productKey)
     {
+        // The key would prove the app to the publisher's server; the stand-in neither checks nor keeps it.
         _productId = productId ?? string.Empty;
         Answer("onInitSuccess", AnswerJson.Empty);
     }
@@ -309,6 +308,6 @@ public sealed class DevSdkActivity
     private void Answer(string handler, string json)
     {
         _world.Logger.Info($"DevSdk answers {handler} to {_listener}");
-        Engine.Native.NativeMessages.Send(_world, _listener, handler, json);
+        NativeMessages.Send(_world, _listener, handler, json);
     }
 }

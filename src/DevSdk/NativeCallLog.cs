@@ -45,12 +45,6 @@ public sealed class NativeCallLog : IDisposable
         activity.Called += Write;
     }
 
-    public void Detach(JavaObject activity)
-    {
-        ArgumentNullException.ThrowIfNull(activity);
-        activity.Called -= Write;
-    }
-
     private void Write(string method, IReadOnlyList<JavaValue> args, JavaValue result, Exception? error)
     {
         var line = Line(_world.FrameCount, method, args, result, error);
