@@ -36,7 +36,7 @@ public sealed class PlayerOptions
         ("--persistent DIR", "persistent data directory (default: ~/.local/share/morvu-launcher)"),
         ("--log FILE", "log file (default: player.log in the persistent data directory)"),
         ("--platform android|ios|desktop", "the player to present: android installs the dev SDK as the activity (default: desktop)"),
-        ("--native-log FILE", "write every call the dev SDK receives as one JSON line (product key masked)"),
+        ("--native-log FILE", "write every call the dev SDK receives as one JSON line, product key masked (android only)"),
         ("--native-script FILE", "send the scripted native answers of a JSON-lines file at their frames"),
         ("--help", "list the options"),
     ];
