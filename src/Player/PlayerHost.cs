@@ -51,7 +51,7 @@ public static class PlayerHost
         using var nativeLog = options.NativeLogPath != null ? new NativeCallLog(world, options.NativeLogPath) : null;
         if (options.Platform == RuntimePlatform.Android)
         {
-            var activity = DevSdkInstaller.InstallActivity(world, interactive: !options.Headless);
+            var activity = DevSdkInstaller.InstallActivity(world, interactive: !options.Headless && !options.NativeAuto);
             nativeLog?.Attach(activity);
         }
 

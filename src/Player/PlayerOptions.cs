@@ -27,6 +27,9 @@ public sealed class PlayerOptions
 
     public string? NativeScriptPath { get; private set; }
 
+    /// <summary>The dev SDK answers at once with success in a window too, instead of asking through dialogs.</summary>
+    public bool NativeAuto { get; private set; }
+
     public static readonly IReadOnlyList<(string Option, string Help)> Help =
     [
         ("--headless", "run without a window, on virtual time"),
@@ -38,6 +41,7 @@ public sealed class PlayerOptions
         ("--platform android|ios|desktop", "the player to present: android installs the dev SDK as the activity (default: desktop)"),
         ("--native-log FILE", "write every call the dev SDK receives as one JSON line, product key masked (android only)"),
         ("--native-script FILE", "send the scripted native answers of a JSON-lines file at their frames"),
+        ("--native-auto", "the dev SDK answers at once with success in a window too, without dialogs"),
         ("--help", "list the options"),
     ];
 
@@ -82,6 +86,9 @@ public sealed class PlayerOptions
                     break;
                 case "--native-script":
                     options.NativeScriptPath = Value(args, ref i, arg);
+                    break;
+                case "--native-auto":
+                    options.NativeAuto = true;
                     break;
                 case "--help" or "-h":
                     options.ShowHelp = true;
