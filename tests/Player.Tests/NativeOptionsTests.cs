@@ -57,6 +57,19 @@ public sealed class NativeOptionsTests : IDisposable
     }
 
     [Fact]
+    public void Window_Android_ScriptedAnswerDelivered_NoErrors()
+    {
+        PlayerProcess.RequireDisplay();
+        var script = Script("""{"frame":5,"object":"TavixAndroidPlatform","handler":"onLogoutSuccess"}""");
+        var result = PlayerProcess.Run(["--frames", "10", "--platform", "android", "--native-script", script, "--persistent", Path.Combine(_dir, "p")]);
+
+        Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
+        Assert.Contains(" -------> MorvuTavixSuportListener <-----------", PlayerLog);
+        Assert.DoesNotContain("[ERROR]", PlayerLog);
+        Assert.DoesNotContain("Native message dropped", PlayerLog);
+    }
+
+    [Fact]
     public void Ios_ScriptedAnswerReachesTheIosBridge()
     {
         var script = Script("""{"frame":3,"object":"TavixiOSPlatform","handler":"onInitSuccess","message":"{}"}""");
