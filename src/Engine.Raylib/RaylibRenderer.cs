@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Raylib.Text;
 using Engine.Rendering;
 using Raylib_cs;
 using EngineColor = Engine.Rendering.Color;
@@ -9,30 +10,18 @@ namespace Engine.Raylib;
 /// <summary>Draws the engine's calls into the Raylib window.</summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
-    private const string DejaVuSans = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    private const int FontBaseSize = 64;
-
     private readonly List<RaylibTexture> _textures = new();
-    private Font _font;
-    private bool _ownsFont;
+    private FontSet? _fonts;
 
     public int Width => Raylib_cs.Raylib.GetScreenWidth();
 
     public int Height => Raylib_cs.Raylib.GetScreenHeight();
 
-    /// <summary>Loads the fonts; needs the window to exist.</summary>
-    public void Initialize()
+    /// <summary>Finds and loads the fonts; needs the window to exist. <paramref name="cjkLanguage"/> picks the CJK face ("zh-cn", "zh-tw").</summary>
+    public void Initialize(Logger logger, string cjkLanguage = "zh-cn")
     {
-        if (File.Exists(DejaVuSans))
-        {
-            _font = Raylib_cs.Raylib.LoadFontEx(DejaVuSans, FontBaseSize, null!, 0);
-            Raylib_cs.Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
-            _ownsFont = true;
-        }
-        else
-        {
-            _font = Raylib_cs.Raylib.GetFontDefault();
-        }
+        ArgumentNullException.ThrowIfNull(logger);
+        _fonts = FontSet.Load(cjkLanguage, logger);
     }
 
     public void Clear(EngineColor color) => Raylib_cs.Raylib.ClearBackground(ToRay(color));
@@ -53,9 +42,20 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     public void DrawText(string text, Vector2 position, float fontSize, EngineColor color) =>
-        Raylib_cs.Raylib.DrawTextEx(_font, text, position, fontSize, 0, ToRay(color));
+        Fonts.Draw(text, position, fontSize, ToRay(color));
 
-    public Vector2 MeasureText(string text, float fontSize) => Raylib_cs.Raylib.MeasureTextEx(_font, text, fontSize, 0);
+    public Vector2 MeasureText(string text, float fontSize) => Fonts.Measure(text, fontSize);
+
+    public void BeginClip(RectF rect)
+    {
+        var left = (int)MathF.Floor(rect.X);
+        var top = (int)MathF.Floor(rect.Y);
+        Raylib_cs.Raylib.BeginScissorMode(left, top, Math.Max(0, (int)MathF.Ceiling(rect.Right) - left), Math.Max(0, (int)MathF.Ceiling(rect.Bottom) - top));
+    }
+
+    public void EndClip() => Raylib_cs.Raylib.EndScissorMode();
+
+    private FontSet Fonts => _fonts ?? throw new InvalidOperationException("The renderer draws text only after Initialize.");
 
     public ITexture? LoadTexture(byte[] pngBytes)
     {
@@ -83,11 +83,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         _textures.Clear();
-        if (_ownsFont)
-        {
-            Raylib_cs.Raylib.UnloadFont(_font);
-            _ownsFont = false;
-        }
+        _fonts?.Dispose();
+        _fonts = null;
     }
 
     private sealed class RaylibTexture(Texture2D texture) : ITexture

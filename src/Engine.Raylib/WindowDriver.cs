@@ -17,6 +17,9 @@ public sealed class WindowOptions
 
     public Func<bool>? StopWhen { get; init; }
 
+    /// <summary>Language whose CJK face fontconfig is asked for ("zh-cn", "zh-tw").</summary>
+    public string CjkLanguage { get; init; } = "zh-cn";
+
     /// <summary>A PNG of the last frame is written here when the loop ends.</summary>
     public string? ScreenshotPath { get; init; }
 }
@@ -37,7 +40,7 @@ public static class WindowDriver
         try
         {
             Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
-            renderer.Initialize();
+            renderer.Initialize(world.Logger, options.CjkLanguage);
             world.Renderer = renderer;
             world.BindToCurrentThread();
             afterWindowOpened?.Invoke();

@@ -1,3 +1,4 @@
+using Config;
 using DevSdk;
 using Engine;
 using Engine.Raylib;
@@ -60,21 +61,34 @@ public static class PlayerHost
             NativeScriptRunner.Start(world, script);
         }
 
+        if (options.Language != null)
+        {
+            world.Preferences.OverrideForRun("LANGUAGE", options.Language);
+        }
+
         StartupHooks.Run(world, StartupHooks.ApplicationAssemblies(typeof(PlayerHost).Assembly));
-        world.LoadScene(BootScene.Create());
+        // The panel demo stands on the launcher's object until the launcher itself is there.
+        var firstScene = LaunchScene.Create(options.ShowConsole, addLauncher: PanelDemo.AddTo(options.DemoMessageBox));
 
         if (options.Headless)
         {
+            world.LoadScene(firstScene);
             var driver = new HeadlessDriver(world, (VirtualClock)clock);
             driver.RunFrames(options.Frames ?? 1);
         }
         else
         {
-            WindowDriver.Run(world, new WindowOptions
-            {
-                MaxFrames = options.Frames,
-                ScreenshotPath = options.ScreenshotPath,
-            });
+            // The scene loads its textures, so it loads once the window's renderer is there.
+            WindowDriver.Run(
+                world,
+                new WindowOptions
+                {
+                    MaxFrames = options.Frames,
+                    ScreenshotPath = options.ScreenshotPath,
+                    // Traditional-script players get the traditional CJK face.
+                    CjkLanguage = world.Preferences.GetString("LANGUAGE", LanguageRes.GetSystemDefaultLanguageRes()) == "tw" ? "zh-tw" : "zh-cn",
+                },
+                () => world.LoadScene(firstScene));
         }
 
         world.Logger.Info($"Player stopped after {world.FrameCount} frames");

@@ -30,6 +30,13 @@ public sealed class PlayerOptions
     /// <summary>The dev SDK answers at once with success in a window too, instead of asking through dialogs.</summary>
     public bool NativeAuto { get; private set; }
 
+    /// <summary>Language code for this run ("cn", "tw", "en"); null keeps the stored preference or the system's.</summary>
+    public string? Language { get; private set; }
+
+    public bool ShowConsole { get; private set; }
+
+    public bool DemoMessageBox { get; private set; }
+
     public static readonly IReadOnlyList<(string Option, string Help)> Help =
     [
         ("--headless", "run without a window, on virtual time"),
@@ -42,6 +49,9 @@ public sealed class PlayerOptions
         ("--native-log FILE", "write every call the dev SDK receives as one JSON line, product key masked (android only)"),
         ("--native-script FILE", "send the scripted native answers of a JSON-lines file at their frames"),
         ("--native-auto", "the dev SDK answers at once with success in a window too, without dialogs"),
+        ("--language CODE", "texts and title image of this language for this run: cn, tw or en"),
+        ("--console", "show the log on the screen"),
+        ("--demo-box", "show the server-down message box over the start panel (for a look at it)"),
         ("--help", "list the options"),
     ];
 
@@ -89,6 +99,15 @@ public sealed class PlayerOptions
                     break;
                 case "--native-auto":
                     options.NativeAuto = true;
+                    break;
+                case "--language":
+                    options.Language = Value(args, ref i, arg);
+                    break;
+                case "--console":
+                    options.ShowConsole = true;
+                    break;
+                case "--demo-box":
+                    options.DemoMessageBox = true;
                     break;
                 case "--help" or "-h":
                     options.ShowHelp = true;

@@ -207,12 +207,21 @@ public sealed class World : IDisposable
             }
         }
 
-        foreach (var component in components)
+        Gui.GUI.BeginPass(renderer);
+        try
         {
-            if (component.IsLive)
+            foreach (var component in components)
             {
-                Invoke(component, LifecyclePhase.OnGUI);
+                if (component.IsLive)
+                {
+                    Gui.GUI.BeginComponent();
+                    Invoke(component, LifecyclePhase.OnGUI);
+                }
             }
+        }
+        finally
+        {
+            Gui.GUI.EndPass();
         }
     }
 

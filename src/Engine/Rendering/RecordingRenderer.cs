@@ -13,6 +13,10 @@ public sealed record DrawTextureCommand(ITexture Texture, RectF Destination, Col
 
 public sealed record DrawTextCommand(string Text, Vector2 Position, float FontSize, Color Color) : DrawCommand;
 
+public sealed record BeginClipCommand(RectF Rect) : DrawCommand;
+
+public sealed record EndClipCommand : DrawCommand;
+
 /// <summary>A texture known only by its size: what the headless backend keeps of a PNG.</summary>
 public sealed record HeadlessTexture(int Width, int Height) : ITexture;
 
@@ -61,6 +65,10 @@ public sealed class RecordingRenderer : IRenderer
 
         return new Vector2(width, fontSize);
     }
+
+    public void BeginClip(RectF rect) => _commands.Add(new BeginClipCommand(rect));
+
+    public void EndClip() => _commands.Add(new EndClipCommand());
 
     public ITexture? LoadTexture(byte[] pngBytes)
     {

@@ -9,6 +9,10 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
     public static readonly Color Transparent = new(0, 0, 0, 0);
 
     public Color WithAlpha(byte alpha) => this with { A = alpha };
+
+    /// <summary>Channel-wise product, as a tint darkens or fades a colour.</summary>
+    public Color Multiply(Color tint) =>
+        new((byte)(R * tint.R / 255), (byte)(G * tint.G / 255), (byte)(B * tint.B / 255), (byte)(A * tint.A / 255));
 }
 
 /// <summary>A rectangle in pixels, origin at the top left, y down.</summary>
@@ -19,6 +23,8 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
     public float Bottom => Y + Height;
 
     public bool Contains(Vector2 point) => point.X >= X && point.X < Right && point.Y >= Y && point.Y < Bottom;
+
+    public Vector2 Size => new(Width, Height);
 }
 
 /// <summary>A texture that the renderer can draw; its pixels stay with the backend.</summary>
@@ -54,4 +60,9 @@ public interface IRenderer
 
     /// <summary>Loads a texture from PNG bytes; null when they are not a readable image.</summary>
     ITexture? LoadTexture(byte[] pngBytes);
+
+    /// <summary>Limits drawing to a rectangle in pixels until <see cref="EndClip"/>; clips do not nest.</summary>
+    void BeginClip(RectF rect);
+
+    void EndClip();
 }
