@@ -1,3 +1,5 @@
+using Config;
+using DevSdk;
 using Engine;
 using Engine.Raylib;
 using Engine.Rendering;
@@ -9,7 +11,21 @@ public static class PlayerHost
 {
     public static int Run(PlayerOptions options)
     {
-        var device = new DeviceInfo();
+        IReadOnlyList<ScriptedMessage>? script = null;
+        if (options.NativeScriptPath != null)
+        {
+            try
+            {
+                script = NativeScript.Load(options.NativeScriptPath);
+            }
+            catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("Player: --native-script: " + ex.Message);
+                return 2;
+            }
+        }
+
+        var device = new DeviceInfo { Platform = options.Platform };
         if (options.PackagedDataPath != null)
         {
             device.PackagedDataPath = Path.GetFullPath(options.PackagedDataPath);
@@ -32,21 +48,47 @@ public static class PlayerHost
         World.SetCurrent(world);
         world.Logger.Info($"Player starting: data={device.PackagedDataPath} persistent={device.PersistentDataPath} platform={device.Platform}");
 
+        // The bridge's start-up hook binds whatever activity is installed, so the stand-in goes in first.
+        using var nativeLog = options.NativeLogPath != null ? new NativeCallLog(world, options.NativeLogPath) : null;
+        if (options.Platform == RuntimePlatform.Android)
+        {
+            var activity = DevSdkInstaller.InstallActivity(world, interactive: !options.Headless && !options.NativeAuto);
+            nativeLog?.Attach(activity);
+        }
+
+        if (script != null)
+        {
+            NativeScriptRunner.Start(world, script);
+        }
+
+        if (options.Language != null)
+        {
+            world.Preferences.OverrideForRun("LANGUAGE", options.Language);
+        }
+
         StartupHooks.Run(world, StartupHooks.ApplicationAssemblies(typeof(PlayerHost).Assembly));
-        world.LoadScene(BootScene.Create());
+        // The panel demo stands on the launcher's object until the launcher itself is there.
+        var firstScene = LaunchScene.Create(options.ShowConsole, addLauncher: PanelDemo.AddTo(options.DemoMessageBox));
 
         if (options.Headless)
         {
+            world.LoadScene(firstScene);
             var driver = new HeadlessDriver(world, (VirtualClock)clock);
             driver.RunFrames(options.Frames ?? 1);
         }
         else
         {
-            WindowDriver.Run(world, new WindowOptions
-            {
-                MaxFrames = options.Frames,
-                ScreenshotPath = options.ScreenshotPath,
-            });
+            // The scene loads its textures, so it loads once the window's renderer is there.
+            WindowDriver.Run(
+                world,
+                new WindowOptions
+                {
+                    MaxFrames = options.Frames,
+                    ScreenshotPath = options.ScreenshotPath,
+                    // Traditional-script players get the traditional CJK face.
+                    CjkLanguage = world.Preferences.GetString("LANGUAGE", LanguageRes.GetSystemDefaultLanguageRes()) == "tw" ? "zh-tw" : "zh-cn",
+                },
+                () => world.LoadScene(firstScene));
         }
 
         world.Logger.Info($"Player stopped after {world.FrameCount} frames");

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 
 namespace Player;
 
@@ -19,6 +20,23 @@ public sealed class PlayerOptions
 
     public bool ShowHelp { get; private set; }
 
+    /// <summary>The player the engine reports; Android and iOS are simulated on the desktop.</summary>
+    public RuntimePlatform Platform { get; private set; } = RuntimePlatform.Desktop;
+
+    public string? NativeLogPath { get; private set; }
+
+    public string? NativeScriptPath { get; private set; }
+
+    /// <summary>The dev SDK answers at once with success in a window too, instead of asking through dialogs.</summary>
+    public bool NativeAuto { get; private set; }
+
+    /// <summary>Language code for this run ("cn", "tw", "en"); null keeps the stored preference or the system's.</summary>
+    public string? Language { get; private set; }
+
+    public bool ShowConsole { get; private set; }
+
+    public bool DemoMessageBox { get; private set; }
+
     public static readonly IReadOnlyList<(string Option, string Help)> Help =
     [
         ("--headless", "run without a window, on virtual time"),
@@ -27,6 +45,13 @@ public sealed class PlayerOptions
         ("--data DIR", "packaged data directory (default: Data beside the executable)"),
         ("--persistent DIR", "persistent data directory (default: ~/.local/share/morvu-launcher)"),
         ("--log FILE", "log file (default: player.log in the persistent data directory)"),
+        ("--platform android|ios|desktop", "the player to present: android installs the dev SDK as the activity (default: desktop)"),
+        ("--native-log FILE", "write every call the dev SDK receives as one JSON line, product key masked (android only)"),
+        ("--native-script FILE", "send the scripted native answers of a JSON-lines file at their frames"),
+        ("--native-auto", "the dev SDK answers at once with success in a window too, without dialogs"),
+        ("--language CODE", "texts and title image of this language for this run: cn, tw or en"),
+        ("--console", "show the log on the screen"),
+        ("--demo-box", "show the server-down message box over the start panel (for a look at it)"),
         ("--help", "list the options"),
     ];
 
@@ -63,6 +88,27 @@ public sealed class PlayerOptions
                 case "--log":
                     options.LogFilePath = Value(args, ref i, arg);
                     break;
+                case "--platform":
+                    options.Platform = ParsePlatform(Value(args, ref i, arg));
+                    break;
+                case "--native-log":
+                    options.NativeLogPath = Value(args, ref i, arg);
+                    break;
+                case "--native-script":
+                    options.NativeScriptPath = Value(args, ref i, arg);
+                    break;
+                case "--native-auto":
+                    options.NativeAuto = true;
+                    break;
+                case "--language":
+                    options.Language = Value(args, ref i, arg);
+                    break;
+                case "--console":
+                    options.ShowConsole = true;
+                    break;
+                case "--demo-box":
+                    options.DemoMessageBox = true;
+                    break;
                 case "--help" or "-h":
                     options.ShowHelp = true;
                     break;
@@ -86,6 +132,14 @@ public sealed class PlayerOptions
         lines.AddRange(Help.Select(h => "  " + h.Option.PadRight(width) + h.Help));
         return string.Join(Environment.NewLine, lines);
     }
+
+    private static RuntimePlatform ParsePlatform(string text) => text switch
+    {
+        "android" => RuntimePlatform.Android,
+        "ios" => RuntimePlatform.IPhonePlayer,
+        "desktop" => RuntimePlatform.Desktop,
+        _ => throw new FormatException($"--platform needs android, ios or desktop, not '{text}'"),
+    };
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)
     {

@@ -24,6 +24,7 @@ public sealed class PlayerTests : IDisposable
     [InlineData("--frames", "x")]
     [InlineData("--bogus")]
     [InlineData("--data")]
+    [InlineData("--language")]
     [InlineData("--headless", "--screenshot", "a.png")]
     public void BadOptions_ExitTwo_WithMessage(params string[] args)
     {

@@ -34,7 +34,7 @@ internal sealed class FontSet : IDisposable
         GlyphFont? latin = null;
         if (File.Exists(DejaVuSans))
         {
-            latin = new GlyphFont("DejaVu Sans", File.ReadAllBytes(DejaVuSans), basic);
+            latin = new GlyphFont(File.ReadAllBytes(DejaVuSans), basic);
         }
         else
         {
@@ -47,7 +47,7 @@ internal sealed class FontSet : IDisposable
         {
             try
             {
-                cjk = new GlyphFont(Path.GetFileName(found.Path), SfntFont.ExtractFace(File.ReadAllBytes(found.Path), found.Index), []);
+                cjk = new GlyphFont(SfntFont.ExtractFace(File.ReadAllBytes(found.Path), found.Index), []);
                 logger.Info($"Text: CJK glyphs from {found.Path} face {found.Index}");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or OverflowException or ArgumentOutOfRangeException)

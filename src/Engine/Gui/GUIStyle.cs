@@ -2,7 +2,7 @@ using Engine.Rendering;
 
 namespace Engine.Gui;
 
-/// <summary>How an immediate-mode label looks. A new style: the default font size, white, top left, no wrapping, clipped.</summary>
+/// <summary>How an immediate-mode label looks. A new style: the default font size, white, top left, no wrapping, no clipping.</summary>
 public sealed class GUIStyle
 {
     /// <summary>The size that a font size of 0 stands for, in GUI units.</summary>
@@ -17,8 +17,8 @@ public sealed class GUIStyle
 
     public bool WordWrap { get; set; }
 
-    /// <summary>Text outside the label's rectangle is cut off.</summary>
-    public bool Clipping { get; set; } = true;
+    /// <summary>Cuts off text outside the label's rectangle; a new style lets it run on.</summary>
+    public bool Clipping { get; set; }
 
     internal float EffectiveFontSize => FontSize > 0 ? FontSize : DefaultFontSize;
 }

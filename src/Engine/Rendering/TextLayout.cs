@@ -126,9 +126,6 @@ public static class TextLayout
         }
     }
 
-    /// <summary>Height in pixels of a block of lines.</summary>
-    public static float Height(int lineCount, float fontSize) => lineCount * fontSize * LineSpacing;
-
     private static float Width(IRenderer renderer, string text, float fontSize) => renderer.MeasureText(text, fontSize).X;
 
     /// <summary>

@@ -1,0 +1,314 @@
+using System.Globalization;
+using System.Text;
+using System.Xml;
+using Engine;
+
+namespace Config;
+
+/// <summary>
+/// The launcher's configuration store: one key map filled from the local, document and remote
+/// copies of "gameconfig.xml", and the typed fields derived from it.
+/// </summary>
+public static class GameConfigData
+{
+    private const string Version = "version";
+    public const string AssemblyMd5 = "assemblyMd5";
+    private const string pkgName = "pkgname";
+    private const string timeStamp = "timestamp";
+    private const string CdnKey = "cdn";
+    private const string RegionKey = "region";
+    private const string SkipDownloadGameConfigKey = "skipDownloadGameConfig";
+    private const string SkipPatchKey = "skipPatch";
+    private const string ServerDown = "serverDown";
+    private const string CurreryKey = "currency";
+    public const string DebugGameLoginURL = "debug_game_login_url";
+    public const string ReleaseGameLoginURL = "release_game_login_url";
+    public const string SDKLoginURL = "sdk_login_url";
+    public const string SDKGMURL = "sdk_gm_url";
+    public const string BugReportUrl = "bugReportUrl";
+    public const string LogLevel = "logLevel";
+    public const string LogCategory = "logCategory";
+    public const string IgnoreLogs = "ignoreLogs";
+
+    private const string LocalReason = "LoadLocalGameConfig";
+    private const string DocumentReason = "LoadDocumentGameConfig";
+    private const string RemoteReason = "LoadRemoteGameConfig";
+    private const int DefaultCurreryID = 2;
+
+    private static readonly string[] s_documentKeys = [Version, AssemblyMd5];
+    private static readonly UTF8Encoding s_utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    private static readonly Dictionary<string, string> m_KeyValueMap = new(StringComparer.Ordinal);
+
+    public static VersionData binaryVersion;
+    public static VersionData curVersion;
+    public static VersionData serverVersion;
+
+    private static string _assemblyLocalMd5 = string.Empty;
+    private static string _assemblyRemoteMd5 = string.Empty;
+    private static string _pkgTimestamp = string.Empty;
+
+    public static bool SkipDownloadGameConfig;
+    public static bool SkipPatch;
+    public static bool serverDown;
+    public static int CurreryID = DefaultCurreryID;
+    public static string apkUrl = string.Empty;
+    public static string jumpUrl = string.Empty;
+    public static string codeUrl = string.Empty;
+
+    public static string AssemblyLocalMd5 => _assemblyLocalMd5;
+
+    public static string AssemblyRemoteMd5 => _assemblyRemoteMd5;
+
+    /// <summary>Reads the packaged copy; 1 when parsed, -1 when not well-formed, -2 without a root.</summary>
+    public static int LoadLocal(byte[] data)
+    {
+        var result = InitKevValueMap(BaseHelper.TrimBom2Utf8(data), m_KeyValueMap, LocalReason, null);
+        if (GetConfigStr(Version, out var version))
+        {
+            binaryVersion.LoadString(version);
+            curVersion = binaryVersion;
+        }
+
+        GetConfigStr(RegionKey, out GameBasePathDefine.REGION);
+        GetConfigStr(CdnKey, out GameBasePathDefine.APP_CDN_PREFIX);
+        GetConfigStr(pkgName, out GameBasePathDefine.PKGNAME);
+        SkipDownloadGameConfig = GetFlag(SkipDownloadGameConfigKey);
+        GetConfigInt(CurreryKey, out CurreryID);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "LoadLocal:{0} ", binaryVersion));
+        return result;
+    }
+
+    /// <summary>Reads the document copy; only "version" and "assemblyMd5" are taken from it.</summary>
+    public static int LoadDocument(string xmlStr)
+    {
+        var result = InitKevValueMap(xmlStr, m_KeyValueMap, DocumentReason, s_documentKeys);
+        if (GetConfigStr(Version, out var version))
+        {
+            curVersion.LoadString(version);
+        }
+        else
+        {
+            curVersion = binaryVersion;
+        }
+
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "LoadDocument:{0}", curVersion));
+        return result;
+    }
+
+    /// <summary>Derives the CDN settings, time stamp and local assembly MD5 from the copies read so far.</summary>
+    public static void Init()
+    {
+        if (!GetConfigStr(RegionKey, out GameBasePathDefine.REGION))
+        {
+            Log.Warning("GameConfigData.Init.Region is failed");
+        }
+
+        if (!GetConfigStr(CdnKey, out GameBasePathDefine.APP_CDN_PREFIX))
+        {
+            Log.Warning("GameConfigData.Init.Cdn is failed");
+        }
+
+        GetConfigStr(pkgName, out GameBasePathDefine.PKGNAME);
+        GetConfigStr(timeStamp, out _pkgTimestamp);
+        GetConfigStr(AssemblyMd5, out _assemblyLocalMd5);
+    }
+
+    /// <summary>Reads the remote copy over the earlier ones; the server's fields come from the whole map.</summary>
+    public static int LoadRemote(byte[] data)
+    {
+        var result = InitKevValueMap(BaseHelper.TrimBom2Utf8(data), m_KeyValueMap, RemoteReason, null);
+        if (GetConfigStr(Version, out var version))
+        {
+            serverVersion.LoadString(version);
+        }
+
+        GetConfigStr(AssemblyMd5, out _assemblyRemoteMd5);
+        serverDown = GetFlag(ServerDown);
+        SkipPatch = GetFlag(SkipPatchKey);
+        if (m_KeyValueMap.ContainsKey(CurreryKey))
+        {
+            GetConfigInt(CurreryKey, out CurreryID);
+        }
+
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "LoadRemote:{0} AssemblyMd5:{1}", serverVersion, _assemblyRemoteMd5));
+        return result;
+    }
+
+    /// <summary>In place of the remote copy: the server's version and flag from the earlier copies, no patch.</summary>
+    public static void SkipDownLoadServerGameConfigLoad()
+    {
+        Log.Info("=================SkipDownLoadServerGameConfigLoad======================");
+        if (GetConfigStr(Version, out var version))
+        {
+            serverVersion.LoadString(version);
+        }
+
+        serverDown = GetFlag(ServerDown);
+        SkipPatch = true;
+    }
+
+    public static bool GetConfigStr(string key, out string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (m_KeyValueMap.TryGetValue(key, out var found))
+        {
+            value = found;
+            return true;
+        }
+
+        value = string.Empty;
+        return false;
+    }
+
+    public static bool GetConfigInt(string key, out int value)
+    {
+        if (GetConfigStr(key, out var text) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value))
+        {
+            return true;
+        }
+
+        value = 0;
+        return false;
+    }
+
+    public static void ForceCleanLocalMd5() => _assemblyLocalMd5 = string.Empty;
+
+    public static string GetBinBuildTime() => _pkgTimestamp;
+
+    /// <summary>Writes the document copy with the verified assembly's MD5; true when written.</summary>
+    public static bool SaveDocumentGameFileConfig(bool saveVersion)
+    {
+        try
+        {
+            var path = GameBasePathDefine.DOCUMENT_GAMECONFIG_FULLPATH;
+            BaseHelper.MakeFileDirValid(path);
+            // The old copy is replaced only once the new one is on disk, never deleted first.
+            BaseUtils.PrepareReplace(path);
+            if (!CreateDocumentGameFileConfig(path, saveVersion))
+            {
+                return false;
+            }
+
+            Log.Info("SaveDocumentGameFileConfig success");
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Error("SaveDocumentGameFileConfig: " + ex.Message);
+            return false;
+        }
+    }
+
+    private static bool CreateDocumentGameFileConfig(string path, bool saveServerVersion)
+    {
+        try
+        {
+            var version = saveServerVersion && !serverVersion.IsZero() ? serverVersion : curVersion;
+            var settings = new XmlWriterSettings
+            {
+                Encoding = s_utf8NoBom,
+                Indent = true,
+                IndentChars = "  ",
+                NewLineChars = "\n",
+            };
+            AtomicFile.Write(path, stream =>
+            {
+                using var writer = XmlWriter.Create(stream, settings);
+                writer.WriteStartDocument();
+                writer.WriteStartElement("root");
+                WriteEntry(writer, AssemblyMd5, _assemblyRemoteMd5);
+                WriteEntry(writer, Version, version.ToString());
+                writer.WriteEndElement();
+                writer.WriteEndDocument();
+            });
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, " CreateDocumentGameFileConfig failed error:{0}", ex));
+            return false;
+        }
+
+        static void WriteEntry(XmlWriter writer, string key, string value)
+        {
+            writer.WriteStartElement(key);
+            writer.WriteAttributeString("value", value);
+            writer.WriteEndElement();
+        }
+    }
+
+    /// <summary>
+    /// Reads one copy into map: each child element of the root is an entry, its name the key and
+    /// its "value" attribute the value. The text is outside input: no DTD, no entity, no resolver.
+    /// </summary>
+    private static int InitKevValueMap(string text, Dictionary<string, string> map, string reason, string[]? filter)
+    {
+        var document = new XmlDocument { XmlResolver = null };
+        try
+        {
+            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+            using var reader = XmlReader.Create(new StringReader(text), settings);
+            document.Load(reader);
+        }
+        catch (XmlException ex)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, " {0} failed error:{1}", reason, ex));
+            return -1;
+        }
+
+        var root = document.DocumentElement;
+        if (root == null)
+        {
+            Log.Error(reason + " failed error root is null");
+            return -2;
+        }
+
+        foreach (XmlNode node in root.ChildNodes)
+        {
+            if (node is not XmlElement entry)
+            {
+                continue;
+            }
+
+            var name = entry.Name;
+            var value = entry.GetAttribute("value");
+            if (string.IsNullOrEmpty(name) || string.IsNullOrEmpty(value))
+            {
+                Log.Warning("ConfigDoc " + name + ", " + value + " null or empty!");
+                continue;
+            }
+
+            if (filter != null && !filter.Contains(name))
+            {
+                continue;
+            }
+
+            Log.Info("reason:" + reason + " = " + name + " : " + value);
+            map[name] = value;
+        }
+
+        return 1;
+    }
+
+    private static bool GetFlag(string key) => GetConfigInt(key, out var value) && value == 1;
+
+    /// <summary>Empties the store, as at the start of a run.</summary>
+    internal static void Reset()
+    {
+        m_KeyValueMap.Clear();
+        binaryVersion = default;
+        curVersion = default;
+        serverVersion = default;
+        _assemblyLocalMd5 = string.Empty;
+        _assemblyRemoteMd5 = string.Empty;
+        _pkgTimestamp = string.Empty;
+        SkipDownloadGameConfig = false;
+        SkipPatch = false;
+        serverDown = false;
+        CurreryID = DefaultCurreryID;
+        apkUrl = string.Empty;
+        jumpUrl = string.Empty;
+        codeUrl = string.Empty;
+    }
+}

@@ -1,0 +1,274 @@
+using Engine;
+using Engine.Native;
+using Entry;
+using Handle;
+
+namespace Sdk.Platform;
+
+/// <summary>
+/// The iOS half of the bridge, on the keep-alive object "TavixiOSPlatform". No request leaves it (at
+/// most it writes debug lines); the native side answers on its own, through the handlers below.
+/// </summary>
+public class TavixiOSPlatform : Component
+{
+    private bool isDebug;
+
+    public bool IsDebug => isDebug;
+
+    internal void SetDebug(bool debug) => isDebug = debug;
+
+    public string GetUserName() => EmptyQuery("TavixSDKGetUserName", "userName");
+
+    public string GetUserId() => EmptyQuery("TavixSDKGetUserId", "userId");
+
+    public string GetSdkId() => EmptyQuery("TavixSDKGetSdkId", "getSdkId");
+
+    public string GetDeviceNum() => EmptyQuery("TavixSDKGetDeviceNum", "deviceNum");
+
+    public void LogoutAndSowLoginView() => DebugHeader("LogoutAndSowLoginView");
+
+    public void ShowUserCenter() => DebugHeader("ShowUserCenter");
+
+    public void PostSplashScreenEndSuccess() => DebugHeader("PostSplashScreenEndSuccess");
+
+    public void TavixsdkOpenBrowser(string? openID)
+    {
+    }
+
+    public void TavixsdkShowAccountCenter()
+    {
+    }
+
+    public void TavixsdkAccountCancellation()
+    {
+    }
+
+    public void TavixsdkAccountUnCancellation()
+    {
+    }
+
+    public void TavixsdkSwitchAccount()
+    {
+    }
+
+    internal void TavixsdkInit(string tavixProductId, string tavixProductKey)
+    {
+    }
+
+    internal void TavixsdkEnterLoginView()
+    {
+    }
+
+    internal void TavixsdkLogout()
+    {
+    }
+
+    internal void TavixsdkIapPurchaseWithData(TavixPaymentParameters paymentParametersData)
+    {
+        ArgumentNullException.ThrowIfNull(paymentParametersData);
+        if (isDebug)
+        {
+            Debug(TavixDebugLine.Header("TavixSDKIapPurchaseWithData"));
+            Debug(TavixDebugLine.Value("goodsId", paymentParametersData.goodsId));
+            Debug(TavixDebugLine.Value("extraParams", paymentParametersData.extraParams));
+            Debug(TavixDebugLine.Value("cpOrder", paymentParametersData.cpOrder));
+            Debug(TavixDebugLine.Value("callbackUrl", paymentParametersData.callbackUrl));
+        }
+    }
+
+    internal void TavixsdkRoleLoginWithGameRoleInfo(TavixGameRoleInfo roleInfo) => RoleLines("TavixSDKRoleLoginWithGameRoleInfo", roleInfo);
+
+    internal void TavixsdkRoleRegisterWithGameRoleInfo(TavixGameRoleInfo roleInfo) => RoleLines("TavixSDKRoleRegisterWithGameRoleInfo", roleInfo);
+
+    internal void TavixsdkRoleLevelUpWithGameRoleInfo(TavixGameRoleInfo roleInfo) => RoleLines("TavixSDKRoleLevelUpWithGameRoleInfo", roleInfo);
+
+    internal void TavixsdkShare(TavixShareInfo shareInfo)
+    {
+        ArgumentNullException.ThrowIfNull(shareInfo);
+        if (isDebug)
+        {
+            Debug(TavixDebugLine.Header("TavixSDKShare"));
+            Debug(TavixDebugLine.Value("title", shareInfo.title));
+            Debug(TavixDebugLine.Value("content", shareInfo.content));
+            Debug(TavixDebugLine.Value("imgPath", shareInfo.imgPath));
+            Debug(TavixDebugLine.Value("url", shareInfo.url));
+            Debug(TavixDebugLine.Value("shareTo", ShareCode(shareInfo.shareTo)));
+        }
+    }
+
+    internal void TavixsdkCpKickOffCallBackWithResult(string? result)
+    {
+        if (isDebug)
+        {
+            Debug(TavixDebugLine.Header("TavixSDKCpKickOffCallBackWithResult"));
+            Debug(TavixDebugLine.Value("exit", result));
+        }
+    }
+
+    internal string TavixsdkGetProtocolResult() => EmptyQuery("TavixSDKGetProtocolResult", "result");
+
+    internal void TavixsdkSetAgreeProtocol()
+    {
+    }
+
+    internal void TavixsdksendEvent(string? eventName, IDictionary<string, string>? parameters)
+    {
+    }
+
+    internal void LogPurchase(string? orderId, double amount, string? currency, string paramter)
+    {
+    }
+
+    [NativeHandler]
+    public void onLoginSuccess(string message)
+    {
+        if (TavixAnswer.Read(message, this, nameof(onLoginSuccess)) is { } answer)
+        {
+            var account = new TavixUserInfo
+            {
+                plat = "ios",
+                accessCode = answer["accessCode"],
+                accessToken = answer["accessToken"],
+                sdkUserId = answer["sdkuserid"],
+                userName = answer["username"],
+            };
+            TavixLoginDelegateProxy.ONLoginDelegateProxy?.Invoke(TavixSDKResult.TavixSDKResultSuccess, account, TavixSharedAnswers.LoginSucceeded);
+        }
+    }
+
+    [NativeHandler]
+    public void onLoginFailed(string message) => TavixSharedAnswers.LoginFailed(this, message);
+
+    [NativeHandler]
+    public void onReLoginFromInvalid(string message)
+    {
+        if (TavixAnswer.Read(message, this, nameof(onReLoginFromInvalid)) is { } answer)
+        {
+            TavixLogoutDelegateProxy.ONLoginInvalidDelegateProxy?.Invoke(TavixSDKLoginInvalidResult.TavixSDKLoginInvalidServer, answer["msg"]);
+        }
+    }
+
+    [NativeHandler]
+    public void onLogonInvalid(string message) => TavixSharedAnswers.LogonInvalid(this, message);
+
+    /// <summary>The message is taken and not looked at: the switched account carries only its platform.</summary>
+    [NativeHandler]
+    public void onSwitchAccountSuccess(string message) =>
+        TavixSwitchAccDelegateProxy.ONSwitchAccDelegateProxy?.Invoke(TavixSDKResult.TavixSDKResultSuccess, new TavixUserInfo { plat = "ios" }, null);
+
+    [NativeHandler]
+    public void onLogoutSuccess() => TavixSharedAnswers.LogoutSuccess();
+
+    [NativeHandler]
+    public void onPaySuccess(string message)
+    {
+        if (TavixAnswer.Read(message, this, nameof(onPaySuccess)) is { } answer)
+        {
+            var order = new TavixPaymentOrder
+            {
+                plat = "ios",
+                sdkOrderId = answer["orderId"],
+                orderAmount = answer["orderAmount"],
+                currency = answer["currency"],
+            };
+            TavixPayDelegateProxy.ONPayDelegateProxy?.Invoke(TavixSDKResult.TavixSDKResultSuccess, order, null);
+        }
+    }
+
+    [NativeHandler]
+    public void onPayFailed(string message) => TavixSharedAnswers.PayFailed(this, message);
+
+    [NativeHandler]
+    public void onShareFailedAction(string message)
+    {
+        if (TavixAnswer.Read(message, this, nameof(onShareFailedAction)) is { } answer)
+        {
+            TavixShareDelegateProxy.ONShareDelegateProxy?.Invoke(TavixSDKResult.TavixSDKResultFailed, null, answer["msg"]);
+        }
+    }
+
+    [NativeHandler]
+    public void onShareSuccessdAction(string message) => TavixSharedAnswers.ShareSuccessd(this, message);
+
+    /// <summary>Logs whatever the debug flag says; the message is taken and not looked at.</summary>
+    [NativeHandler]
+    public void onInitSuccess(string message)
+    {
+        World.Logger.Info(TavixDebugLine.Header("onInitSuccess"));
+        TavixInitDelegateProxy.ONInitDelegateProxy?.Invoke(TavixSDKResult.TavixSDKResultSuccess, TavixSharedAnswers.InitSucceeded);
+    }
+
+    [NativeHandler]
+    public void onClickProtocol(string message) => TavixSharedAnswers.ClickProtocol();
+
+    [NativeHandler]
+    public void onAccountUnCancellationSuccess(string message) =>
+        TavixSharedAnswers.AccountUnCancellation(this, message, nameof(onAccountUnCancellationSuccess), TavixSDKResult.TavixSDKResultSuccess);
+
+    [NativeHandler]
+    public void onAccountUnCancellationFail(string message) =>
+        TavixSharedAnswers.AccountUnCancellation(this, message, nameof(onAccountUnCancellationFail), TavixSDKResult.TavixSDKResultFailed);
+
+    [NativeHandler]
+    public void onOpenBrowserSucccess(string message) =>
+        TavixSharedAnswers.OpenBrowser(this, message, nameof(onOpenBrowserSucccess), TavixSDKResult.TavixSDKResultSuccess);
+
+    [NativeHandler]
+    public void onOpenBrowserFailed(string message) =>
+        TavixSharedAnswers.OpenBrowser(this, message, nameof(onOpenBrowserFailed), TavixSDKResult.TavixSDKResultFailed);
+
+    /// <summary>The code the iOS side knows a share target by; ALL and anything unnamed are "6".</summary>
+    internal static string ShareCode(SharePlatform target) => target switch
+    {
+        SharePlatform.QQ => "1",
+        SharePlatform.QQ_ZONE => "2",
+        SharePlatform.WECHAT => "3",
+        SharePlatform.WECHAT_MENTS => "4",
+        SharePlatform.SINA => "5",
+        _ => "6",
+    };
+
+    private void Debug(string line) => World.Logger.Info(line);
+
+    private void DebugHeader(string label)
+    {
+        if (isDebug)
+        {
+            Debug(TavixDebugLine.Header(label));
+        }
+    }
+
+    private string EmptyQuery(string header, string label)
+    {
+        if (isDebug)
+        {
+            Debug(TavixDebugLine.Header(header));
+            Debug(TavixDebugLine.Value(label, string.Empty));
+        }
+
+        return string.Empty;
+    }
+
+    private void RoleLines(string header, TavixGameRoleInfo roleInfo)
+    {
+        ArgumentNullException.ThrowIfNull(roleInfo);
+        if (!isDebug)
+        {
+            return;
+        }
+
+        Debug(TavixDebugLine.Header(header));
+        Debug(TavixDebugLine.Value("channelUserId", roleInfo.channelUserId));
+        Debug(TavixDebugLine.Value("gameUserId", roleInfo.gameUserId));
+        Debug(TavixDebugLine.Value("serverId", roleInfo.serverId));
+        Debug(TavixDebugLine.Value("serverName", roleInfo.serverName));
+        Debug(TavixDebugLine.Value("roleId", roleInfo.roleId));
+        Debug(TavixDebugLine.Value("roleName", roleInfo.roleName));
+        Debug(TavixDebugLine.Value("roleAvatar", roleInfo.roleAvatar));
+        Debug(TavixDebugLine.Value("level", roleInfo.level));
+        Debug(TavixDebugLine.Value("vipLevel", roleInfo.vipLevel));
+        Debug(TavixDebugLine.Value("gold1", roleInfo.gold1));
+        Debug(TavixDebugLine.Value("gold2", roleInfo.gold2));
+        Debug(TavixDebugLine.Value("sumPay", roleInfo.sumPay));
+    }
+}

@@ -1,0 +1,84 @@
+using Engine.Rendering;
+
+namespace Player.Tests;
+
+/// <summary>The start panel in a real window under Xvfb, with the server-down box shown.</summary>
+public sealed class LaunchScreenTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("morvu-launch-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private (PngImage Image, PlayerProcess.Result Result) Shoot(string language, string name, IDictionary<string, string>? environment = null)
+    {
+        PlayerProcess.RequireDisplay();
+        var shot = Path.Combine(_dir, name + ".png");
+        var result = PlayerProcess.Run(
+            ["--frames", "60", "--language", language, "--demo-box", "--screenshot", shot, "--persistent", Path.Combine(_dir, "p")],
+            environment: environment);
+        Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
+        // Kept beside the test output for a look: bin/.../screens/cn.png
+        var keep = Path.Combine(AppContext.BaseDirectory, "screens");
+        Directory.CreateDirectory(keep);
+        File.Copy(shot, Path.Combine(keep, name + ".png"), overwrite: true);
+        return (PngImage.Load(shot), result);
+    }
+
+    [Theory]
+    [InlineData("cn")]
+    [InlineData("en")]
+    public void Window_ShowsPanelWithMessageBox_BarAt40Percent(string language)
+    {
+        var (image, result) = Shoot(language, language);
+
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        Assert.Contains("Text: CJK glyphs from", result.Stdout);
+        Assert.DoesNotContain("[WARN]", result.Stdout);
+        Assert.DoesNotContain("[ERROR]", result.Stdout);
+
+        // The box's gold frame, left edge, and the OK button's gold face beside its label.
+        Assert.True(IsGold(image.GetPixel(51, 450)), "no box frame at the left edge: " + image.GetPixel(51, 450));
+        Assert.True(IsGold(image.GetPixel(296, 545)), "no OK button face: " + image.GetPixel(296, 545));
+
+        // The bar, dimmed under the box, fills 40 % of the track (pixels 60 to 228 of 60 to 480).
+        Assert.True(IsWarm(image.GetPixel(70, 806)), "bar missing at its start: " + image.GetPixel(70, 806));
+        Assert.True(IsWarm(image.GetPixel(220, 806)), "bar too short: " + image.GetPixel(220, 806));
+        Assert.False(IsWarm(image.GetPixel(240, 806)), "bar too long: " + image.GetPixel(240, 806));
+
+        // Ink in the title row of the box: its text was drawn.
+        Assert.True(CountBright(image, 230, 330, 80, 28) > 40, "the box's title has no glyphs");
+    }
+
+    [Fact]
+    public void Window_WithoutCjkFont_RunsAndWarnsOnce()
+    {
+        var config = Path.Combine(_dir, "fonts.conf");
+        File.WriteAllText(config, "<?xml version=\"1.0\"?><fontconfig></fontconfig>");
+
+        var (image, result) = Shoot("cn", "cn-without-cjk-font", new Dictionary<string, string> { ["FONTCONFIG_FILE"] = config });
+
+        var warnings = result.Stdout.Split('\n').Where(l => l.Contains("[WARN]", StringComparison.Ordinal)).ToArray();
+        Assert.Equal("Text: fontconfig (fc-match) knows no font for zh-cn; Chinese text cannot be drawn",
+            Assert.Single(warnings)[(warnings[0].IndexOf("] ", StringComparison.Ordinal) + 2)..].Trim());
+        Assert.True(image.CountDistinctColors() > 8);
+    }
+
+    private static bool IsGold(Color c) => c.R > 170 && c.G > 120 && c.B < 110;
+
+    private static bool IsWarm(Color c) => c.R > c.B + 30;
+
+    private static int CountBright(PngImage image, int x, int y, int width, int height)
+    {
+        var count = 0;
+        for (var j = y; j < y + height; j++)
+        {
+            for (var i = x; i < x + width; i++)
+            {
+                var c = image.GetPixel(i, j);
+                count += c.R > 150 && c.G > 110 ? 1 : 0;
+            }
+        }
+
+        return count;
+    }
+}
