@@ -2,6 +2,7 @@ using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 using System.Security.Cryptography;
 using System.Xml.Linq;
+using Config;
 using Engine.Bundles;
 using Engine.CodeLoading;
 using Launcher;
@@ -99,7 +100,7 @@ public sealed class PackTests : IDisposable
         var scrambled = File.ReadAllBytes(Path.Combine(result.Data, "assembly/android", LoadDll.HOT_ASSEMBLY_FULL_NAME));
         var game = File.ReadAllBytes(GamePath);
         Assert.NotEqual(game, scrambled);
-        Assert.Equal(game, Scrambler.XorByteData((byte[])scrambled.Clone(), LoadDll.secretKeys));
+        Assert.Equal(game, BaseHelper.XorByteData((byte[])scrambled.Clone(), LoadDll.secretKeys));
         Assert.Equal(Md5(scrambled), Config(Path.Combine(result.Data, "gameconfig.xml"))["assemblyMd5"]);
         Assert.Equal(Md5(scrambled), Config(Path.Combine(result.Cdn, "morvu/gameconfig.xml"))["assemblyMd5"]);
         Assert.Contains(Md5(scrambled), result.Output, StringComparison.Ordinal);
@@ -173,7 +174,7 @@ public sealed class PackTests : IDisposable
         var result = Run("cdn-game", "--cdn-game", other);
 
         var cdnCopy = File.ReadAllBytes(Path.Combine(result.Cdn, "morvu/assembly/android", LoadDll.HOT_ASSEMBLY_FULL_NAME));
-        Assert.Equal(File.ReadAllBytes(other), Scrambler.XorByteData((byte[])cdnCopy.Clone(), LoadDll.secretKeys));
+        Assert.Equal(File.ReadAllBytes(other), BaseHelper.XorByteData((byte[])cdnCopy.Clone(), LoadDll.secretKeys));
         Assert.Equal(Md5(cdnCopy), Config(Path.Combine(result.Cdn, "morvu/gameconfig.xml"))["assemblyMd5"]);
         Assert.NotEqual(Md5(cdnCopy), Config(Path.Combine(result.Data, "gameconfig.xml"))["assemblyMd5"]);
     }
@@ -239,7 +240,7 @@ public sealed class ReleaseStartTests : IDisposable
             name => name,
             name => CodeRuntime.LoadMetadataForAOTAssembly(File.ReadAllBytes(Path.Combine(data, "assembly/android", name)), AotMetadataMode.ExactImage));
         var game = File.ReadAllBytes(Path.Combine(data, "assembly/android", LoadDll.HOT_ASSEMBLY_FULL_NAME));
-        var assembly = CodeRuntime.LoadAssembly(Scrambler.XorByteData(game, LoadDll.secretKeys), collectible: true);
+        var assembly = CodeRuntime.LoadAssembly(BaseHelper.XorByteData(game, LoadDll.secretKeys), collectible: true);
         var bundle = AssetBundle.LoadFromFile(Path.Combine(data, "assetbundles/abpkg", LoadDll.LAUNCH_BASE_AB_NAME));
         var instance = bundle!.LoadAsset(LoadDll.LAUNCH_BASE_NAME)!.Instantiate(world.World);
         world.RunFrames(3);
