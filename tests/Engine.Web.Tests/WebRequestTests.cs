@@ -238,6 +238,21 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void Get_StalledBeforeTheAnswerThenReleased_Succeeds()
+    {
+        var bytes = Serve("a.bin", 3000);
+        _cdn.AddFault(new Fault { Kind = FaultKind.Stall, Times = 1 });
+        var request = WebRequest.Get(_cdn.UrlOf("a.bin"));
+        Assert.True(_cdn.WaitForRequests(1, s_realLimit));
+        Assert.False(request.IsDone);
+
+        _cdn.ReleaseStalled();
+
+        Assert.Equal(WebRequestResult.Success, Finished(request).Result);
+        Assert.Equal(bytes, request.Bytes);
+    }
+
+    [Fact]
     public void Abort_StalledRequest_EndsAsConnectionError()
     {
         Serve("a.bin", 10);
