@@ -103,6 +103,25 @@ public sealed class BundleTests
     }
 
     [Fact]
+    public void Instantiate_ComponentThatCannotBeBuiltOrSet_WarnsAndGoesOn()
+    {
+        using var world = new TestWorld();
+        var bytes = new AssetBundleWriter("odd.ab")
+            .AddObject(new BundleObject("Root")
+                .With(BundleComponent.Of<Refusing>())
+                .With(BundleComponent.Of<Picky>().Set(nameof(Picky.Level), -1))
+                .With(BundleComponent.Of<Holder>().Set(nameof(Holder.Title), "kept")))
+            .ToBytes();
+
+        var root = AssetBundle.LoadFromMemory(bytes)!.LoadAsset("Root")!.Instantiate(world.World);
+
+        Assert.Equal("kept", root.GetComponent<Holder>()!.Title);
+        Assert.Null(root.GetComponent<Refusing>());
+        Assert.Equal(0, root.GetComponent<Picky>()!.Level);
+        Assert.Equal(2, world.Lines(LogLevel.Warning).Count());
+    }
+
+    [Fact]
     public void ToBytes_SameContent_SameBytes()
     {
         Assert.Equal(SampleBundle(), SampleBundle());
@@ -175,6 +194,22 @@ public sealed class BundleTests
         }
 
         return output.ToArray();
+    }
+
+    public sealed class Refusing : Component
+    {
+        public Refusing() => throw new InvalidOperationException("no");
+    }
+
+    public sealed class Picky : Component
+    {
+        private int _level;
+
+        public int Level
+        {
+            get => _level;
+            set => _level = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
+        }
     }
 
     public sealed class Holder : Component

@@ -131,6 +131,19 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void Get_LargeAnswerWithoutLength_GrowsAndHashesEveryChunk()
+    {
+        var bytes = Serve("big.bin", 2_621_447);
+        _cdn.SendContentLength = false;
+
+        var request = Finished(WebRequest.Get(_cdn.UrlOf("big.bin")));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(bytes, request.Bytes);
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)), request.Md5);
+    }
+
+    [Fact]
     public void Get_MissingFile_IsProtocolError404()
     {
         var request = Finished(WebRequest.Get(_cdn.UrlOf("nothing/here.xml")));
@@ -225,6 +238,21 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void Get_StalledBeforeTheAnswerThenReleased_Succeeds()
+    {
+        var bytes = Serve("a.bin", 3000);
+        _cdn.AddFault(new Fault { Kind = FaultKind.Stall, Times = 1 });
+        var request = WebRequest.Get(_cdn.UrlOf("a.bin"));
+        Assert.True(_cdn.WaitForRequests(1, s_realLimit));
+        Assert.False(request.IsDone);
+
+        _cdn.ReleaseStalled();
+
+        Assert.Equal(WebRequestResult.Success, Finished(request).Result);
+        Assert.Equal(bytes, request.Bytes);
+    }
+
+    [Fact]
     public void Abort_StalledRequest_EndsAsConnectionError()
     {
         Serve("a.bin", 10);
@@ -244,7 +272,7 @@ public sealed class WebRequestTests : IDisposable
     [MemberData(nameof(FileAddressForms))]
     public void Get_PackagedFile_ReadsItLikeADownload(string form)
     {
-        var bytes = Serve("data/assetbundles/abpkg/launch.ab", 70_000);
+        var bytes = Serve("data/assetbundles/abpkg/launch.ab", 3_145_733);
         var path = Path.Combine(_root, "data/assetbundles/abpkg/launch.ab");
 
         var request = Finished(WebRequest.Get(form == "plain" ? path : new Uri(path).AbsoluteUri));

@@ -2,6 +2,7 @@ using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 using System.Security.Cryptography;
 using System.Xml.Linq;
+using Config;
 using Engine.Bundles;
 using Engine.CodeLoading;
 using Launcher;
@@ -99,7 +100,7 @@ public sealed class PackTests : IDisposable
         var scrambled = File.ReadAllBytes(Path.Combine(result.Data, "assembly/android", LoadDll.HOT_ASSEMBLY_FULL_NAME));
         var game = File.ReadAllBytes(GamePath);
         Assert.NotEqual(game, scrambled);
-        Assert.Equal(game, Scrambler.XorByteData((byte[])scrambled.Clone(), LoadDll.secretKeys));
+        Assert.Equal(game, BaseHelper.XorByteData((byte[])scrambled.Clone(), LoadDll.secretKeys));
         Assert.Equal(Md5(scrambled), Config(Path.Combine(result.Data, "gameconfig.xml"))["assemblyMd5"]);
         Assert.Equal(Md5(scrambled), Config(Path.Combine(result.Cdn, "morvu/gameconfig.xml"))["assemblyMd5"]);
         Assert.Contains(Md5(scrambled), result.Output, StringComparison.Ordinal);
@@ -173,7 +174,7 @@ public sealed class PackTests : IDisposable
         var result = Run("cdn-game", "--cdn-game", other);
 
         var cdnCopy = File.ReadAllBytes(Path.Combine(result.Cdn, "morvu/assembly/android", LoadDll.HOT_ASSEMBLY_FULL_NAME));
-        Assert.Equal(File.ReadAllBytes(other), Scrambler.XorByteData((byte[])cdnCopy.Clone(), LoadDll.secretKeys));
+        Assert.Equal(File.ReadAllBytes(other), BaseHelper.XorByteData((byte[])cdnCopy.Clone(), LoadDll.secretKeys));
         Assert.Equal(Md5(cdnCopy), Config(Path.Combine(result.Cdn, "morvu/gameconfig.xml"))["assemblyMd5"]);
         Assert.NotEqual(Md5(cdnCopy), Config(Path.Combine(result.Data, "gameconfig.xml"))["assemblyMd5"]);
     }
@@ -212,5 +213,43 @@ public sealed class PackTests : IDisposable
 
         Assert.Equal(1, Packer.Run(PackOptions.Parse(["--game", fake, "--data-out", Path.Combine(_temp, "o")]), new StringWriter(), error));
         Assert.Contains("not an assembly", error.ToString(), StringComparison.Ordinal);
+    }
+}
+
+public sealed class ReleaseStartTests : IDisposable
+{
+    private readonly string _temp = Directory.CreateTempSubdirectory("morvu-release-").FullName;
+
+    public void Dispose() => Directory.Delete(_temp, recursive: true);
+
+    [Fact]
+    public void PackedRelease_HandedToTheRuntime_StartsTheGame()
+    {
+        var data = Path.Combine(_temp, "data");
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "Morvu.slnx")))
+        {
+            root = root.Parent!;
+        }
+
+        Assert.Equal(0, Packer.Run(PackOptions.Parse(["--game", Path.Combine(AppContext.BaseDirectory, "game", "Morvu.Game.dll"), "--data-out", data, "--root", root.FullName]), new StringWriter(), new StringWriter()));
+        using var world = new Engine.Testing.TestWorld();
+
+        // The hand-over in the launcher's order: metadata, then the descrambled game, then the start object.
+        var codes = LoadDll.AOT_META_ASSEMBLY_FILES.ToDictionary(
+            name => name,
+            name => CodeRuntime.LoadMetadataForAOTAssembly(File.ReadAllBytes(Path.Combine(data, "assembly/android", name)), AotMetadataMode.ExactImage));
+        var game = File.ReadAllBytes(Path.Combine(data, "assembly/android", LoadDll.HOT_ASSEMBLY_FULL_NAME));
+        var assembly = CodeRuntime.LoadAssembly(BaseHelper.XorByteData(game, LoadDll.secretKeys), collectible: true);
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(data, "assetbundles/abpkg", LoadDll.LAUNCH_BASE_AB_NAME));
+        var instance = bundle!.LoadAsset(LoadDll.LAUNCH_BASE_NAME)!.Instantiate(world.World);
+        world.RunFrames(3);
+
+        Assert.All(codes, pair => Assert.Equal(LoadImageErrorCode.OK, pair.Value));
+        Assert.Same(assembly, instance.Components[0].GetType().Assembly);
+        Assert.Contains("Game: start object running: MORVU", world.Lines(Engine.LogLevel.Info));
+        Assert.Contains(world.Renderer.Texts, t => t.Text == "MORVU");
+        Assert.Contains(world.Renderer.Commands, c => c is Engine.Rendering.DrawTextureCommand { Texture.Width: 96 });
+        CodeRuntime.Forget(assembly);
     }
 }

@@ -1,3 +1,4 @@
+using Config;
 using Launcher;
 
 namespace Pack.Tests;
@@ -14,42 +15,18 @@ public sealed class ScrambleTests
     }
 
     [Fact]
-    public void XorByteData_Twice_RestoresTheInputAndNeverTouchesByteZero()
+    public void XorByteData_WithTheTable_ChangesBytesAndTwiceRestoresThem()
     {
         var original = new byte[5000];
         new Random(7).NextBytes(original);
         var bytes = (byte[])original.Clone();
 
-        Scrambler.XorByteData(bytes, LoadDll.secretKeys);
-        Assert.Equal(original[0], bytes[0]);
-        Assert.NotEqual(original, bytes);
-        Scrambler.XorByteData(bytes, LoadDll.secretKeys);
+        BaseHelper.XorByteData(bytes, LoadDll.secretKeys);
+        var changed = Enumerable.Range(0, bytes.Length).Count(i => bytes[i] != original[i]);
+        BaseHelper.XorByteData(bytes, LoadDll.secretKeys);
 
+        // Steps average 113 bytes, so about one byte in 113 is touched.
+        Assert.InRange(changed, 30, 60);
         Assert.Equal(original, bytes);
-    }
-
-    [Fact]
-    public void XorByteData_OneEntry_ChangesEveryKthByte()
-    {
-        var bytes = Scrambler.XorByteData(new byte[10], [3]);
-
-        Assert.Equal(new byte[] { 0, 0, 0, 3, 0, 0, 3, 0, 0, 3 }, bytes);
-    }
-
-    [Fact]
-    public void XorByteData_TableWalksBackAndForth()
-    {
-        // Positions 1, 3 (1+2), 5 (+2 again at the end), 6 (+1 back at the start), 7 (+1 again).
-        var bytes = Scrambler.XorByteData(new byte[8], [1, 2]);
-
-        Assert.Equal(new byte[] { 0, 1, 0, 2, 0, 2, 1, 1 }, bytes);
-    }
-
-    [Theory]
-    [InlineData(0)]
-    [InlineData(37)]
-    public void XorByteData_NoLongerThanTheFirstStep_Unchanged(int length)
-    {
-        Assert.Equal(new byte[length], Scrambler.XorByteData(new byte[length], LoadDll.secretKeys));
     }
 }

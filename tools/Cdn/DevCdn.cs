@@ -15,7 +15,9 @@ public sealed class DevCdn : IDisposable
     private readonly List<string> _requests = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _acceptLoop;
+    private readonly object _releaseLock = new();
     private TaskCompletionSource _release = NewRelease();
+    private int _releases;
 
     public DevCdn(string rootFolder, int port = 0)
     {
@@ -91,8 +93,19 @@ public sealed class DevCdn : IDisposable
         }
     }
 
-    /// <summary>Lets every stalled answer go on.</summary>
-    public void ReleaseStalled() => Interlocked.Exchange(ref _release, NewRelease()).TrySetResult();
+    /// <summary>Lets every answer go on that stalls for a request received before this call.</summary>
+    public void ReleaseStalled()
+    {
+        TaskCompletionSource released;
+        lock (_releaseLock)
+        {
+            _releases++;
+            released = _release;
+            _release = NewRelease();
+        }
+
+        released.TrySetResult();
+    }
 
     /// <summary>Blocks until at least this many requests have arrived, or the time is up.</summary>
     public bool WaitForRequests(int count, TimeSpan timeout)
@@ -158,6 +171,12 @@ public sealed class DevCdn : IDisposable
         var response = context.Response;
         var url = context.Request.Url!;
         var path = Uri.UnescapeDataString(url.AbsolutePath);
+        int releasesSeen;
+        lock (_releaseLock)
+        {
+            releasesSeen = _releases;
+        }
+
         lock (_requests)
         {
             _requests.Add(url.PathAndQuery);
@@ -173,7 +192,7 @@ public sealed class DevCdn : IDisposable
         var outcome = "?";
         try
         {
-            outcome = await AnswerAsync(response, path, fault).ConfigureAwait(false);
+            outcome = await AnswerAsync(response, path, fault, releasesSeen).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
         {
@@ -184,7 +203,7 @@ public sealed class DevCdn : IDisposable
         Served?.Invoke($"{context.Request.HttpMethod} {url.PathAndQuery} -> {outcome}" + (fault != null ? $" [fault {fault}]" : string.Empty));
     }
 
-    private async Task<string> AnswerAsync(HttpListenerResponse response, string path, Fault? fault)
+    private async Task<string> AnswerAsync(HttpListenerResponse response, string path, Fault? fault, int releasesSeen)
     {
         if (fault?.Kind == FaultKind.Refuse)
         {
@@ -204,7 +223,7 @@ public sealed class DevCdn : IDisposable
 
         if (fault is { Kind: FaultKind.Stall, StallAfterBytes: <= 0 })
         {
-            await WaitForReleaseAsync().ConfigureAwait(false);
+            await WaitForReleaseAsync(releasesSeen).ConfigureAwait(false);
         }
 
         var file = Resolve(path);
@@ -214,8 +233,23 @@ public sealed class DevCdn : IDisposable
             return "404";
         }
 
+        if (fault == null)
+        {
+            // Plain answers stream the file, so a large one costs no memory here.
+            var stream = File.OpenRead(file);
+            await using (stream.ConfigureAwait(false))
+            {
+                response.StatusCode = 200;
+                response.ContentType = "application/octet-stream";
+                SetLength(response, stream.Length);
+                await stream.CopyToAsync(response.OutputStream).ConfigureAwait(false);
+                response.Close();
+                return "200 " + stream.Length + " bytes";
+            }
+        }
+
         var body = await File.ReadAllBytesAsync(file).ConfigureAwait(false);
-        switch (fault?.Kind)
+        switch (fault.Kind)
         {
             case FaultKind.Corrupt:
                 if (body.Length == 0)
@@ -242,7 +276,7 @@ public sealed class DevCdn : IDisposable
                 SetLength(response, body.Length);
                 await response.OutputStream.WriteAsync(body.AsMemory(0, head)).ConfigureAwait(false);
                 await response.OutputStream.FlushAsync().ConfigureAwait(false);
-                await WaitForReleaseAsync().ConfigureAwait(false);
+                await WaitForReleaseAsync(releasesSeen).ConfigureAwait(false);
                 await response.OutputStream.WriteAsync(body.AsMemory(head)).ConfigureAwait(false);
                 response.Close();
                 return $"200 after a stall at {head} bytes";
@@ -252,13 +286,27 @@ public sealed class DevCdn : IDisposable
         }
     }
 
-    private async Task WaitForReleaseAsync()
+    /// <summary>Waits until <see cref="ReleaseStalled"/> was called after the request arrived.</summary>
+    private async Task WaitForReleaseAsync(int releasesSeen)
     {
-        var release = Volatile.Read(ref _release).Task;
-        await Task.WhenAny(release, Task.Delay(Timeout.Infinite, _stop.Token)).ConfigureAwait(false);
-        if (_stop.IsCancellationRequested)
+        while (true)
         {
-            throw new ObjectDisposedException(nameof(DevCdn));
+            Task release;
+            lock (_releaseLock)
+            {
+                if (_releases != releasesSeen)
+                {
+                    return;
+                }
+
+                release = _release.Task;
+            }
+
+            await Task.WhenAny(release, Task.Delay(Timeout.Infinite, _stop.Token)).ConfigureAwait(false);
+            if (_stop.IsCancellationRequested)
+            {
+                throw new ObjectDisposedException(nameof(DevCdn));
+            }
         }
     }
 

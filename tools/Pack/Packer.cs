@@ -4,6 +4,7 @@ using System.Reflection.PortableExecutable;
 using System.Security.Cryptography;
 using System.Text;
 using System.Xml;
+using Config;
 using Engine.Bundles;
 using Engine.CodeLoading;
 using Launcher;
@@ -75,8 +76,8 @@ internal sealed class Packer
         var keys = ScrambleKeys.Create();
         var game = ReadAssembly(_options.GamePath, "--game");
         var cdnGame = _options.CdnGamePath != null ? ReadAssembly(_options.CdnGamePath, "--cdn-game") : game;
-        var scrambled = Scrambler.XorByteData((byte[])game.Clone(), keys);
-        var cdnScrambled = Scrambler.XorByteData((byte[])cdnGame.Clone(), keys);
+        var scrambled = BaseHelper.XorByteData((byte[])game.Clone(), keys);
+        var cdnScrambled = BaseHelper.XorByteData((byte[])cdnGame.Clone(), keys);
 
         var packaged = Apply(PackagedDefaults(Md5(scrambled)), _options.Set);
         var version = Lookup(packaged, "version") ?? string.Empty;

@@ -68,7 +68,18 @@ public sealed class Prefab
                 continue;
             }
 
-            pending.Add((target.AddComponent(type), description, path));
+            Component component;
+            try
+            {
+                component = target.AddComponent(type);
+            }
+            catch (Exception ex) when (ex is MissingMethodException or TargetInvocationException or MemberAccessException)
+            {
+                Log.Warning($"AssetBundle {Bundle.Name}: the component {type.FullName} of '{Describe(path)}' could not be created: {(ex.InnerException ?? ex).Message}");
+                continue;
+            }
+
+            pending.Add((component, description, path));
         }
 
         foreach (var childSource in source.Children)
@@ -95,24 +106,21 @@ public sealed class Prefab
             return;
         }
 
-        object? converted;
         try
         {
-            converted = Convert(world, root, value, targetType);
+            var converted = Convert(world, root, value, targetType);
+            if (field != null)
+            {
+                field.SetValue(component, converted);
+            }
+            else
+            {
+                property!.SetValue(component, converted);
+            }
         }
-        catch (Exception ex) when (ex is FormatException or InvalidOperationException or JsonException or ArgumentException or OverflowException)
+        catch (Exception ex) when (ex is FormatException or InvalidOperationException or JsonException or ArgumentException or OverflowException or TargetInvocationException)
         {
-            Log.Warning($"AssetBundle {Bundle.Name}: {type.Name}.{name} on '{Describe(path)}': {ex.Message}");
-            return;
-        }
-
-        if (field != null)
-        {
-            field.SetValue(component, converted);
-        }
-        else
-        {
-            property!.SetValue(component, converted);
+            Log.Warning($"AssetBundle {Bundle.Name}: {type.Name}.{name} on '{Describe(path)}': {(ex.InnerException ?? ex).Message}");
         }
     }
 

@@ -37,7 +37,7 @@ public static class WebRequestSettings
 /// </summary>
 public sealed class WebRequest : IAwaitable
 {
-    private const int ChunkSize = 81920;
+    private const int ChunkSize = 1 << 20;
 
     private static readonly HttpClient s_client = CreateClient();
 
@@ -215,37 +215,50 @@ public sealed class WebRequest : IAwaitable
         Interlocked.Exchange(ref _expected, length ?? -1);
         var buffer = new byte[length is { } known ? (int)known : ChunkSize];
         using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+
+        // Each chunk is hashed while the next one is read: MD5 is the slower half.
+        var hashing = Task.CompletedTask;
         var count = 0;
-        while (true)
+        try
         {
-            if (count == buffer.Length)
+            while (true)
             {
-                if (length != null || count == Array.MaxLength)
+                if (count == buffer.Length)
                 {
-                    // More bytes than announced, or more than an array holds: probe for one more.
-                    var probe = new byte[1];
-                    if (await stream.ReadAsync(probe, token).ConfigureAwait(false) == 0)
+                    if (length != null || count == Array.MaxLength)
                     {
-                        break;
+                        // More bytes than announced, or more than an array holds: probe for one more.
+                        var probe = new byte[1];
+                        if (await stream.ReadAsync(probe, token).ConfigureAwait(false) == 0)
+                        {
+                            break;
+                        }
+
+                        Finish(WebRequestResult.DataProcessingError, $"Received more than the announced {count} bytes");
+                        return;
                     }
 
-                    Finish(WebRequestResult.DataProcessingError, $"Received more than the announced {count} bytes");
-                    return;
+                    Array.Resize(ref buffer, (int)Math.Min(Array.MaxLength, (long)buffer.Length * 2));
                 }
 
-                Array.Resize(ref buffer, (int)Math.Min(Array.MaxLength, (long)buffer.Length * 2));
-            }
+                var read = await stream.ReadAsync(buffer.AsMemory(count, Math.Min(ChunkSize, buffer.Length - count)), token).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    break;
+                }
 
-            var read = await stream.ReadAsync(buffer.AsMemory(count, Math.Min(ChunkSize, buffer.Length - count)), token).ConfigureAwait(false);
-            if (read == 0)
-            {
-                break;
+                idle.CancelAfter(_idleTimeout);
+                await hashing.ConfigureAwait(false);
+                var (chunk, start) = (buffer, count);
+                hashing = Task.Run(() => md5.AppendData(chunk, start, read), CancellationToken.None);
+                count += read;
+                Interlocked.Exchange(ref _received, count);
             }
-
-            idle.CancelAfter(_idleTimeout);
-            md5.AppendData(buffer, count, read);
-            count += read;
-            Interlocked.Exchange(ref _received, count);
+        }
+        finally
+        {
+            // The hash of the last chunk, and none left running over a buffer given up on.
+            await hashing.ConfigureAwait(false);
         }
 
         if (length != null && count != length)
