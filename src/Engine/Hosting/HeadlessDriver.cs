@@ -5,6 +5,8 @@ public sealed class HeadlessDriver
 {
     public const double DefaultStep = 1.0 / 60.0;
 
+    public static readonly TimeSpan DefaultBackgroundWorkWait = TimeSpan.FromSeconds(60);
+
     private readonly World _world;
     private readonly VirtualClock _clock;
 
@@ -16,13 +18,34 @@ public sealed class HeadlessDriver
         _world = world;
         _clock = clock;
         Step = step;
+        world.BackgroundWorkWait = DefaultBackgroundWorkWait;
     }
 
     public double Step { get; }
 
-    /// <summary>One frame: the clock moves by one step (not before the very first frame), then the world ticks.</summary>
+    /// <summary>
+    /// How long, in real time, background work (requests under way) may take before virtual time
+    /// moves on: a frame waits for it first, and a task that yields such work waits for it in place.
+    /// Network and disk then cost no virtual time, so runs are repeatable and waits measured on the
+    /// virtual clock mean what they say. Zero lets frames and tasks run on regardless.
+    /// </summary>
+    public TimeSpan BackgroundWorkWait
+    {
+        get => _world.BackgroundWorkWait;
+        set => _world.BackgroundWorkWait = value;
+    }
+
+    /// <summary>
+    /// One frame: background work settles, the clock moves by one step (not before the very first
+    /// frame), then the world ticks.
+    /// </summary>
     public void Frame()
     {
+        if (BackgroundWorkWait > TimeSpan.Zero && !_world.WaitForBackgroundWork(BackgroundWorkWait))
+        {
+            _world.Logger.Warning($"Headless: background work still running after {BackgroundWorkWait.TotalSeconds:0} s; time moves on");
+        }
+
         if (_world.FrameCount > 0)
         {
             _clock.Advance(Step);

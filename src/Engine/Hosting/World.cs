@@ -34,6 +34,8 @@ public sealed class World : IDisposable
     private readonly List<GameObject> _roots = new();
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly IClock _clock;
+    private readonly object _backgroundLock = new();
+    private int _backgroundWork;
     private int _mainThreadId;
     private double _lastClock;
 
@@ -122,6 +124,67 @@ public sealed class World : IDisposable
     {
         ArgumentNullException.ThrowIfNull(action);
         _posted.Enqueue(action);
+    }
+
+    /// <summary>
+    /// Marks work running off the main thread on behalf of this world (a request, a file read) until
+    /// the returned token is disposed. The headless driver lets such work finish before time moves on.
+    /// </summary>
+    public IDisposable BeginBackgroundWork()
+    {
+        lock (_backgroundLock)
+        {
+            _backgroundWork++;
+        }
+
+        return new BackgroundWork(this);
+    }
+
+    /// <summary>
+    /// Set by the headless driver: how long background work may run before time moves on (zero:
+    /// do not wait). A task that yields pending work waits for it in place for at most this long.
+    /// </summary>
+    public TimeSpan BackgroundWorkWait { get; set; }
+
+    /// <summary>True when no background work is running any more; false when the time ran out first.</summary>
+    public bool WaitForBackgroundWork(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (_backgroundLock)
+        {
+            while (_backgroundWork > 0)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_backgroundLock, left))
+                {
+                    return _backgroundWork == 0;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    private void EndBackgroundWork()
+    {
+        lock (_backgroundLock)
+        {
+            _backgroundWork--;
+            Monitor.PulseAll(_backgroundLock);
+        }
+    }
+
+    private sealed class BackgroundWork(World world) : IDisposable
+    {
+        private int _disposed;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _disposed, 1) == 0)
+            {
+                world.EndBackgroundWork();
+            }
+        }
     }
 
     /// <summary>Destroys every root object that is not kept alive, then builds the scene.</summary>

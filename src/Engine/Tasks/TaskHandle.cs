@@ -26,6 +26,17 @@ public sealed class TaskHandle : IAwaitable
 
     internal IAwaitable? WaitingFor { get; set; }
 
+    private static bool IsDoneNow(IAwaitable awaitable, World world)
+    {
+        if (awaitable.IsDone)
+        {
+            return true;
+        }
+
+        // Headless runs let requests finish in place, so I/O takes no virtual time.
+        return world.BackgroundWorkWait > TimeSpan.Zero && world.WaitForBackgroundWork(world.BackgroundWorkWait) && awaitable.IsDone;
+    }
+
     internal void Stop()
     {
         IsRunning = false;
@@ -53,6 +64,12 @@ public sealed class TaskHandle : IAwaitable
                     ResumeAt = world.Time + wait.Seconds;
                     return true;
                 case IAwaitable awaitable:
+                    // Like await on a finished task: what is already done does not cost a frame.
+                    if (IsDoneNow(awaitable, world))
+                    {
+                        continue;
+                    }
+
                     WaitingFor = awaitable;
                     return true;
                 case IEnumerator nested:

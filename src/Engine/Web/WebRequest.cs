@@ -66,7 +66,18 @@ public sealed class WebRequest : IAwaitable
     {
         ArgumentNullException.ThrowIfNull(url);
         var request = new WebRequest(url);
-        request.Completion = Task.Run(request.RunAsync);
+        var work = World.Current.BeginBackgroundWork();
+        request.Completion = Task.Run(async () =>
+        {
+            try
+            {
+                await request.RunAsync().ConfigureAwait(false);
+            }
+            finally
+            {
+                work.Dispose();
+            }
+        });
         return request;
     }
 
