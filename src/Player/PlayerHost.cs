@@ -3,6 +3,7 @@ using DevSdk;
 using Engine;
 using Engine.Raylib;
 using Engine.Rendering;
+using Launcher;
 
 namespace Player;
 
@@ -67,14 +68,13 @@ public static class PlayerHost
         }
 
         StartupHooks.Run(world, StartupHooks.ApplicationAssemblies(typeof(PlayerHost).Assembly));
-        // The panel demo stands on the launcher's object until the launcher itself is there.
-        var firstScene = LaunchScene.Create(options.ShowConsole, addLauncher: PanelDemo.AddTo(options.DemoMessageBox));
+        LoadDll? launcher = null;
+        var firstScene = LaunchScene.Create(options.ShowConsole, addLauncher: go => launcher = go.AddComponent<LoadDll>());
 
         if (options.Headless)
         {
             world.LoadScene(firstScene);
-            var driver = new HeadlessDriver(world, (VirtualClock)clock);
-            driver.RunFrames(options.Frames ?? 1);
+            RunHeadless(world, (VirtualClock)clock, options.Frames, () => launcher?.IsSettled ?? true);
         }
         else
         {
@@ -91,7 +91,35 @@ public static class PlayerHost
                 () => world.LoadScene(firstScene));
         }
 
+        var status = launcher?.LaunchStatus ?? GameLaunchStatus.LAUNCH_WAIT;
         world.Logger.Info($"Player stopped after {world.FrameCount} frames");
-        return 0;
+        Console.Out.WriteLine("launch: " + status);
+        return options.Headless && status != GameLaunchStatus.LAUNCHING ? 1 : 0;
+    }
+
+    /// <summary>Frames a headless run goes on after the launch settles, so that the game's start object runs.</summary>
+    private const int FramesAfterSettling = 30;
+
+    /// <summary>The longest headless run without --frames: ten virtual minutes, room for a full round of remote retries.</summary>
+    private const int MaxHeadlessFrames = 36_000;
+
+    private static void RunHeadless(World world, VirtualClock clock, int? frames, Func<bool> settled)
+    {
+        var driver = new HeadlessDriver(world, clock);
+        var limit = frames ?? MaxHeadlessFrames;
+        var settledAt = -1;
+        for (var frame = 1; frame <= limit; frame++)
+        {
+            driver.Frame();
+            if (settledAt < 0 && settled())
+            {
+                settledAt = frame;
+            }
+
+            if (settledAt >= 0 && frame - settledAt >= FramesAfterSettling)
+            {
+                break;
+            }
+        }
     }
 }

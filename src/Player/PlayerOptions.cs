@@ -35,12 +35,10 @@ public sealed class PlayerOptions
 
     public bool ShowConsole { get; private set; }
 
-    public bool DemoMessageBox { get; private set; }
-
     public static readonly IReadOnlyList<(string Option, string Help)> Help =
     [
-        ("--headless", "run without a window, on virtual time"),
-        ("--frames N", "stop after N frames"),
+        ("--headless", "run without a window, on virtual time, until the launch settles; prints \"launch: STATE\", exit 0 only for LAUNCHING"),
+        ("--frames N", "stop after N frames (headless: at most N frames)"),
         ("--screenshot FILE", "write a PNG of the last frame (window runs only)"),
         ("--data DIR", "packaged data directory (default: Data beside the executable)"),
         ("--persistent DIR", "persistent data directory (default: ~/.local/share/morvu-launcher)"),
@@ -51,7 +49,6 @@ public sealed class PlayerOptions
         ("--native-auto", "the dev SDK answers at once with success in a window too, without dialogs"),
         ("--language CODE", "texts and title image of this language for this run: cn, tw or en"),
         ("--console", "show the log on the screen"),
-        ("--demo-box", "show the server-down message box over the start panel (for a look at it)"),
         ("--help", "list the options"),
     ];
 
@@ -105,9 +102,6 @@ public sealed class PlayerOptions
                     break;
                 case "--console":
                     options.ShowConsole = true;
-                    break;
-                case "--demo-box":
-                    options.DemoMessageBox = true;
                     break;
                 case "--help" or "-h":
                     options.ShowHelp = true;
