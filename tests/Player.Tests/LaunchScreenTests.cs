@@ -2,7 +2,7 @@ using Engine.Rendering;
 
 namespace Player.Tests;
 
-/// <summary>The start panel in a real window under Xvfb, with the server-down box shown.</summary>
+/// <summary>The start panel in a real window under Xvfb: a launch whose servers are down stops on its one message box.</summary>
 public sealed class LaunchScreenTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("morvu-launch-").FullName;
@@ -14,7 +14,7 @@ public sealed class LaunchScreenTests : IDisposable
         PlayerProcess.RequireDisplay();
         var shot = Path.Combine(_dir, name + ".png");
         var result = PlayerProcess.Run(
-            ["--frames", "60", "--language", language, "--demo-box", "--screenshot", shot, "--persistent", Path.Combine(_dir, "p")],
+            ["--frames", "60", "--language", language, "--data", PlayerProcess.ServerDownData(_dir), "--screenshot", shot, "--persistent", Path.Combine(_dir, "p")],
             environment: environment);
         Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
         // Kept beside the test output for a look: bin/.../screens/cn.png
@@ -27,7 +27,7 @@ public sealed class LaunchScreenTests : IDisposable
     [Theory]
     [InlineData("cn")]
     [InlineData("en")]
-    public void Window_ShowsPanelWithMessageBox_BarAt40Percent(string language)
+    public void Window_ServerDown_ShowsPanelWithOkOnlyBox(string language)
     {
         var (image, result) = Shoot(language, language);
 
@@ -36,14 +36,14 @@ public sealed class LaunchScreenTests : IDisposable
         Assert.DoesNotContain("[WARN]", result.Stdout);
         Assert.DoesNotContain("[ERROR]", result.Stdout);
 
-        // The box's gold frame, left edge, and the OK button's gold face beside its label.
+        // The box's gold frame, left edge, and the OK button's gold face, centred: no Cancel action, no Cancel button.
         Assert.True(IsGold(image.GetPixel(51, 450)), "no box frame at the left edge: " + image.GetPixel(51, 450));
-        Assert.True(IsGold(image.GetPixel(296, 545)), "no OK button face: " + image.GetPixel(296, 545));
+        Assert.True(IsGold(image.GetPixel(205, 545)), "no centred OK button face: " + image.GetPixel(205, 545));
+        Assert.False(IsGold(image.GetPixel(110, 545)), "a Cancel button where none belongs: " + image.GetPixel(110, 545));
 
-        // The bar, dimmed under the box, fills 40 % of the track (pixels 60 to 228 of 60 to 480).
-        Assert.True(IsWarm(image.GetPixel(70, 806)), "bar missing at its start: " + image.GetPixel(70, 806));
-        Assert.True(IsWarm(image.GetPixel(220, 806)), "bar too short: " + image.GetPixel(220, 806));
-        Assert.False(IsWarm(image.GetPixel(240, 806)), "bar too long: " + image.GetPixel(240, 806));
+        // The procedure line repeats the notice under the bar.
+        Assert.True(CountLight(image, 150, 824, 240, 20) > 30, "the procedure line has no glyphs");
+        Assert.Contains("launch: LAUNCH_WAIT", result.Stdout);
 
         // Ink in the title row of the box: its text was drawn.
         Assert.True(CountBright(image, 230, 330, 80, 28) > 40, "the box's title has no glyphs");
@@ -61,6 +61,21 @@ public sealed class LaunchScreenTests : IDisposable
         Assert.Equal("Text: fontconfig (fc-match) knows no font for zh-cn; Chinese text cannot be drawn",
             Assert.Single(warnings)[(warnings[0].IndexOf("] ", StringComparison.Ordinal) + 2)..].Trim());
         Assert.True(image.CountDistinctColors() > 8);
+    }
+
+    private static int CountLight(PngImage image, int x, int y, int width, int height)
+    {
+        var count = 0;
+        for (var j = y; j < y + height; j++)
+        {
+            for (var i = x; i < x + width; i++)
+            {
+                var c = image.GetPixel(i, j);
+                count += c.R > 60 && c.G > 60 && c.B > 50 ? 1 : 0;
+            }
+        }
+
+        return count;
     }
 
     private static bool IsGold(Color c) => c.R > 170 && c.G > 120 && c.B < 110;

@@ -47,7 +47,7 @@ public sealed class NativeOptionsTests : IDisposable
     public void Android_StandInIsTheActivityBeforeTheHooks_CallLogCreated()
     {
         var calls = Path.Combine(_dir, "calls.jsonl");
-        var result = Headless("--frames", "3", "--platform", "android", "--native-log", calls);
+        var result = Headless("--frames", "20", "--platform", "android", "--native-log", calls);
 
         Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
         Assert.True(File.Exists(calls));
@@ -61,7 +61,7 @@ public sealed class NativeOptionsTests : IDisposable
     {
         PlayerProcess.RequireDisplay();
         var script = Script("""{"frame":5,"object":"TavixAndroidPlatform","handler":"onLogoutSuccess"}""");
-        var result = PlayerProcess.Run(["--frames", "10", "--platform", "android", "--native-script", script, "--persistent", Path.Combine(_dir, "p")]);
+        var result = PlayerProcess.Run(["--frames", "20", "--platform", "android", "--native-script", script, "--persistent", Path.Combine(_dir, "p")]);
 
         Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
         Assert.Contains(" -------> MorvuTavixSuportListener <-----------", PlayerLog);
@@ -73,7 +73,7 @@ public sealed class NativeOptionsTests : IDisposable
     public void Ios_ScriptedAnswerReachesTheIosBridge()
     {
         var script = Script("""{"frame":3,"object":"TavixiOSPlatform","handler":"onInitSuccess","message":"{}"}""");
-        var result = Headless("--frames", "5", "--platform", "ios", "--native-script", script);
+        var result = Headless("--frames", "20", "--platform", "ios", "--native-script", script);
 
         Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
         Assert.Contains(" ===========> onInitSuccess <=========", PlayerLog);
@@ -84,7 +84,7 @@ public sealed class NativeOptionsTests : IDisposable
     public void Desktop_NoBridgeObject_ScriptedAnswerDropped()
     {
         var script = Script("""{"frame":2,"object":"TavixAndroidPlatform","handler":"onInitSuccess"}""");
-        var result = Headless("--frames", "4", "--native-script", script);
+        var result = Headless("--frames", "20", "--native-script", script);
 
         Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
         Assert.Contains("Native message dropped: no object named 'TavixAndroidPlatform' (handler onInitSuccess)", PlayerLog);

@@ -43,6 +43,28 @@ public static class PlayerProcess
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>
+    /// A copy of the Player's demo package whose packaged configuration says the servers are down,
+    /// so that a launch stops on the start panel with its one message box.
+    /// </summary>
+    public static string ServerDownData(string directory)
+    {
+        var source = Path.Combine(AppContext.BaseDirectory, "Data");
+        var target = Path.Combine(directory, "server-down-data");
+        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(target, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy, overwrite: true);
+        }
+
+        var config = Path.Combine(target, "gameconfig.xml");
+        var document = System.Xml.Linq.XDocument.Load(config);
+        document.Root!.Add(new System.Xml.Linq.XElement("serverDown", new System.Xml.Linq.XAttribute("value", "1")));
+        document.Save(config);
+        return target;
+    }
+
     /// <summary>The window tests need an X display; under CI it is Xvfb (xvfb-run).</summary>
     public static void RequireDisplay()
     {

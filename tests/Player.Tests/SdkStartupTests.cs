@@ -11,7 +11,7 @@ public sealed class SdkStartupTests : IDisposable
     public void Headless_RunsTheSdkStartupHook_BeforeTheFirstScene()
     {
         var persistent = Path.Combine(_dir, "p");
-        var result = PlayerProcess.Run(["--headless", "--frames", "2", "--persistent", persistent]);
+        var result = PlayerProcess.Run(["--headless", "--frames", "20", "--persistent", persistent]);
 
         Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
         Assert.Contains(" -------> MorvuTavixSuportListener <-----------", File.ReadAllText(Path.Combine(persistent, "player.log")));
