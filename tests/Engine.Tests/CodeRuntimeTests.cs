@@ -139,6 +139,9 @@ public sealed class CodeRuntimeTests
         var component = Assert.Single(instance.Components, c => c.GetType().FullName == "Game.GameStart");
         Assert.Same(assembly, component.GetType().Assembly);
         Assert.Contains("Game: start object running: Hot", world.Lines(LogLevel.Info));
+
+        // The game's intro waits a moment and fades in before the title shows.
+        world.RunFrames(200);
         Assert.Contains(world.Renderer.Texts, text => text.Text == "Hot");
         CodeRuntime.Forget(assembly);
     }
