@@ -243,13 +243,26 @@ public sealed class ReleaseStartTests : IDisposable
         var assembly = CodeRuntime.LoadAssembly(BaseHelper.XorByteData(game, LoadDll.secretKeys), collectible: true);
         var bundle = AssetBundle.LoadFromFile(Path.Combine(data, "assetbundles/abpkg", LoadDll.LAUNCH_BASE_AB_NAME));
         var instance = bundle!.LoadAsset(LoadDll.LAUNCH_BASE_NAME)!.Instantiate(world.World);
+        var arrivedAt = world.World.Time;
         world.RunFrames(3);
 
         Assert.All(codes, pair => Assert.Equal(LoadImageErrorCode.OK, pair.Value));
         Assert.Same(assembly, instance.Components[0].GetType().Assembly);
         Assert.Contains("Game: start object running: MORVU", world.Lines(Engine.LogLevel.Info));
-        Assert.Contains(world.Renderer.Texts, t => t.Text == "MORVU");
-        Assert.Contains(world.Renderer.Commands, c => c is Engine.Rendering.DrawTextureCommand { Texture.Width: 96 });
+        // The test world is the desktop player: no SDK bridge to log in with.
+        Assert.Contains("Game: The SDK is not available on this platform", world.Lines(Engine.LogLevel.Info));
+
+        // The intro: nothing drawn for 1.5 s (the start panel stays in sight), then a fade-in over 1 s.
+        Assert.Single(world.Renderer.Commands);
+        Assert.True(world.RunUntil(() => world.Renderer.Texts.Any(t => t.Text == "MORVU"), maxFrames: 200));
+        Assert.InRange(world.World.Time - arrivedAt, 1.5, 1.55);
+        Assert.InRange(Assert.Single(world.Renderer.Texts, t => t.Text == "MORVU").Color.A, 1, 10);
+        world.RunFrames(30);
+        Assert.InRange(Assert.Single(world.Renderer.Texts, t => t.Text == "MORVU").Color.A, 110, 145);
+        world.RunFrames(31);
+        Assert.Equal(255, Assert.Single(world.Renderer.Texts, t => t.Text == "MORVU").Color.A);
+        Assert.Contains(world.Renderer.Commands, c => c is Engine.Rendering.DrawTextureCommand { Texture.Width: 96, Tint.A: 255 });
+        Assert.Contains(world.Renderer.Texts, t => t.Text.Contains("not available", StringComparison.Ordinal) && t.Color.A == 255);
         CodeRuntime.Forget(assembly);
     }
 }

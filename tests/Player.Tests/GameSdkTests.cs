@@ -1,0 +1,139 @@
+using System.Text.Json;
+using Engine.Rendering;
+
+namespace Player.Tests;
+
+/// <summary>The sample game logs in through the SDK bridge: headless with the dev SDK, and in a real window under Xvfb.</summary>
+public sealed class GameSdkTests : IDisposable
+{
+    private const string ProductKeyInTheBundle = "morvu-dev-product-key";
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("morvu-game-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string Persistent => Path.Combine(_dir, "p");
+
+    private string PlayerLog => File.ReadAllText(Path.Combine(Persistent, "player.log"));
+
+    [Fact]
+    public void Headless_AndroidWithNativeLog_LogsInAndLaunches()
+    {
+        var calls = Path.Combine(_dir, "calls.jsonl");
+        var result = PlayerProcess.Run(["--headless", "--platform", "android", "--native-log", calls, "--persistent", Persistent]);
+
+        Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
+        Assert.EndsWith("launch: LAUNCHING", result.Stdout.TrimEnd());
+
+        var lines = File.ReadAllLines(calls).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        var methods = lines.Select(l => l.GetProperty("method").GetString()).ToList();
+        var init = methods.IndexOf("requestTavixSdkInit");
+        var login = methods.IndexOf("requestTavixSdkEnterLoginView");
+        Assert.True(init >= 0 && login > init, "init, then login: " + string.Join(", ", methods));
+        Assert.Equal(
+            [("String", "1001"), ("String", "***")],
+            lines[init].GetProperty("args").EnumerateArray().Select(a => (a.GetProperty("kind").GetString(), a.GetProperty("value").GetString())).ToArray());
+        Assert.Empty(lines[login].GetProperty("args").EnumerateArray());
+        Assert.Equal("void", lines[login].GetProperty("result").GetProperty("kind").GetString());
+
+        Assert.DoesNotContain(ProductKeyInTheBundle, File.ReadAllText(calls));
+        Assert.DoesNotContain(ProductKeyInTheBundle, PlayerLog);
+        Assert.Contains("Game: Logged in as dev_player_100001", PlayerLog);
+        Assert.DoesNotContain("[ERROR]", PlayerLog);
+    }
+
+    /// <summary>Answers that are not a success: the game shows why there is no account.</summary>
+    [Theory]
+    [InlineData("android", """{"frame":25,"object":"TavixAndroidPlatform","handler":"onLoginCancel"}""", "Game: Login cancelled: 取消登陆")]
+    [InlineData("ios", """
+        {"frame":20,"object":"TavixiOSPlatform","handler":"onInitSuccess","message":"{}"}
+        {"frame":25,"object":"TavixiOSPlatform","handler":"onLoginFailed","message":{"msg":"server busy"}}
+        """, "Game: Login failed: server busy")]
+    [InlineData("ios", "", "Game: Connecting to the SDK...")]
+    public void Headless_ScriptedAnswer_GameShowsTheOutcome(string platform, string script, string expected)
+    {
+        var path = Path.Combine(_dir, "script.jsonl");
+        File.WriteAllText(path, script);
+        var result = PlayerProcess.Run(["--headless", "--platform", platform, "--native-script", path, "--persistent", Persistent]);
+
+        Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
+        var lastGameLine = PlayerLog.Split('\n').Last(l => l.Contains("[INFO] Game: ", StringComparison.Ordinal)).TrimEnd();
+        Assert.Equal(expected, lastGameLine[lastGameLine.IndexOf("Game: ", StringComparison.Ordinal)..]);
+    }
+
+    [Fact]
+    public void Window_AndroidNativeAuto_DrawsTheUserName()
+    {
+        var (image, result) = Shoot("android", ["--platform", "android", "--native-auto"]);
+
+        Assert.Contains("Game: Logged in as dev_player_100001", result.Stdout);
+        AssertGameShown(image);
+        Assert.True(CountLight(image, 100, 752, 340, 32) > 150, "no glyphs in the account row");
+    }
+
+    [Fact]
+    public void Window_Desktop_DrawsSdkNotAvailable()
+    {
+        var (image, result) = Shoot("desktop", []);
+
+        Assert.Contains("Game: The SDK is not available on this platform", result.Stdout);
+        AssertGameShown(image);
+        Assert.True(CountLight(image, 80, 752, 380, 32) > 150, "no glyphs in the account row");
+    }
+
+    /// <summary>The game starts at once, but its intro waits: at frame 60 the start panel is still in sight.</summary>
+    [Fact]
+    public void Window_Frame60_StartPanelStillShows()
+    {
+        var (image, result) = Shoot("frame60", ["--language", "cn"], frames: 60);
+
+        Assert.Contains("Game: start object running: MORVU", result.Stdout);
+        // The panel's gold title image, where the game draws only its dark gradient.
+        Assert.True(CountGold(image, 90, 140, 360, 90) > 2000, "no gold title: the panel is covered");
+        Assert.True(CountGold(image, 110, 576, 35, 18) < 20, "the game's first bar is drawn already");
+    }
+
+    private (PngImage Image, PlayerProcess.Result Result) Shoot(string name, string[] args, int frames = 240)
+    {
+        PlayerProcess.RequireDisplay();
+        var shot = Path.Combine(_dir, name + ".png");
+        var result = PlayerProcess.Run(["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--persistent", Persistent, .. args]);
+        Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
+        Assert.Contains("launch: LAUNCHING", result.Stdout);
+        Assert.DoesNotContain("[ERROR]", result.Stdout);
+        // Kept beside the test output for a look: bin/.../screens/game-android.png
+        var keep = Path.Combine(AppContext.BaseDirectory, "screens");
+        Directory.CreateDirectory(keep);
+        File.Copy(shot, Path.Combine(keep, "game-" + name + ".png"), overwrite: true);
+        var image = PngImage.Load(shot);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        return (image, result);
+    }
+
+    /// <summary>The game covers the panel: its first bar is gold and the panel's gold title is gone.</summary>
+    private static void AssertGameShown(PngImage image)
+    {
+        Assert.True(CountGold(image, 110, 580, 35, 14) > 400, "the game's first bar is missing");
+        Assert.True(CountGold(image, 90, 140, 360, 90) < 50, "the panel's title still shows");
+    }
+
+    private static int Count(PngImage image, int x, int y, int width, int height, Func<Color, bool> test)
+    {
+        var count = 0;
+        for (var j = y; j < y + height; j++)
+        {
+            for (var i = x; i < x + width; i++)
+            {
+                count += test(image.GetPixel(i, j)) ? 1 : 0;
+            }
+        }
+
+        return count;
+    }
+
+    private static int CountGold(PngImage image, int x, int y, int width, int height) =>
+        Count(image, x, y, width, height, c => c.R > 170 && c.G > 120 && c.B < 140);
+
+    private static int CountLight(PngImage image, int x, int y, int width, int height) =>
+        Count(image, x, y, width, height, c => c.R > 150 && c.G > 150 && c.B > 150);
+}
