@@ -31,28 +31,285 @@ public sealed class LaunchScenarioTests : IDisposable
         string[] DocumentFiles,
         Func<LaunchRig, string[]> Requests,
         Func<LaunchRig, string[]> Lines,
-        Func<LaunchRig, string[]>? AbsentLines = null);
+        Func<LaunchRig, string[]>? AbsentLines = null,
+        bool? StartObject = null);
 
-    /// <summary>A scenario: how the release is packed, what happens before the last start, what that start must show.</summary>
-    public sealed record Scenario(string[] Pack, Action<LaunchRig>? Arrange, Expectation Expect);
+    /// <summary>A scenario: how the release is packed, what happens before the last start, what that start must show, and more checks.</summary>
+    public sealed record Scenario(Func<LaunchRig, string[]> Pack, Action<LaunchRig>? Arrange, Expectation Expect, Action<LaunchRig, Launch>? Check = null);
+
+    /// <summary>Bytes that are no assembly; a configuration can name their MD5 all the same.</summary>
+    private static readonly byte[] s_garbage = Enumerable.Range(0, 4096).Select(i => (byte)((i * 7) + 3)).ToArray();
+
+    private static readonly string s_garbageMd5 = BaseHelper.GenerateMd5ByBytes(s_garbage);
 
     private static string PackagedRequestLine(LaunchRig rig) => "start download asset:" + BaseHelper.NormalizePath(rig.PackagedAssemblyPath);
 
-    private static string CdnRequestLine(LaunchRig rig) => "start download asset:" + rig.Cdn.BaseUrl.TrimEnd('/') + rig.CdnAssemblyRequest;
+    private static string CdnUrl(LaunchRig rig) => rig.Cdn.BaseUrl.TrimEnd('/') + rig.CdnAssemblyRequest;
+
+    private static string CdnRequestLine(LaunchRig rig) => "start download asset:" + CdnUrl(rig);
+
+    private static string SizeLine(string name, string path) => $"asset:{name}  size:{new FileInfo(path).Length}";
 
     private static string Mismatch(string expected, string downloaded) =>
         "download assembly:" + LoadDll.HOT_ASSEMBLY_FULL_NAME + " has different severMd5:" + expected + "  downloadMd5:" + downloaded + " ";
 
+    private static string[] Variant(LaunchRig rig) => ["--cdn-game", rig.GameVariant()];
+
+    private static string AotPath(LaunchRig rig, string name) => Path.Combine(rig.DataDir, "assembly", "android", name);
+
+    private static string CorruptedMd5(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        bytes[bytes.Length / 2] ^= 0xFF;
+        return BaseHelper.GenerateMd5ByBytes(bytes);
+    }
+
+    private static void MakeCaches(LaunchRig rig, string file)
+    {
+        foreach (var dir in new[] { "assetbundles/abpkg", "vfscache" })
+        {
+            Directory.CreateDirectory(Path.Combine(rig.PersistentDir, dir));
+            File.WriteAllText(Path.Combine(rig.PersistentDir, dir, file), "cached");
+        }
+    }
+
+    private static void Serve(LaunchRig rig, FaultKind kind, string path) => rig.Cdn.AddFault(new Fault { Kind = kind, PathContains = path });
+
     private static readonly Dictionary<string, Scenario> s_scenarios = new()
     {
         ["fresh install, equal MD5: the packaged copy runs"] = new(
-            [],
+            _ => [],
             null,
             new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithConfig,
                 _ => [LaunchRig.RemoteConfigRequest],
-                rig => [CleanLine, PackagedRequestLine(rig), rig.PackagedMd5 + "  === " + rig.RemoteMd5, StartGameLine, GameRunningLine],
-                rig => [DocumentCopyLine])),
+                rig => [CleanLine, rig.PackagedMd5 + "  === " + rig.RemoteMd5, PackagedRequestLine(rig), SizeLine(LoadDll.HOT_ASSEMBLY_FULL_NAME, rig.PackagedAssemblyPath),
+                    "SaveDocumentGameFileConfig success", StartGameLine, GameRunningLine],
+                _ => [DocumentCopyLine]),
+            (rig, _) => Assert.Equal(rig.RemoteMd5, LaunchRig.Config(rig.DocumentConfigPath)["assemblyMd5"])),
+
+        ["remote MD5 different: the CDN copy is fetched, written and its MD5 stored"] = new(
+            Variant,
+            null,
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithAssembly,
+                rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
+                rig => [rig.PackagedMd5 + "  === " + rig.RemoteMd5, CdnRequestLine(rig), SizeLine(LoadDll.HOT_ASSEMBLY_FULL_NAME, rig.CdnAssemblyPath), StartGameLine, GameRunningLine],
+                rig => [PackagedRequestLine(rig)]),
+            (rig, _) =>
+            {
+                Assert.NotEqual(rig.PackagedMd5, rig.RemoteMd5);
+                Assert.Equal(File.ReadAllBytes(rig.CdnAssemblyPath), File.ReadAllBytes(rig.DocumentAssemblyPath));
+                Assert.Equal(rig.RemoteMd5, LaunchRig.Config(rig.DocumentConfigPath)["assemblyMd5"]);
+            }),
+
+        ["next start: the document copy runs without any request for it"] = new(
+            Variant,
+            rig => rig.Run(),
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithAssembly,
+                _ => [LaunchRig.RemoteConfigRequest],
+                rig => [rig.RemoteMd5 + "  === " + rig.RemoteMd5, DocumentCopyLine, StartGameLine, GameRunningLine],
+                rig => [CleanLine, CdnRequestLine(rig), PackagedRequestLine(rig)])),
+
+        ["tampered document copy: warned about, treated as absent, fetched again"] = new(
+            Variant,
+            rig =>
+            {
+                rig.Run();
+                LaunchRig.Tamper(rig.DocumentAssemblyPath);
+            },
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithAssembly,
+                rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
+                rig => [PackagedRequestLine(rig), Mismatch(rig.RemoteMd5, rig.PackagedMd5), CdnRequestLine(rig), StartGameLine, GameRunningLine],
+                _ => [DocumentCopyLine]),
+            (rig, launch) =>
+            {
+                Assert.Contains(launch.LinesAt(LogLevel.Warning), l => l.StartsWith("Document assembly ", StringComparison.Ordinal) && l.EndsWith(": not used", StringComparison.Ordinal));
+                Assert.Equal(File.ReadAllBytes(rig.CdnAssemblyPath), File.ReadAllBytes(rig.DocumentAssemblyPath));
+            }),
+
+        ["packaged copy with a wrong MD5: the CDN copy is fetched instead"] = new(
+            _ => [],
+            rig => LaunchRig.Tamper(rig.PackagedAssemblyPath),
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithAssembly,
+                rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
+                rig => [PackagedRequestLine(rig), Mismatch(rig.RemoteMd5, LaunchRig.Md5(rig.PackagedAssemblyPath)), CdnRequestLine(rig), StartGameLine, GameRunningLine]),
+            (rig, _) => Assert.Equal(File.ReadAllBytes(rig.CdnAssemblyPath), File.ReadAllBytes(rig.DocumentAssemblyPath))),
+
+        ["CDN copy with a wrong MD5: nothing written, NOT_MATCHD_SEVER"] = new(
+            Variant,
+            rig => Serve(rig, FaultKind.Corrupt, "/assembly/"),
+            new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER, LanguageRes.MESS_BOX_CHECK_FILE_FAILURE, DocumentMarkerOnly,
+                rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
+                rig => [CdnRequestLine(rig), Mismatch(rig.RemoteMd5, CorruptedMd5(rig.CdnAssemblyPath))],
+                _ => [StartGameLine])),
+
+        ["failed request for the CDN copy: LOAD_HOT_ASSEMBLY_FAILED"] = new(
+            Variant,
+            rig => Serve(rig, FaultKind.ServerError, "/assembly/"),
+            new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE, DocumentMarkerOnly,
+                rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
+                rig => ["load asset:" + LoadDll.HOT_ASSEMBLY_FULL_NAME + " path:" + CdnUrl(rig) + " errorInfo:HTTP/1.1 503 Service Unavailable"],
+                _ => [StartGameLine])),
+
+        ["missing packaged copy: LOAD_HOT_ASSEMBLY_FAILED"] = new(
+            _ => [],
+            rig => File.Delete(rig.PackagedAssemblyPath),
+            new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE, DocumentMarkerOnly,
+                _ => [LaunchRig.RemoteConfigRequest],
+                rig => [PackagedRequestLine(rig)],
+                _ => [StartGameLine]),
+            (rig, launch) => Assert.Contains(launch.LinesAt(LogLevel.Error), l => l.StartsWith(
+                "load asset:" + LoadDll.HOT_ASSEMBLY_FULL_NAME + " path:" + BaseHelper.NormalizePath(rig.PackagedAssemblyPath) + " errorInfo:Cannot open", StringComparison.Ordinal))),
+
+        ["fourth AOT file missing: three stored, the rest never asked for"] = new(
+            _ => [],
+            rig => File.Delete(AotPath(rig, LoadDll.AOT_META_ASSEMBLY_FILES[3])),
+            new(GameLaunchStatus.ERROR_LOAD_AOT_ASSEMBLY_FAILED, LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE, DocumentWithConfig,
+                _ => [LaunchRig.RemoteConfigRequest],
+                rig => [.. LoadDll.AOT_META_ASSEMBLY_FILES.Take(4).Select(n => "start download asset:" + BaseHelper.NormalizePath(AotPath(rig, n))),
+                    .. LoadDll.AOT_META_ASSEMBLY_FILES.Take(3).Select(n => SizeLine(n, AotPath(rig, n)))],
+                rig => [.. LoadDll.AOT_META_ASSEMBLY_FILES.Skip(4).Select(n => "start download asset:" + BaseHelper.NormalizePath(AotPath(rig, n))), StartGameLine]),
+            (rig, launch) =>
+            {
+                Assert.Equal([LoadDll.HOT_ASSEMBLY_FULL_NAME, .. LoadDll.AOT_META_ASSEMBLY_FILES.Take(3)], launch.Launcher.s_assetDatas.Keys.Order(StringComparer.Ordinal).ToArray().OrderBy(k => k == LoadDll.HOT_ASSEMBLY_FULL_NAME ? -1 : LoadDll.AOT_META_ASSEMBLY_FILES.ToList().IndexOf(k)));
+                var fourth = LoadDll.AOT_META_ASSEMBLY_FILES[3];
+                Assert.Contains(launch.LinesAt(LogLevel.Error), l => l.StartsWith(
+                    "load AOT asset:" + fourth + " path:" + BaseHelper.NormalizePath(AotPath(rig, fourth)) + " errorInfo:Cannot open", StringComparison.Ordinal));
+            }),
+
+        ["remote configuration that does not parse: INIT_REMOTE_GAMECONFIG_FAILED"] = new(
+            _ => [],
+            rig => File.WriteAllText(rig.CdnConfigPath, "<root><version value=\"1.0.0\">"),
+            new(GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED, LanguageRes.MESS_BOSS_CONFIG_DOWNLOAD_FAILURE, DocumentMarkerOnly,
+                _ => [LaunchRig.RemoteConfigRequest],
+                _ => ["DownloadRemoteGameConfig failed status:-1"],
+                _ => [StartGameLine])),
+
+        ["servers down: the notice, and nothing more"] = new(
+            _ => ["--remote-set", "serverDown=1"],
+            null,
+            new(GameLaunchStatus.LAUNCH_WAIT, LanguageRes.INVALID_SERVER_VERSION_FILE, DocumentMarkerOnly,
+                _ => [LaunchRig.RemoteConfigRequest],
+                _ => [],
+                rig => ["start download asset:" + BaseHelper.NormalizePath(rig.PackagedAssemblyPath)])),
+
+        ["remote fetch skipped: no request, the packaged copy checked against its own MD5"] = new(
+            _ => ["--set", "skipDownloadGameConfig=1"],
+            null,
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.RELEASE_LOCAL_FILES, DocumentWithConfig,
+                _ => [],
+                rig => ["=================SkipDownLoadServerGameConfigLoad======================", rig.PackagedMd5 + "  === ", PackagedRequestLine(rig), StartGameLine, GameRunningLine])),
+
+        ["first start: caches wiped, marker written"] = new(
+            _ => [],
+            rig => MakeCaches(rig, "old.ab"),
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithConfig,
+                _ => [LaunchRig.RemoteConfigRequest],
+                _ => [CleanLine]),
+            (rig, _) => Assert.Equal(rig.Marker, File.ReadAllText(rig.MarkerPath))),
+
+        ["same package again: nothing wiped, nothing logged"] = new(
+            _ => [],
+            rig =>
+            {
+                rig.Run();
+                MakeCaches(rig, "kept.ab");
+            },
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, ["assetbundles/abpkg/kept.ab", "gameconfig.xml", "init.bytes", "vfscache/kept.ab"],
+                _ => [LaunchRig.RemoteConfigRequest],
+                _ => [],
+                _ => [CleanLine])),
+
+        ["marker of an older package: caches wiped, document copy and configuration kept"] = new(
+            Variant,
+            rig =>
+            {
+                rig.Run();
+                File.WriteAllText(rig.MarkerPath, "morvu_0.9.0_older");
+                MakeCaches(rig, "old.ab");
+            },
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithAssembly,
+                _ => [LaunchRig.RemoteConfigRequest],
+                _ => [CleanLine, DocumentCopyLine]),
+            (rig, _) => Assert.Equal(rig.Marker, File.ReadAllText(rig.MarkerPath))),
+
+        ["missing start bundle: warned, still LAUNCHING"] = new(
+            _ => [],
+            rig => File.Delete(Path.Combine(rig.DataDir, "assetbundles", "abpkg", LoadDll.LAUNCH_BASE_AB_NAME)),
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithConfig,
+                _ => [LaunchRig.RemoteConfigRequest],
+                _ => [StartGameLine, "StartGame ab:launch_launchaot.ab not find!!!"],
+                _ => [GameRunningLine],
+                StartObject: false)),
+
+        ["refused packaged copy: logged, LOAD_HOT_ASSEMBLY_FAILED, StartGame once"] = new(
+            _ => ["--set", "assemblyMd5=" + s_garbageMd5, "--remote-set", "assemblyMd5=" + s_garbageMd5],
+            rig => File.WriteAllBytes(rig.PackagedAssemblyPath, s_garbage),
+            new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE, DocumentWithConfig,
+                _ => [LaunchRig.RemoteConfigRequest],
+                rig => [PackagedRequestLine(rig), StartGameLine]),
+            (_, launch) => AssertStartGameFailedOnce(launch)),
+
+        ["refused document copy: logged, deleted, LOAD_HOT_ASSEMBLY_FAILED"] = new(
+            _ => ["--remote-set", "assemblyMd5=" + s_garbageMd5],
+            rig =>
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(rig.DocumentAssemblyPath)!);
+                File.WriteAllBytes(rig.DocumentAssemblyPath, s_garbage);
+                File.WriteAllText(rig.DocumentConfigPath, $"<root><assemblyMd5 value=\"{s_garbageMd5}\"/><version value=\"1.0.0\"/></root>");
+            },
+            new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE, DocumentWithConfig,
+                _ => [LaunchRig.RemoteConfigRequest],
+                _ => [DocumentCopyLine, StartGameLine]),
+            (_, launch) => AssertStartGameFailedOnce(launch)),
+
+        ["remote fetch skipped and packaged copy mismatching: NOT_MATCHD_SEVER, not a loop"] = new(
+            _ => ["--set", "skipDownloadGameConfig=1"],
+            rig => LaunchRig.Tamper(rig.PackagedAssemblyPath),
+            new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER, LanguageRes.MESS_BOX_CHECK_FILE_FAILURE, DocumentMarkerOnly,
+                _ => [],
+                rig => [Mismatch(rig.PackagedMd5, LaunchRig.Md5(rig.PackagedAssemblyPath))]),
+            (rig, launch) => Assert.Single(launch.Lines, PackagedRequestLine(rig))),
+
+        ["skip-patch and packaged copy mismatching twice: NOT_MATCHD_SEVER after the second"] = new(
+            _ => ["--remote-set", "skipPatch=1"],
+            rig => LaunchRig.Tamper(rig.PackagedAssemblyPath),
+            new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER, LanguageRes.MESS_BOX_CHECK_FILE_FAILURE, DocumentMarkerOnly,
+                _ => [LaunchRig.RemoteConfigRequest],
+                rig => [Mismatch(rig.RemoteMd5, LaunchRig.Md5(rig.PackagedAssemblyPath))]),
+            (rig, launch) => Assert.Equal(2, launch.Lines.Count(l => l == PackagedRequestLine(rig)))),
+
+        ["document copy cannot be written: WRITE_ASSEMBLY_TO_DOCUMENT"] = new(
+            Variant,
+            rig => Directory.CreateDirectory(rig.DocumentAssemblyPath),
+            new(GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT, LanguageRes.MESS_BOX_WRITE_FILE_FAILURE, DocumentMarkerOnly,
+                rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
+                rig => [" ForceWriteAllBytes writeDocumentAssemblyPath：" + BaseHelper.NormalizePath(rig.DocumentAssemblyPath) + " failed"],
+                _ => [StartGameLine])),
+
+        ["document configuration cannot be written: WRITE_ASSEMBLY_TO_DOCUMENT"] = new(
+            _ => [],
+            rig => Directory.CreateDirectory(rig.DocumentConfigPath),
+            new(GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT, LanguageRes.MESS_BOX_WRITE_FILE_FAILURE, DocumentMarkerOnly,
+                _ => [LaunchRig.RemoteConfigRequest],
+                rig => [PackagedRequestLine(rig)],
+                _ => [StartGameLine, "SaveDocumentGameFileConfig success"])),
+
+        ["marker path is a folder: logged, and the launch goes on"] = new(
+            _ => [],
+            rig => Directory.CreateDirectory(rig.MarkerPath),
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, ["gameconfig.xml"],
+                _ => [LaunchRig.RemoteConfigRequest],
+                _ => [CleanLine, StartGameLine]),
+            (_, launch) => Assert.Contains(launch.LinesAt(LogLevel.Error), l => l.Contains("init.bytes", StringComparison.Ordinal))),
     };
+
+    private static void AssertStartGameFailedOnce(Launch launch)
+    {
+        launch.World.RunFrames(10);
+        Assert.Single(launch.Lines, StartGameLine);
+        Assert.Contains(launch.LinesAt(LogLevel.Error), l => l.StartsWith("StartGame failed: ", StringComparison.Ordinal));
+        Assert.Equal(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, launch.Status);
+    }
 
     public static TheoryData<string> Scenarios => new(s_scenarios.Keys);
 
@@ -61,7 +318,7 @@ public sealed class LaunchScenarioTests : IDisposable
     public void Launch_Scenario_EndsAsExpected(string name)
     {
         var scenario = s_scenarios[name];
-        _rig.Pack(scenario.Pack);
+        _rig.Pack(scenario.Pack(_rig));
         scenario.Arrange?.Invoke(_rig);
 
         var launch = _rig.Run();
@@ -77,6 +334,7 @@ public sealed class LaunchScenarioTests : IDisposable
             Assert.DoesNotContain(absent, launch.Lines);
         }
 
-        Assert.Equal(expect.Status == GameLaunchStatus.LAUNCHING, launch.StartObjectExists);
+        Assert.Equal(expect.StartObject ?? expect.Status == GameLaunchStatus.LAUNCHING, launch.StartObjectExists);
+        scenario.Check?.Invoke(_rig, launch);
     }
 }
