@@ -121,8 +121,11 @@ public sealed class LaunchRig : IDisposable
         return path;
     }
 
-    /// <summary>A new start of the application on the same device: fresh statics, a fresh world, the real launch scene.</summary>
-    public Launch Start()
+    /// <summary>
+    /// A new start of the application on the same device: fresh statics, a fresh world, the real
+    /// launch scene. <paramref name="beforeScene"/> may put objects into the world ahead of the scene.
+    /// </summary>
+    public Launch Start(Action<World>? beforeScene = null)
     {
         foreach (var earlier in _launches)
         {
@@ -140,6 +143,7 @@ public sealed class LaunchRig : IDisposable
             },
             StartUtc);
         GameBasePathDefine.Initialize();
+        beforeScene?.Invoke(world.World);
         var launch = new Launch(world, Cdn.RequestCount, Cdn);
         _launches.Add(launch);
         return launch;

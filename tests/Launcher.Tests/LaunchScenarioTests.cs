@@ -77,6 +77,23 @@ public sealed class LaunchScenarioTests : IDisposable
 
     private static readonly Dictionary<string, Scenario> s_scenarios = new()
     {
+        ["packaged configuration missing: INIT_LOCAL_GAMECONFIG_FAILED without a text"] = new(
+            _ => [],
+            rig => File.Delete(Path.Combine(rig.DataDir, "gameconfig.xml")),
+            new(GameLaunchStatus.ERROR_INIT_LOCAL_GAMECONFIG_FAILED, null, [],
+                _ => [],
+                _ => [],
+                _ => [CleanLine]),
+            (rig, launch) => Assert.Contains(launch.LinesAt(LogLevel.Info), l => l.StartsWith("download local gameConfig failed info:Cannot open", StringComparison.Ordinal))),
+
+        ["packaged configuration that does not parse: INIT_LOCAL_GAMECONFIG_FAILED, logged with the status"] = new(
+            _ => [],
+            rig => File.WriteAllText(Path.Combine(rig.DataDir, "gameconfig.xml"), "not a configuration"),
+            new(GameLaunchStatus.ERROR_INIT_LOCAL_GAMECONFIG_FAILED, null, [],
+                _ => [],
+                _ => ["download local gameConfig failed status:-1"],
+                _ => [CleanLine])),
+
         ["fresh install, equal MD5: the packaged copy runs"] = new(
             _ => [],
             null,
