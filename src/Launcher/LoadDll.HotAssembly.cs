@@ -12,8 +12,8 @@ public partial class LoadDll
     /// <summary>The packaged copy already failed its comparison once in this launch.</summary>
     private bool m_PackagedCopyRejected;
 
-    /// <summary>The assembly in <see cref="s_assetDatas"/> came from the document directory.</summary>
-    private bool m_AssemblyFromDocument;
+    /// <summary>The assembly in <see cref="s_assetDatas"/> is the document copy: read from it, or just written to it.</summary>
+    private bool m_AssemblyInDocument;
 
     private IEnumerator DownloadHotAssembly()
     {
@@ -34,7 +34,7 @@ public partial class LoadDll
             if (documentCopy != null)
             {
                 s_assetDatas[HOT_ASSEMBLY_FULL_NAME] = documentCopy;
-                m_AssemblyFromDocument = true;
+                m_AssemblyInDocument = true;
                 Log.Info("DownLoadHotAssembly 使用沙盒目录程序集:" + HOT_ASSEMBLY_FULL_NAME);
             }
             else
@@ -82,6 +82,8 @@ public partial class LoadDll
                         SetErrorStatus(GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT);
                         yield break;
                     }
+
+                    m_AssemblyInDocument = true;
                 }
 
                 s_assetDatas[name] = bytes;

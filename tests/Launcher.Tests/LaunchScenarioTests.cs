@@ -279,6 +279,14 @@ public sealed class LaunchScenarioTests : IDisposable
                 _ => [DocumentCopyLine, StartGameLine]),
             (_, launch) => AssertStartGameFailedOnce(launch)),
 
+        ["refused CDN copy: written, then deleted, LOAD_HOT_ASSEMBLY_FAILED"] = new(
+            _ => ["--remote-set", "assemblyMd5=" + s_garbageMd5],
+            rig => File.WriteAllBytes(rig.CdnAssemblyPath, s_garbage),
+            new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE, DocumentWithConfig,
+                rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
+                rig => [CdnRequestLine(rig), StartGameLine]),
+            (_, launch) => AssertStartGameFailedOnce(launch)),
+
         ["remote fetch skipped and packaged copy mismatching: NOT_MATCHD_SEVER, not a loop"] = new(
             _ => ["--set", "skipDownloadGameConfig=1"],
             rig => LaunchRig.Tamper(rig.PackagedAssemblyPath),
