@@ -19,6 +19,7 @@ public partial class LoadDll
     {
         var pending = new Dictionary<string, string>(StringComparer.Ordinal);
         var isLocalCopy = false;
+        var documentCopyTaken = false;
         var localMd5 = GameConfigData.AssemblyLocalMd5 ?? string.Empty;
         var remoteMd5 = GameConfigData.AssemblyRemoteMd5 ?? string.Empty;
         Log.Info(localMd5 + "  === " + remoteMd5);
@@ -35,6 +36,7 @@ public partial class LoadDll
             {
                 s_assetDatas[HOT_ASSEMBLY_FULL_NAME] = documentCopy;
                 m_AssemblyInDocument = true;
+                documentCopyTaken = true;
                 Log.Info("DownLoadHotAssembly 使用沙盒目录程序集:" + HOT_ASSEMBLY_FULL_NAME);
             }
             else
@@ -104,6 +106,14 @@ public partial class LoadDll
                 SetErrorStatus(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER);
             }
 
+            yield break;
+        }
+
+        // Under skip-patch the document copy runs though the remote MD5 names other content. Saving would
+        // record that other MD5 for this copy, and the next start would no longer trust it.
+        if (documentCopyTaken && !string.Equals(localMd5, remoteMd5, StringComparison.Ordinal))
+        {
+            m_LaunchStatus = GameLaunchStatus.DOWNLOAD_AOT_ASSEMBLY;
             yield break;
         }
 

@@ -1,6 +1,7 @@
 using Cdn;
 using Config;
 using Engine;
+using Pack;
 
 namespace Launcher.Tests;
 
@@ -215,6 +216,26 @@ public sealed class LaunchScenarioTests : IDisposable
             new(GameLaunchStatus.LAUNCHING, LanguageRes.RELEASE_LOCAL_FILES, DocumentWithConfig,
                 _ => [],
                 rig => ["=================SkipDownLoadServerGameConfigLoad======================", rig.PackagedMd5 + "  === ", PackagedRequestLine(rig), StartGameLine, GameRunningLine])),
+
+        ["remote fetch skipped, second start: offline again from the packaged copy"] = new(
+            _ => ["--set", "skipDownloadGameConfig=1"],
+            rig => rig.Run(),
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.RELEASE_LOCAL_FILES, DocumentWithConfig,
+                _ => [],
+                rig => [PackagedRequestLine(rig), StartGameLine, GameRunningLine])),
+
+        ["skip-patch with a document copy: used though the remote MD5 names other content, on every later start"] = new(
+            Variant,
+            rig =>
+            {
+                rig.Run();
+                File.WriteAllBytes(rig.CdnConfigPath, Packer.ConfigXml([new("version", "1.0.0"), new("assemblyMd5", s_garbageMd5), new("skipPatch", "1")]));
+                rig.Run();
+            },
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithAssembly,
+                _ => [LaunchRig.RemoteConfigRequest],
+                _ => [DocumentCopyLine, StartGameLine, GameRunningLine],
+                rig => [PackagedRequestLine(rig)])),
 
         ["first start: caches wiped, marker written"] = new(
             _ => [],
