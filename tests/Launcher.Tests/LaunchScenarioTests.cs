@@ -58,6 +58,10 @@ public sealed class LaunchScenarioTests : IDisposable
 
     private static string AotPath(LaunchRig rig, string name) => Path.Combine(rig.DataDir, "assembly", "android", name);
 
+    /// <summary>The MD5 of the game as every copy stores it: scrambled.</summary>
+    private static string ScrambledGameMd5() =>
+        BaseHelper.GenerateMd5ByBytes(BaseHelper.XorByteData(File.ReadAllBytes(LaunchRig.GamePath), LoadDll.secretKeys));
+
     private static string CorruptedMd5(string path)
     {
         var bytes = File.ReadAllBytes(path);
@@ -103,7 +107,11 @@ public sealed class LaunchScenarioTests : IDisposable
                 rig => [CleanLine, rig.PackagedMd5 + "  === " + rig.RemoteMd5, PackagedRequestLine(rig), SizeLine(LoadDll.HOT_ASSEMBLY_FULL_NAME, rig.PackagedAssemblyPath),
                     "SaveDocumentGameFileConfig success", StartGameLine, GameRunningLine],
                 _ => [DocumentCopyLine]),
-            (rig, _) => Assert.Equal(rig.RemoteMd5, LaunchRig.Config(rig.DocumentConfigPath)["assemblyMd5"])),
+            (rig, launch) =>
+            {
+                Assert.Equal(rig.RemoteMd5, LaunchRig.Config(rig.DocumentConfigPath)["assemblyMd5"]);
+                AssertAotFilesReadAndHandedOverFirst(rig, launch);
+            }),
 
         ["remote MD5 different: the CDN copy is fetched, written and its MD5 stored"] = new(
             Variant,
@@ -112,11 +120,13 @@ public sealed class LaunchScenarioTests : IDisposable
                 rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
                 rig => [rig.PackagedMd5 + "  === " + rig.RemoteMd5, CdnRequestLine(rig), SizeLine(LoadDll.HOT_ASSEMBLY_FULL_NAME, rig.CdnAssemblyPath), StartGameLine, GameRunningLine],
                 rig => [PackagedRequestLine(rig)]),
-            (rig, _) =>
+            (rig, launch) =>
             {
                 Assert.NotEqual(rig.PackagedMd5, rig.RemoteMd5);
                 Assert.Equal(File.ReadAllBytes(rig.CdnAssemblyPath), File.ReadAllBytes(rig.DocumentAssemblyPath));
                 Assert.Equal(rig.RemoteMd5, LaunchRig.Config(rig.DocumentConfigPath)["assemblyMd5"]);
+                Assert.False(launch.Part("Ain_Root/Login_Progress").ActiveSelf);
+                AssertAotFilesReadAndHandedOverFirst(rig, launch);
             }),
 
         ["next start: the document copy runs without any request for it"] = new(
@@ -237,6 +247,22 @@ public sealed class LaunchScenarioTests : IDisposable
                 _ => [DocumentCopyLine, StartGameLine, GameRunningLine],
                 rig => [PackagedRequestLine(rig)])),
 
+        ["remote MD5 in upper case: never matches, NOT_MATCHD_SEVER"] = new(
+            _ => ["--remote-set", "assemblyMd5=" + ScrambledGameMd5().ToUpperInvariant()],
+            null,
+            new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER, LanguageRes.MESS_BOX_CHECK_FILE_FAILURE, DocumentMarkerOnly,
+                rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
+                rig => [Mismatch(ScrambledGameMd5().ToUpperInvariant(), ScrambledGameMd5())]),
+            (rig, _) => Assert.Equal(ScrambledGameMd5(), LaunchRig.Md5(rig.CdnAssemblyPath))),
+
+        ["packaged configuration without a time stamp: the marker ends in \"_\""] = new(
+            _ => ["--set", "timestamp="],
+            null,
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithConfig,
+                _ => [LaunchRig.RemoteConfigRequest],
+                _ => [CleanLine]),
+            (rig, _) => Assert.Equal("morvu_1.0.0_", File.ReadAllText(rig.MarkerPath))),
+
         ["first start: caches wiped, marker written"] = new(
             _ => [],
             rig => MakeCaches(rig, "old.ab"),
@@ -348,6 +374,18 @@ public sealed class LaunchScenarioTests : IDisposable
                 _ => [CleanLine, StartGameLine]),
             (_, launch) => Assert.Contains(launch.LinesAt(LogLevel.Error), l => l.Contains("init.bytes", StringComparison.Ordinal))),
     };
+
+    /// <summary>Eight pairs of lines in the order of the list, then eight hand-overs to the runtime, all before the game runs.</summary>
+    private static void AssertAotFilesReadAndHandedOverFirst(LaunchRig rig, Launch launch)
+    {
+        var lines = launch.Lines.ToList();
+        var aotLines = lines.Where(l => LoadDll.AOT_META_ASSEMBLY_FILES.Any(n => l.Contains(n, StringComparison.Ordinal))).ToArray();
+        Assert.Equal(
+            LoadDll.AOT_META_ASSEMBLY_FILES.SelectMany(n => new[] { "start download asset:" + BaseHelper.NormalizePath(AotPath(rig, n)), SizeLine(n, AotPath(rig, n)) })
+                .Concat(LoadDll.AOT_META_ASSEMBLY_FILES.Select(n => $"LoadMetadataForAOTAssembly:{n}. mode:ExactImage ret:OK")),
+            aotLines);
+        Assert.True(lines.LastIndexOf(aotLines[^1]) < lines.IndexOf(GameRunningLine));
+    }
 
     private static void AssertStartGameFailedOnce(Launch launch)
     {

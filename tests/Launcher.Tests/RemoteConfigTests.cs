@@ -15,6 +15,16 @@ public sealed class RemoteConfigTests : IDisposable
 
     private string FailedLine(string info) => FailedPrefix + _rig.Cdn.BaseUrl + "morvu/gameconfig.xml info:" + info;
 
+    [Theory]
+    [InlineData(9, 30, 5, "20261222093005")]
+    [InlineData(21, 30, 5, "20261222093005")]
+    [InlineData(0, 7, 59, "20261222120759")]
+    [InlineData(12, 0, 0, "20261222120000")]
+    public void RemoteConfigTimeStamp_UtcTime_TwelveHourClockWithoutMark(int hour, int minute, int second, string expected)
+    {
+        Assert.Equal(expected, LoadDll.RemoteConfigTimeStamp(new DateTime(2026, 12, 22, hour, minute, second, DateTimeKind.Utc)));
+    }
+
     [Fact]
     public void Remote_FailsThreeTimesThenAnswers_ThreeLinesOneSecondApartThenCheckServer()
     {
