@@ -89,7 +89,7 @@ public sealed class LaunchScenarioTests : IDisposable
                 _ => [],
                 _ => [],
                 _ => [CleanLine]),
-            (rig, launch) => Assert.Contains(launch.LinesAt(LogLevel.Info), l => l.StartsWith("download local gameConfig failed info:Cannot open", StringComparison.Ordinal))),
+            (_, launch) => Assert.Contains(launch.LinesAt(LogLevel.Info), l => l.StartsWith("download local gameConfig failed info:Cannot open", StringComparison.Ordinal))),
 
         ["packaged configuration that does not parse: INIT_LOCAL_GAMECONFIG_FAILED, logged with the status"] = new(
             _ => [],
@@ -198,7 +198,9 @@ public sealed class LaunchScenarioTests : IDisposable
                 rig => [.. LoadDll.AOT_META_ASSEMBLY_FILES.Skip(4).Select(n => "start download asset:" + BaseHelper.NormalizePath(AotPath(rig, n))), StartGameLine]),
             (rig, launch) =>
             {
-                Assert.Equal([LoadDll.HOT_ASSEMBLY_FULL_NAME, .. LoadDll.AOT_META_ASSEMBLY_FILES.Take(3)], launch.Launcher.s_assetDatas.Keys.Order(StringComparer.Ordinal).ToArray().OrderBy(k => k == LoadDll.HOT_ASSEMBLY_FULL_NAME ? -1 : LoadDll.AOT_META_ASSEMBLY_FILES.ToList().IndexOf(k)));
+                Assert.Equal(
+                    new[] { LoadDll.HOT_ASSEMBLY_FULL_NAME }.Concat(LoadDll.AOT_META_ASSEMBLY_FILES.Take(3)).Order(StringComparer.Ordinal),
+                    launch.Launcher.s_assetDatas.Keys.Order(StringComparer.Ordinal));
                 var fourth = LoadDll.AOT_META_ASSEMBLY_FILES[3];
                 Assert.Contains(launch.LinesAt(LogLevel.Error), l => l.StartsWith(
                     "load AOT asset:" + fourth + " path:" + BaseHelper.NormalizePath(AotPath(rig, fourth)) + " errorInfo:Cannot open", StringComparison.Ordinal));
