@@ -1,6 +1,7 @@
 using Cdn;
 using Config;
 using Engine;
+using Engine.Bundles;
 using Pack;
 
 namespace Launcher.Tests;
@@ -55,6 +56,8 @@ public sealed class LaunchScenarioTests : IDisposable
         "download assembly:" + LoadDll.HOT_ASSEMBLY_FULL_NAME + " has different severMd5:" + expected + "  downloadMd5:" + downloaded + " ";
 
     private static string[] Variant(LaunchRig rig) => ["--cdn-game", rig.GameVariant()];
+
+    private static string StartBundlePath(LaunchRig rig) => Path.Combine(rig.DataDir, "assetbundles", "abpkg", LoadDll.LAUNCH_BASE_AB_NAME);
 
     private static string AotPath(LaunchRig rig, string name) => Path.Combine(rig.DataDir, "assembly", "android", name);
 
@@ -128,6 +131,36 @@ public sealed class LaunchScenarioTests : IDisposable
                 Assert.False(launch.Part("Ain_Root/Login_Progress").ActiveSelf);
                 AssertAotFilesReadAndHandedOverFirst(rig, launch);
             }),
+
+        ["CDN copy sent without a length: no progress known, fetched all the same"] = new(
+            Variant,
+            rig => rig.Cdn.SendContentLength = false,
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithAssembly,
+                rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
+                rig => [CdnRequestLine(rig), SizeLine(LoadDll.HOT_ASSEMBLY_FULL_NAME, rig.CdnAssemblyPath), StartGameLine, GameRunningLine])),
+
+        ["CDN copy cut off halfway: LOAD_HOT_ASSEMBLY_FAILED, nothing written"] = new(
+            Variant,
+            rig => Serve(rig, FaultKind.Truncate, "/assembly/"),
+            new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE, DocumentMarkerOnly,
+                rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
+                rig => [CdnRequestLine(rig)],
+                _ => [StartGameLine])),
+
+        ["remote configuration with a byte-order mark: read as any other"] = new(
+            Variant,
+            rig => File.WriteAllBytes(rig.CdnConfigPath, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(rig.CdnConfigPath)]),
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithAssembly,
+                rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
+                rig => [CdnRequestLine(rig), StartGameLine])),
+
+        ["document configuration that does not parse: skipped, then saved anew"] = new(
+            _ => [],
+            rig => File.WriteAllText(rig.DocumentConfigPath, "<root><assemblyMd5"),
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithConfig,
+                _ => [LaunchRig.RemoteConfigRequest],
+                rig => [PackagedRequestLine(rig), StartGameLine]),
+            (rig, _) => Assert.Equal(rig.RemoteMd5, LaunchRig.Config(rig.DocumentConfigPath)["assemblyMd5"])),
 
         ["next start: the document copy runs without any request for it"] = new(
             Variant,
@@ -300,7 +333,25 @@ public sealed class LaunchScenarioTests : IDisposable
 
         ["missing start bundle: warned, still LAUNCHING"] = new(
             _ => [],
-            rig => File.Delete(Path.Combine(rig.DataDir, "assetbundles", "abpkg", LoadDll.LAUNCH_BASE_AB_NAME)),
+            rig => File.Delete(StartBundlePath(rig)),
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithConfig,
+                _ => [LaunchRig.RemoteConfigRequest],
+                _ => [StartGameLine, "StartGame ab:launch_launchaot.ab not find!!!"],
+                _ => [GameRunningLine],
+                StartObject: false)),
+
+        ["start bundle without the start object: warned, still LAUNCHING"] = new(
+            _ => [],
+            rig => new AssetBundleWriter(LoadDll.LAUNCH_BASE_AB_NAME).AddObject(new BundleObject("Other")).Save(StartBundlePath(rig)),
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithConfig,
+                _ => [LaunchRig.RemoteConfigRequest],
+                _ => [StartGameLine, "Not find Assets:_LAUNCH_BASE"],
+                _ => [GameRunningLine],
+                StartObject: false)),
+
+        ["start bundle that is no bundle: warned as missing, still LAUNCHING"] = new(
+            _ => [],
+            rig => File.WriteAllText(StartBundlePath(rig), "not a bundle"),
             new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithConfig,
                 _ => [LaunchRig.RemoteConfigRequest],
                 _ => [StartGameLine, "StartGame ab:launch_launchaot.ab not find!!!"],
