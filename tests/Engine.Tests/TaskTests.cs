@@ -143,7 +143,9 @@ public sealed class TaskTests : IDisposable
         _t.RunFrames(3);
         Assert.Equal(["before"], _steps);
         release.Set();
-        Assert.True(_t.RunUntil(() => _steps.Count == 2, 10_000));
+        Assert.True(_t.World.WaitForBackgroundWork(TimeSpan.FromSeconds(30)));
+        _t.RunFrames(1);
+        Assert.Equal(["before", "after"], _steps);
 
         IEnumerator Steps()
         {
