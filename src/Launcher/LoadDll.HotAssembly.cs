@@ -12,13 +12,14 @@ public partial class LoadDll
     /// <summary>The packaged copy already failed its comparison once in this launch.</summary>
     private bool m_PackagedCopyRejected;
 
-    /// <summary>The assembly in <see cref="s_assetDatas"/> came from the document directory.</summary>
-    private bool m_AssemblyFromDocument;
+    /// <summary>The assembly in <see cref="s_assetDatas"/> is the document copy: read from it, or just written to it.</summary>
+    private bool m_AssemblyInDocument;
 
     private IEnumerator DownloadHotAssembly()
     {
         var pending = new Dictionary<string, string>(StringComparer.Ordinal);
         var isLocalCopy = false;
+        var documentCopyTaken = false;
         var localMd5 = GameConfigData.AssemblyLocalMd5 ?? string.Empty;
         var remoteMd5 = GameConfigData.AssemblyRemoteMd5 ?? string.Empty;
         Log.Info(localMd5 + "  === " + remoteMd5);
@@ -34,7 +35,8 @@ public partial class LoadDll
             if (documentCopy != null)
             {
                 s_assetDatas[HOT_ASSEMBLY_FULL_NAME] = documentCopy;
-                m_AssemblyFromDocument = true;
+                m_AssemblyInDocument = true;
+                documentCopyTaken = true;
                 Log.Info("DownLoadHotAssembly 使用沙盒目录程序集:" + HOT_ASSEMBLY_FULL_NAME);
             }
             else
@@ -82,6 +84,8 @@ public partial class LoadDll
                         SetErrorStatus(GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT);
                         yield break;
                     }
+
+                    m_AssemblyInDocument = true;
                 }
 
                 s_assetDatas[name] = bytes;
@@ -102,6 +106,14 @@ public partial class LoadDll
                 SetErrorStatus(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER);
             }
 
+            yield break;
+        }
+
+        // Under skip-patch the document copy runs though the remote MD5 names other content. Saving would
+        // record that other MD5 for this copy, and the next start would no longer trust it.
+        if (documentCopyTaken && !string.Equals(localMd5, remoteMd5, StringComparison.Ordinal))
+        {
+            m_LaunchStatus = GameLaunchStatus.DOWNLOAD_AOT_ASSEMBLY;
             yield break;
         }
 

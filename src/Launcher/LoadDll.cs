@@ -104,7 +104,8 @@ public partial class LoadDll : Component
 
     /// <summary>
     /// StartGame descrambles the assembly in place, so it must never run twice: a throw ends the
-    /// launch, and a document copy that could not start is deleted so that the next start fetches anew.
+    /// launch, and a document copy that could not start (cached earlier or just written) is deleted,
+    /// so that no start takes it again unasked.
     /// </summary>
     private void RunStartGame()
     {
@@ -115,7 +116,7 @@ public partial class LoadDll : Component
         catch (Exception ex)
         {
             Log.Error("StartGame failed: " + ex);
-            if (m_AssemblyFromDocument)
+            if (m_AssemblyInDocument)
             {
                 BaseHelper.ForceDeleteFile(GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME));
             }

@@ -58,7 +58,7 @@ public sealed class TaskTests : IDisposable
 
         var realTime = System.Diagnostics.Stopwatch.StartNew();
         Assert.True(_t.RunUntil(() => resumedAt >= 0, 100_000));
-        Assert.InRange(resumedAt - start, 100.0, 100.0 + 2 * HeadlessDriver.DefaultStep);
+        Assert.InRange(resumedAt - start, 100.0 - 1e-6, 100.0 + 2 * HeadlessDriver.DefaultStep);
         Assert.True(realTime.Elapsed < TimeSpan.FromSeconds(10));
 
         IEnumerator Wait()
@@ -66,6 +66,107 @@ public sealed class TaskTests : IDisposable
             yield return new WaitForSeconds(100);
             resumedAt = _t.World.Time;
         }
+    }
+
+    [Fact]
+    public void WaitForSeconds_OneSecondAtSixtyFrames_ResumesOnTheSixtiethFrame()
+    {
+        var host = NewHost();
+        _t.RunFrames(1);
+        var frames = new List<long>();
+        host.StartTask(Wait());
+
+        _t.RunFrames(200);
+
+        // Sixty steps of 1/60 s sum to a hair under one second; the wait still ends on the sixtieth.
+        Assert.Equal([1, 61, 121, 181], frames.Select(f => f - frames[0] + 1));
+
+        IEnumerator Wait()
+        {
+            while (true)
+            {
+                frames.Add(_t.World.FrameCount);
+                yield return new WaitForSeconds(1);
+            }
+        }
+    }
+
+    [Fact]
+    public void YieldedAwaitable_AlreadyDone_ContinuesInTheSameStep()
+    {
+        var host = NewHost();
+        var done = new FakeRequest { IsDone = true };
+        host.StartTask(Steps());
+
+        Assert.Equal(["before", "after"], _steps);
+
+        IEnumerator Steps()
+        {
+            _steps.Add("before");
+            yield return done;
+            _steps.Add("after");
+            yield return null;
+            _steps.Add("next frame");
+        }
+    }
+
+    [Fact]
+    public void YieldedBackgroundWork_Headless_WaitsForItInPlace()
+    {
+        var host = NewHost();
+        var work = new BackgroundFlag(_t.World, TimeSpan.FromMilliseconds(50));
+        var frameAtStart = _t.World.FrameCount;
+        host.StartTask(Steps());
+
+        // Still inside the starting call: the work finished in real time, none of virtual time went by.
+        Assert.Equal(["before", "after"], _steps);
+        Assert.Equal(frameAtStart, _t.World.FrameCount);
+
+        IEnumerator Steps()
+        {
+            _steps.Add("before");
+            yield return work;
+            _steps.Add("after");
+        }
+    }
+
+    [Fact]
+    public void YieldedBackgroundWork_WithoutTheWait_ResumesOnALaterFrame()
+    {
+        _t.Driver.BackgroundWorkWait = TimeSpan.Zero;
+        var host = NewHost();
+        using var release = new ManualResetEventSlim();
+        var work = new BackgroundFlag(_t.World, release);
+        host.StartTask(Steps());
+        Assert.Equal(["before"], _steps);
+
+        _t.RunFrames(3);
+        Assert.Equal(["before"], _steps);
+        release.Set();
+        Assert.True(_t.World.WaitForBackgroundWork(TimeSpan.FromSeconds(30)));
+        _t.RunFrames(1);
+        Assert.Equal(["before", "after"], _steps);
+
+        IEnumerator Steps()
+        {
+            _steps.Add("before");
+            yield return work;
+            _steps.Add("after");
+        }
+    }
+
+    [Fact]
+    public void HeadlessFrame_BackgroundWorkUnderWay_FinishesBeforeTimeMovesOn()
+    {
+        _t.RunFrames(1);
+        var time = _t.World.Time;
+        var work = new BackgroundFlag(_t.World, TimeSpan.FromMilliseconds(50));
+        var seenAtUpdate = new List<(bool Done, double Time)>();
+        new GameObject("watch").AddComponent<Watch>().OnUpdate = () => seenAtUpdate.Add((work.IsDone, _t.World.Time));
+
+        _t.RunFrames(1);
+
+        Assert.Equal([(true, time + HeadlessDriver.DefaultStep)], seenAtUpdate);
     }
 
     [Fact]
@@ -147,6 +248,43 @@ public sealed class TaskTests : IDisposable
     private sealed class FakeRequest : IAwaitable
     {
         public bool IsDone { get; set; }
+    }
+
+    /// <summary>Work off the main thread, registered with the world as a request is: done after a delay or a signal.</summary>
+    private sealed class BackgroundFlag : IAwaitable
+    {
+        private volatile bool _done;
+
+        public BackgroundFlag(World world, TimeSpan delay)
+        {
+            var token = world.BeginBackgroundWork();
+            Task.Run(async () =>
+            {
+                await Task.Delay(delay);
+                _done = true;
+                token.Dispose();
+            });
+        }
+
+        public BackgroundFlag(World world, ManualResetEventSlim release)
+        {
+            var token = world.BeginBackgroundWork();
+            Task.Run(() =>
+            {
+                release.Wait();
+                _done = true;
+                token.Dispose();
+            });
+        }
+
+        public bool IsDone => _done;
+    }
+
+    private sealed class Watch : Component
+    {
+        public Action? OnUpdate { get; set; }
+
+        protected override void Update() => OnUpdate?.Invoke();
     }
 
     private sealed class StartsInUpdate : Component

@@ -5,6 +5,12 @@ namespace Engine;
 /// <summary>Advances the resumable tasks of a world once per frame, on the main thread.</summary>
 public sealed class TaskScheduler
 {
+    /// <summary>
+    /// Frame times are sums of steps (sixty steps of 1/60 s add up to a hair under one second), so a
+    /// wait that ends on a frame must not lose that frame to rounding.
+    /// </summary>
+    private const double ResumeTolerance = 1e-6;
+
     private readonly World _world;
     private readonly List<TaskHandle> _tasks = new();
 
@@ -50,7 +56,7 @@ public sealed class TaskScheduler
             }
 
             // A task that stepped during this frame (it was started here) waits for the next one.
-            if (task.LastStepFrame >= _world.FrameCount || _world.Time < task.ResumeAt)
+            if (task.LastStepFrame >= _world.FrameCount || _world.Time + ResumeTolerance < task.ResumeAt)
             {
                 continue;
             }

@@ -1,0 +1,287 @@
+using System.Security.Cryptography;
+using System.Xml.Linq;
+using Cdn;
+using Config;
+using Engine;
+using Engine.CodeLoading;
+using Engine.Testing;
+using Engine.Ui;
+using Pack;
+using Player;
+
+namespace Launcher.Tests;
+
+/// <summary>
+/// A release built with Pack into a temporary folder, its CDN tree served by the development CDN on
+/// 127.0.0.1, and a persistent folder that every start of the rig shares, as a device keeps it.
+/// </summary>
+public sealed class LaunchRig : IDisposable
+{
+    /// <summary>Enough for two full rounds of remote attempts (100 virtual seconds each).</summary>
+    public const int FrameLimit = 15_000;
+
+    /// <summary>Virtual start time of every launch: 21:30 UTC, so the remote query shows the 12-hour clock ("09").</summary>
+    public static readonly DateTime StartUtc = new(2026, 12, 22, 21, 30, 0, DateTimeKind.Utc);
+
+    public const string RemoteQueryAtStart = "?t=20261222093000";
+
+    private readonly List<Launch> _launches = new();
+
+    public LaunchRig()
+    {
+        Root = Directory.CreateTempSubdirectory("morvu-launch-").FullName;
+        Directory.CreateDirectory(CdnDir);
+        Directory.CreateDirectory(PersistentDir);
+        Cdn = new DevCdn(CdnDir);
+    }
+
+    public string Root { get; }
+
+    public string DataDir => Path.Combine(Root, "data");
+
+    public string CdnDir => Path.Combine(Root, "cdn");
+
+    public string PersistentDir => Path.Combine(Root, "persistent");
+
+    public DevCdn Cdn { get; }
+
+    public string PackOutput { get; private set; } = string.Empty;
+
+    public static string GamePath => Path.Combine(AppContext.BaseDirectory, "game", "Morvu.Game.dll");
+
+    public static string RepositoryRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Morvu.slnx")))
+                {
+                    return dir.FullName;
+                }
+            }
+
+            throw new InvalidOperationException("repository root not found");
+        }
+    }
+
+    public string PackagedAssemblyPath => Path.Combine(DataDir, "assembly", "android", LoadDll.HOT_ASSEMBLY_FULL_NAME);
+
+    public string CdnAssemblyPath => Path.Combine(CdnDir, "morvu", "assembly", "android", LoadDll.HOT_ASSEMBLY_FULL_NAME);
+
+    public string CdnConfigPath => Path.Combine(CdnDir, "morvu", "gameconfig.xml");
+
+    public string DocumentAssemblyPath => Path.Combine(PersistentDir, "assembly", LoadDll.HOT_ASSEMBLY_FULL_NAME);
+
+    public string DocumentConfigPath => Path.Combine(PersistentDir, "gameconfig.xml");
+
+    public string MarkerPath => Path.Combine(PersistentDir, "init.bytes");
+
+    /// <summary>The CDN address of the hot-update assembly as the launcher asks for it.</summary>
+    public string CdnAssemblyRequest => "/morvu/assembly/android/" + LoadDll.HOT_ASSEMBLY_FULL_NAME + "?t=" + RemoteMd5;
+
+    public const string RemoteConfigRequest = "/morvu/gameconfig.xml" + RemoteQueryAtStart;
+
+    public string PackagedMd5 => Config(Path.Combine(DataDir, "gameconfig.xml"))["assemblyMd5"];
+
+    public string RemoteMd5 => Config(CdnConfigPath)["assemblyMd5"];
+
+    /// <summary>The marker text of the packaged configuration: pkgname_version_timestamp.</summary>
+    public string Marker
+    {
+        get
+        {
+            var packaged = Config(Path.Combine(DataDir, "gameconfig.xml"));
+            return packaged["pkgname"] + "_" + packaged["version"] + "_" + packaged["timestamp"];
+        }
+    }
+
+    /// <summary>Builds the release against this rig's CDN; later options win over the defaults.</summary>
+    public void Pack(params string[] extra)
+    {
+        var args = new List<string>
+        {
+            "--game", GamePath, "--data-out", DataDir, "--cdn-out", CdnDir, "--root", RepositoryRoot,
+            "--set", "cdn=" + Cdn.BaseUrl,
+        };
+        args.AddRange(extra);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = Packer.Run(PackOptions.Parse(args), output, error);
+        Assert.True(code == 0, error.ToString());
+        PackOutput = output.ToString();
+    }
+
+    /// <summary>Another build of the game: the same assembly with bytes after its image, so its MD5 differs.</summary>
+    public string GameVariant()
+    {
+        var path = Path.Combine(Root, "variant", "Morvu.Game.dll");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, [.. File.ReadAllBytes(GamePath), .. "variant"u8.ToArray()]);
+        return path;
+    }
+
+    /// <summary>
+    /// A new start of the application on the same device: fresh statics, a fresh world, the real
+    /// launch scene. <paramref name="beforeScene"/> may put objects into the world ahead of the scene.
+    /// </summary>
+    public Launch Start(Action<World>? beforeScene = null)
+    {
+        foreach (var earlier in _launches)
+        {
+            earlier.Dispose();
+        }
+
+        GameConfigData.Reset();
+        LanguageRes.Reset();
+        var world = new TestWorld(
+            device =>
+            {
+                device.PackagedDataPath = DataDir;
+                device.PersistentDataPath = PersistentDir;
+                device.TemporaryCachePath = Path.Combine(Root, "cache");
+            },
+            StartUtc);
+        GameBasePathDefine.Initialize();
+        beforeScene?.Invoke(world.World);
+        var launch = new Launch(world, Cdn.RequestCount, Cdn);
+        _launches.Add(launch);
+        return launch;
+    }
+
+    /// <summary>Starts and runs until the launcher settles.</summary>
+    public Launch Run()
+    {
+        var launch = Start();
+        launch.RunUntilSettled();
+        return launch;
+    }
+
+    /// <summary>The text of an id in the packaged English texts (the test device speaks English).</summary>
+    public string Text(int id) => File.ReadAllText(Path.Combine(DataDir, "Language", "en.txt")).Split('\n')[id];
+
+    /// <summary>What the launcher keeps in the document directory (the log and preferences aside).</summary>
+    public string[] DocumentFiles() =>
+        Directory.GetFiles(PersistentDir, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(PersistentDir, f).Replace('\\', '/'))
+            .Where(f => f is not World.LogFileName && !f.StartsWith("prefs", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+
+    public static Dictionary<string, string> Config(string path) =>
+        XDocument.Load(path).Root!.Elements().ToDictionary(e => e.Name.LocalName, e => (string)e.Attribute("value")!);
+
+    public static string Md5(string path) => Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(path)));
+
+    /// <summary>Changes one byte in the middle of a file.</summary>
+    public static void Tamper(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        bytes[bytes.Length / 2] ^= 0x5A;
+        File.WriteAllBytes(path, bytes);
+    }
+
+    public void Dispose()
+    {
+        foreach (var launch in _launches)
+        {
+            launch.Dispose();
+        }
+
+        Cdn.Dispose();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>One start of the application: a headless world with the launch scene and its launcher.</summary>
+public sealed class Launch : IDisposable
+{
+    private readonly int _firstRequest;
+    private readonly DevCdn _cdn;
+    private readonly int _hotAssembliesBefore;
+    private bool _disposed;
+
+    internal Launch(TestWorld world, int firstRequest, DevCdn cdn)
+    {
+        World = world;
+        _firstRequest = firstRequest;
+        _cdn = cdn;
+        _hotAssembliesBefore = CodeRuntime.HotAssemblies.Count;
+        LoadDll? launcher = null;
+        world.World.LoadScene(LaunchScene.Create(showConsole: false, addLauncher: go => launcher = go.AddComponent<LoadDll>()));
+        Launcher = launcher!;
+        Panel = world.World.RootObjects.Single(r => r.Name == "PanelGameStart");
+    }
+
+    public TestWorld World { get; }
+
+    public LoadDll Launcher { get; }
+
+    public GameObject Panel { get; }
+
+    public GameLaunchStatus Status => Launcher.LaunchStatus;
+
+    /// <summary>Runs frames until the launcher settles; fails when it does not within the limit.</summary>
+    public void RunUntilSettled(int maxFrames = LaunchRig.FrameLimit)
+    {
+        Assert.True(World.RunUntil(() => Launcher.IsSettled, maxFrames), $"not settled after {maxFrames} frames: {Status}");
+    }
+
+    /// <summary>The panel's procedure line; null while it is hidden.</summary>
+    public string? ProcedureText => Part("Ain_Root/W_Text_Tip") is { ActiveInHierarchy: true } tip ? tip.GetComponent<Text>()!.Value : null;
+
+    public bool MessageBoxShown => Part("MessageBoxPanel").ActiveInHierarchy;
+
+    public string MessageBoxContent => Part("MessageBoxPanel/MessageBoxFrame/MessageBoxContent").GetComponent<Text>()!.Value;
+
+    public GameObject OkButton => Part("MessageBoxPanel/MessageBoxFrame/MessageBoxButtons/BtnOK");
+
+    public GameObject CancelButton => Part("MessageBoxPanel/MessageBoxFrame/MessageBoxButtons/BtnCancel");
+
+    public GameObject Part(string path) => Panel.FindChild(path) ?? throw new InvalidOperationException("no part " + path);
+
+    /// <summary>Presses OK as the player does: a click on the button's centre, then one frame.</summary>
+    public void PressOk()
+    {
+        var rect = UiScreen.Fit(World.Renderer.Width, World.Renderer.Height).ToPixels(OkButton.GetComponent<RectTransform>()!.Rect);
+        World.World.Input.Click(new System.Numerics.Vector2(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2)));
+        World.RunFrames(1);
+    }
+
+    /// <summary>Paths and queries the CDN received since this start began.</summary>
+    public string[] Requests => _cdn.Requests.Skip(_firstRequest).ToArray();
+
+    public string[] Lines => World.AllLines.ToArray();
+
+    public IEnumerable<string> LinesAt(LogLevel level) => World.Lines(level);
+
+    /// <summary>Log entries whose text begins with the prefix, in order.</summary>
+    public LogEntry[] EntriesStartingWith(string prefix) =>
+        World.Messages.Where(m => m.Text.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
+
+    public bool StartObjectExists => World.World.FindActive(LoadDll.LAUNCH_BASE_NAME) != null;
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+
+        // The game loaded by this start leaves the resolver, so the next start resolves its own.
+        foreach (var assembly in CodeRuntime.HotAssemblies.Skip(_hotAssembliesBefore))
+        {
+            CodeRuntime.Forget(assembly);
+        }
+
+        World.Dispose();
+    }
+}

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using Config;
+
+namespace Launcher.Tests;
+
+/// <summary>The built Player, as a user runs it, launching a package built with Pack through a CDN on 127.0.0.1.</summary>
+public sealed class PlayerLaunchTests : IDisposable
+{
+    private readonly LaunchRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    private (int ExitCode, string Stdout, string Stderr) RunPlayer(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Player.dll"));
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("Player did not exit: " + string.Join(' ', args));
+        }
+
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void Player_PackageWithNewerGameOnTheCdn_LaunchesThroughTheCdnAndReusesItsCopyNextTime()
+    {
+        _rig.Pack("--cdn-game", _rig.GameVariant(), "--set", "skipDownloadGameConfig=0");
+        Assert.NotEqual(_rig.PackagedMd5, _rig.RemoteMd5);
+        string[] args = ["--headless", "--data", _rig.DataDir, "--persistent", _rig.PersistentDir];
+
+        var first = RunPlayer(args);
+
+        Assert.True(first.ExitCode == 0, first.Stdout + first.Stderr);
+        Assert.EndsWith("launch: LAUNCHING", first.Stdout.TrimEnd());
+        Assert.Contains("Game: start object running: MORVU", first.Stdout);
+        var requests = _rig.Cdn.Requests;
+        Assert.Equal(2, requests.Count);
+        Assert.Matches(@"^/morvu/gameconfig\.xml\?t=\d{14}$", requests[0]);
+        Assert.Equal(_rig.CdnAssemblyRequest, requests[1]);
+        Assert.Equal(File.ReadAllBytes(_rig.CdnAssemblyPath), File.ReadAllBytes(_rig.DocumentAssemblyPath));
+        Assert.Equal(_rig.RemoteMd5, LaunchRig.Config(_rig.DocumentConfigPath)["assemblyMd5"]);
+
+        var second = RunPlayer(args);
+
+        Assert.True(second.ExitCode == 0, second.Stdout + second.Stderr);
+        Assert.EndsWith("launch: LAUNCHING", second.Stdout.TrimEnd());
+        Assert.Contains("DownLoadHotAssembly 使用沙盒目录程序集:" + LoadDll.HOT_ASSEMBLY_FULL_NAME, second.Stdout);
+        Assert.Equal(3, _rig.Cdn.RequestCount);
+        Assert.StartsWith("/morvu/gameconfig.xml?t=", _rig.Cdn.Requests[2], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Player_CdnCopyCorrupted_ExitsOneWithTheMismatchState()
+    {
+        _rig.Pack("--cdn-game", _rig.GameVariant());
+        _rig.Cdn.AddFault(new Cdn.Fault { Kind = Cdn.FaultKind.Corrupt, PathContains = "/assembly/" });
+
+        var result = RunPlayer("--headless", "--data", _rig.DataDir, "--persistent", _rig.PersistentDir);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.EndsWith("launch: " + nameof(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER), result.Stdout.TrimEnd());
+        Assert.False(File.Exists(_rig.DocumentAssemblyPath));
+        Assert.Contains(BaseHelper.GenerateMd5ByBytes(File.ReadAllBytes(_rig.CdnAssemblyPath)), result.Stdout);
+    }
+}

@@ -1,0 +1,65 @@
+using System.Globalization;
+using Cdn;
+using Config;
+using Engine.Ui;
+using Engine.Web;
+
+namespace Launcher.Tests;
+
+/// <summary>A CDN that stalls while the hot-update assembly comes in: the progress bar, and a timeout that ends the launch.</summary>
+public sealed class StallTests : IDisposable
+{
+    private readonly LaunchRig _rig = new();
+    private readonly TimeSpan _idleTimeout = WebRequestSettings.IdleTimeout;
+
+    public void Dispose()
+    {
+        WebRequestSettings.IdleTimeout = _idleTimeout;
+        _rig.Dispose();
+    }
+
+    private static float Percent(Launch launch) =>
+        float.Parse(launch.Part("Ain_Root/Login_Progress/W_Text_Progress").GetComponent<Text>()!.Value.TrimEnd('%'), CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void HotAssembly_CdnStallsHalfway_ProgressShownWhileWaiting_HiddenOnceDone()
+    {
+        _rig.Pack("--cdn-game", _rig.GameVariant());
+        var half = (int)(new FileInfo(_rig.CdnAssemblyPath).Length / 2);
+        _rig.Cdn.AddFault(new Fault { Kind = FaultKind.Stall, PathContains = "/assembly/", StallAfterBytes = half });
+        var launch = _rig.Start();
+
+        // Frames go on while the request waits, as in a window.
+        launch.World.Driver.BackgroundWorkWait = TimeSpan.Zero;
+        Assert.True(launch.World.RunUntil(() => Percent(launch) > 0, 1_000_000), "no progress shown");
+
+        var progress = launch.Part("Ain_Root/Login_Progress");
+        Assert.True(progress.ActiveInHierarchy);
+        Assert.InRange(Percent(launch), 40f, 60f);
+        Assert.Equal(GameLaunchStatus.LAUNCH_WAIT, launch.Status);
+
+        _rig.Cdn.ReleaseStalled();
+        launch.RunUntilSettled(1_000_000);
+
+        Assert.Equal(GameLaunchStatus.LAUNCHING, launch.Status);
+        Assert.False(progress.ActiveSelf);
+    }
+
+    [Fact]
+    public void HotAssembly_CdnStallsForGood_TimesOutIntoLoadFailed()
+    {
+        WebRequestSettings.IdleTimeout = TimeSpan.FromMilliseconds(300);
+        _rig.Pack("--cdn-game", _rig.GameVariant());
+        _rig.Cdn.AddFault(new Fault { Kind = FaultKind.Stall, PathContains = "/assembly/" });
+
+        var launch = _rig.Run();
+
+        Assert.Equal(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, launch.Status);
+        Assert.Equal(_rig.Text(LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE), launch.ProcedureText);
+        Assert.Contains(
+            "load asset:" + LoadDll.HOT_ASSEMBLY_FULL_NAME + " path:" + _rig.Cdn.BaseUrl.TrimEnd('/') + _rig.CdnAssemblyRequest + " errorInfo:Request timeout",
+            launch.Lines);
+        Assert.False(launch.Part("Ain_Root/Login_Progress").ActiveSelf);
+        Assert.False(File.Exists(_rig.DocumentAssemblyPath));
+    }
+}
