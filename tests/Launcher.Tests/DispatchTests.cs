@@ -144,13 +144,15 @@ public sealed class DispatchTests : IDisposable
         _rig.Pack();
         var launch = _rig.Run();
         Assert.Equal(GameLaunchStatus.LAUNCHING, launch.Status);
-        var lines = launch.Lines.Length;
+        // The game's own lines go on; the launcher's must not.
+        string[] LauncherLines() => launch.Lines.Where(l => !l.StartsWith("Game: ", StringComparison.Ordinal)).ToArray();
+        var lines = LauncherLines();
         var requests = _rig.Cdn.RequestCount;
 
         launch.World.RunFrames(120);
 
         Assert.Equal(GameLaunchStatus.LAUNCHING, launch.Status);
-        Assert.Equal(lines, launch.Lines.Length);
+        Assert.Equal(lines, LauncherLines());
         Assert.Equal(requests, _rig.Cdn.RequestCount);
         Assert.Single(launch.World.World.RootObjects, r => r.Name == LoadDll.LAUNCH_BASE_NAME);
     }
