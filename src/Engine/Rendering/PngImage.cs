@@ -30,10 +30,26 @@ public sealed class PngImage
 
     public static PngImage Load(string path) => Decode(File.ReadAllBytes(path));
 
+    /// <summary>The eight bytes every PNG file starts with.</summary>
+    private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>The size from the header alone (the IHDR chunk follows the signature), without decoding pixels.</summary>
+    public static bool TryReadSize(byte[] png, out int width, out int height)
+    {
+        width = height = 0;
+        if (png.Length < 24 || !png.AsSpan(0, 8).SequenceEqual(Signature))
+        {
+            return false;
+        }
+
+        width = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16, 4));
+        height = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20, 4));
+        return width > 0 && height > 0;
+    }
+
     public static PngImage Decode(byte[] png)
     {
-        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-        if (png.Length < 8 || !png.AsSpan(0, 8).SequenceEqual(signature))
+        if (png.Length < 8 || !png.AsSpan(0, 8).SequenceEqual(Signature))
         {
             throw new InvalidDataException("not a PNG file");
         }
@@ -143,7 +159,7 @@ public sealed class PngImage
         header[9] = 6;
 
         using var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        png.Write(Signature);
         WriteChunk(png, "IHDR", header);
         WriteChunk(png, "IDAT", raw.ToArray());
         WriteChunk(png, "IEND", []);

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Numerics;
 
 namespace Engine.Rendering;
@@ -70,17 +69,6 @@ public sealed class RecordingRenderer : IRenderer
 
     public void EndClip() => _commands.Add(new EndClipCommand());
 
-    public ITexture? LoadTexture(byte[] pngBytes)
-    {
-        // PNG signature (8 bytes), then the IHDR chunk: length, type, width, height.
-        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-        if (pngBytes.Length < 24 || !pngBytes.AsSpan(0, 8).SequenceEqual(signature))
-        {
-            return null;
-        }
-
-        var width = BinaryPrimitives.ReadInt32BigEndian(pngBytes.AsSpan(16, 4));
-        var height = BinaryPrimitives.ReadInt32BigEndian(pngBytes.AsSpan(20, 4));
-        return width > 0 && height > 0 ? new HeadlessTexture(width, height) : null;
-    }
+    public ITexture? LoadTexture(byte[] pngBytes) =>
+        PngImage.TryReadSize(pngBytes, out var width, out var height) ? new HeadlessTexture(width, height) : null;
 }
