@@ -86,24 +86,74 @@ internal sealed class Packer
         _output.WriteLine($"pack: game {Path.GetFileName(_options.GamePath)} scrambled with {keys.Length} keys" +
             (_options.CdnGamePath != null ? $", CDN game {Path.GetFileName(_options.CdnGamePath)}" : string.Empty));
 
-        var data = _options.DataOut;
+        // Everything is read and checked before anything is written, so a failure leaves no half release.
+        var data = new List<(string Relative, byte[] Bytes)>();
         var assemblyDir = Path.Combine(AssemblyDir, PlatformDir);
-        Write("data", data, GameConfigName, ConfigXml(packaged));
-        Write("data", data, Path.Combine(assemblyDir, LoadDll.HOT_ASSEMBLY_FULL_NAME), scrambled);
+        data.Add((GameConfigName, ConfigXml(packaged)));
+        data.Add((Path.Combine(assemblyDir, LoadDll.HOT_ASSEMBLY_FULL_NAME), scrambled));
         foreach (var name in LoadDll.AOT_META_ASSEMBLY_FILES)
         {
-            Write("data", data, Path.Combine(assemblyDir, name), File.ReadAllBytes(FindAotAssembly(name)));
+            data.Add((Path.Combine(assemblyDir, name), ReadInput(FindAotAssembly(name))));
         }
 
-        Write("data", data, Path.Combine(AssetBundleDir, AbPkgDir, LoadDll.LAUNCH_BASE_AB_NAME), LaunchBundle(game));
-        CopyContent(data, LanguageDir, "*.txt");
-        CopyContent(data, ImagesDir, "*.png");
+        data.Add((Path.Combine(AssetBundleDir, AbPkgDir, LoadDll.LAUNCH_BASE_AB_NAME), LaunchBundle(game)));
+        data.AddRange(Content(LanguageDir, "*.txt"));
+        data.AddRange(Content(ImagesDir, "*.png"));
 
+        var cdn = new List<(string Relative, byte[] Bytes)>();
         if (_options.CdnOut != null)
         {
             var package = Lookup(packaged, "pkgname") ?? string.Empty;
-            Write("cdn", _options.CdnOut, Path.Combine(package, GameConfigName), ConfigXml(remote));
-            Write("cdn", _options.CdnOut, Path.Combine(package, assemblyDir, LoadDll.HOT_ASSEMBLY_FULL_NAME), cdnScrambled);
+            cdn.Add((Path.Combine(package, GameConfigName), ConfigXml(remote)));
+            cdn.Add((Path.Combine(package, assemblyDir, LoadDll.HOT_ASSEMBLY_FULL_NAME), cdnScrambled));
+        }
+
+        var outputs = new List<ReleaseFolder> { new("data", _options.DataOut, data) };
+        if (_options.CdnOut != null)
+        {
+            outputs.Add(new("cdn", _options.CdnOut, cdn));
+        }
+
+        if (outputs.Count == 2 && ReleaseFolder.Overlap(outputs[0].Target, outputs[1].Target))
+        {
+            throw new PackException($"--data-out {outputs[0].Target} and --cdn-out {outputs[1].Target} must be separate folders");
+        }
+
+        foreach (var output in outputs)
+        {
+            output.CheckTarget();
+        }
+
+        try
+        {
+            foreach (var output in outputs)
+            {
+                output.WriteTemporary(_output);
+            }
+
+            foreach (var output in outputs)
+            {
+                output.MoveIntoPlace();
+            }
+        }
+        finally
+        {
+            foreach (var output in outputs)
+            {
+                output.RemoveTemporary();
+            }
+        }
+    }
+
+    private static byte[] ReadInput(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new PackException($"cannot read {path}: {ex.Message}");
         }
     }
 
@@ -223,7 +273,7 @@ internal sealed class Packer
                 throw new PackException($"the start object refers to {asset}, but {file} is missing");
             }
 
-            writer.AddAsset(asset, File.ReadAllBytes(file));
+            writer.AddAsset(asset, ReadInput(file));
         }
 
         return writer.ToBytes();
@@ -251,37 +301,103 @@ internal sealed class Packer
             node.Components.Concat(node.Children.SelectMany(Components));
     }
 
-    private void CopyContent(string data, string folder, string pattern)
+    private IEnumerable<(string Relative, byte[] Bytes)> Content(string folder, string pattern)
     {
         var source = Path.Combine(_options.Root, "content", folder);
         if (!Directory.Exists(source))
         {
             _output.WriteLine($"pack: no {Path.Combine("content", folder)} folder; nothing copied");
-            return;
+            return [];
         }
 
-        foreach (var file in Directory.GetFiles(source, pattern).Order(StringComparer.Ordinal))
-        {
-            Write("data", data, Path.Combine(folder, Path.GetFileName(file)), File.ReadAllBytes(file));
-        }
-    }
-
-    private void Write(string area, string outputRoot, string relative, byte[] bytes)
-    {
-        var path = Path.Combine(outputRoot, relative);
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            File.WriteAllBytes(path, bytes);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new PackException($"cannot write {path}: {ex.Message}");
-        }
-
-        var shown = relative.Replace(Path.DirectorySeparatorChar, '/');
-        _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{area,-4} {shown,-52} {bytes.Length,10}  {Md5(bytes)}"));
+        return Directory.GetFiles(source, pattern)
+            .Order(StringComparer.Ordinal)
+            .Select(file => (Path.Combine(folder, Path.GetFileName(file)), ReadInput(file)))
+            .ToList();
     }
 
     public static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+
+    /// <summary>
+    /// One output folder of a release: written whole into "TARGET.partial" beside the target, then
+    /// moved into place, so the target is either the old release or the new one.
+    /// </summary>
+    private sealed class ReleaseFolder(string area, string target, IReadOnlyList<(string Relative, byte[] Bytes)> files)
+    {
+        public string Target { get; } = Path.TrimEndingDirectorySeparator(Path.GetFullPath(target));
+
+        private string Temporary => Target + ".partial";
+
+        private string Previous => Target + ".previous";
+
+        public static bool Overlap(string a, string b) =>
+            a == b || a.StartsWith(b + Path.DirectorySeparatorChar, StringComparison.Ordinal) || b.StartsWith(a + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+        public void CheckTarget()
+        {
+            if (File.Exists(Target))
+            {
+                throw new PackException($"{Target} is a file; the {area} output must be a folder");
+            }
+        }
+
+        public void WriteTemporary(TextWriter report)
+        {
+            try
+            {
+                DeleteIfPresent(Temporary);
+                foreach (var (relative, bytes) in files)
+                {
+                    var path = Path.Combine(Temporary, relative);
+                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                    File.WriteAllBytes(path, bytes);
+                    var shown = relative.Replace(Path.DirectorySeparatorChar, '/');
+                    report.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{area,-4} {shown,-52} {bytes.Length,10}  {Md5(bytes)}"));
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new PackException($"cannot write below {Target}: {ex.Message}");
+            }
+        }
+
+        public void MoveIntoPlace()
+        {
+            try
+            {
+                DeleteIfPresent(Previous);
+                if (Directory.Exists(Target))
+                {
+                    Directory.Move(Target, Previous);
+                }
+
+                Directory.Move(Temporary, Target);
+                DeleteIfPresent(Previous);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new PackException($"cannot move the new release into {Target}: {ex.Message}");
+            }
+        }
+
+        public void RemoveTemporary()
+        {
+            try
+            {
+                DeleteIfPresent(Temporary);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The failure that stopped the pack is the one to report.
+            }
+        }
+
+        private static void DeleteIfPresent(string folder)
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+    }
 }
