@@ -32,8 +32,8 @@ public static class WebRequestSettings
 /// <summary>
 /// A GET of an http(s) address, or a read of a file given by a plain path or a file: URI, with the
 /// same results either way. The work runs off the main thread; the properties are meant to be read
-/// on the main thread, and a task can yield the request to wait for it. The MD5 of the bytes is
-/// computed while they arrive.
+/// on the main thread, and a task can yield the request to wait for it. The MD5 of the bytes (and,
+/// when asked for, their SHA-256) is computed while they arrive.
 /// </summary>
 public sealed class WebRequest : IAwaitable
 {
@@ -44,28 +44,34 @@ public sealed class WebRequest : IAwaitable
     private readonly CancellationTokenSource _abort = new();
     private readonly TimeSpan _idleTimeout;
     private readonly TimeProvider _timeProvider;
+    private readonly bool _withSha256;
     private long _received;
     private long _expected = -1;
     private WebRequestResult _result = WebRequestResult.InProgress;
     private string _error = string.Empty;
     private byte[] _bytes = [];
     private string _md5 = string.Empty;
+    private string _sha256 = string.Empty;
     private long _responseCode;
     private volatile bool _done;
 
-    private WebRequest(string url)
+    private WebRequest(string url, bool withSha256)
     {
         Url = url;
+        _withSha256 = withSha256;
         _idleTimeout = WebRequestSettings.IdleTimeout;
         _timeProvider = WebRequestSettings.TimeProvider;
         Completion = Task.CompletedTask;
     }
 
     /// <summary>Starts a GET of the address, or a read of the file, at once.</summary>
-    public static WebRequest Get(string url)
+    public static WebRequest Get(string url) => Get(url, withSha256: false);
+
+    /// <summary>Starts a GET or a file read at once; with <paramref name="withSha256"/> the SHA-256 is computed beside the MD5.</summary>
+    public static WebRequest Get(string url, bool withSha256)
     {
         ArgumentNullException.ThrowIfNull(url);
-        var request = new WebRequest(url);
+        var request = new WebRequest(url, withSha256);
         var work = World.Current.BeginBackgroundWork();
         request.Completion = Task.Run(async () =>
         {
@@ -117,6 +123,9 @@ public sealed class WebRequest : IAwaitable
 
     /// <summary>MD5 of <see cref="Bytes"/> as 32 lower-case hexadecimal digits; empty unless the request succeeded.</summary>
     public string Md5 => _done ? _md5 : string.Empty;
+
+    /// <summary>SHA-256 of <see cref="Bytes"/> as 64 lower-case hexadecimal digits; empty unless asked for and the request succeeded.</summary>
+    public string Sha256 => _done ? _sha256 : string.Empty;
 
     /// <summary>The HTTP status code; 0 for files and before an answer.</summary>
     public long ResponseCode => Interlocked.Read(ref _responseCode);
@@ -226,8 +235,10 @@ public sealed class WebRequest : IAwaitable
         Interlocked.Exchange(ref _expected, length ?? -1);
         var buffer = new byte[length is { } known ? (int)known : ChunkSize];
         using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        using var sha256 = _withSha256 ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
 
-        // Each chunk is hashed while the next one is read: MD5 is the slower half.
+        // Each chunk is hashed while the next one is read: MD5 is the slower half. The SHA-256 of a
+        // chunk runs beside its MD5, on another thread, so asking for it costs no extra time.
         var hashing = Task.CompletedTask;
         var count = 0;
         try
@@ -261,7 +272,10 @@ public sealed class WebRequest : IAwaitable
                 idle.CancelAfter(_idleTimeout);
                 await hashing.ConfigureAwait(false);
                 var (chunk, start) = (buffer, count);
-                hashing = Task.Run(() => md5.AppendData(chunk, start, read), CancellationToken.None);
+                var md5Chunk = Task.Run(() => md5.AppendData(chunk, start, read), CancellationToken.None);
+                hashing = sha256 == null
+                    ? md5Chunk
+                    : Task.WhenAll(md5Chunk, Task.Run(() => sha256.AppendData(chunk, start, read), CancellationToken.None));
                 count += read;
                 Interlocked.Exchange(ref _received, count);
             }
@@ -285,6 +299,7 @@ public sealed class WebRequest : IAwaitable
 
         _bytes = buffer;
         _md5 = Convert.ToHexStringLower(md5.GetHashAndReset());
+        _sha256 = sha256 == null ? string.Empty : Convert.ToHexStringLower(sha256.GetHashAndReset());
         Finish(WebRequestResult.Success, string.Empty);
     }
 
@@ -301,6 +316,7 @@ public sealed class WebRequest : IAwaitable
         {
             _bytes = [];
             _md5 = string.Empty;
+            _sha256 = string.Empty;
         }
 
         // Published last: a reader that sees IsDone sees the fields above.
