@@ -19,7 +19,7 @@ public sealed class LaunchScenarioTests : IDisposable
     private const string GameRunningLine = "Game: start object running: MORVU";
 
     private static readonly string[] DocumentWithConfig = ["gameconfig.xml", "init.bytes"];
-    private static readonly string[] DocumentWithAssembly = ["assembly/" + LoadDll.HOT_ASSEMBLY_FULL_NAME, "gameconfig.xml", "init.bytes"];
+    private static readonly string[] DocumentWithAssembly = [ReleaseLayout.DocumentAssemblyFile(LoadDll.HOT_ASSEMBLY_FULL_NAME), "gameconfig.xml", "init.bytes"];
     private static readonly string[] DocumentMarkerOnly = ["init.bytes"];
 
     private readonly LaunchRig _rig = new();
@@ -57,9 +57,9 @@ public sealed class LaunchScenarioTests : IDisposable
 
     private static string[] Variant(LaunchRig rig) => ["--cdn-game", rig.GameVariant()];
 
-    private static string StartBundlePath(LaunchRig rig) => Path.Combine(rig.DataDir, "assetbundles", "abpkg", LoadDll.LAUNCH_BASE_AB_NAME);
+    private static string StartBundlePath(LaunchRig rig) => Path.Combine(rig.DataDir, ReleaseLayout.LaunchBundleFile);
 
-    private static string AotPath(LaunchRig rig, string name) => Path.Combine(rig.DataDir, "assembly", "android", name);
+    private static string AotPath(LaunchRig rig, string name) => Path.Combine(rig.DataDir, ReleaseLayout.PackagedAssemblyFile(name));
 
     /// <summary>The MD5 of the game as every copy stores it: scrambled.</summary>
     private static string ScrambledGameMd5() =>
