@@ -125,7 +125,7 @@ public class LanguageRes
 
         var path = string.Format(CultureInfo.InvariantCulture, LanguageFileFormat, mCurrentLang);
         // The stored code becomes part of a resource path: only a plain code may name a resource.
-        var text = IsLanguageCode(mCurrentLang) ? PackagedResources.LoadText(path) : null;
+        var text = IsLanguageCode(mCurrentLang) ? PackagedResources.LoadText(path, ReadLimits.MaxLanguageFileBytes) : null;
         if (string.IsNullOrEmpty(text))
         {
             Log.Error("LoadLangFail1:" + path);

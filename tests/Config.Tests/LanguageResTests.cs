@@ -46,6 +46,19 @@ public sealed class LanguageResTests
     }
 
     [Fact]
+    public void GetString_LanguageFileLargerThanTheCap_CountsAsMissingWithALineThatSaysSo()
+    {
+        var lines = string.Join('\n', Enumerable.Range(0, 34).Select(i => "text " + i));
+        using var world = WithResources(("Language/en", lines + new string('x', ReadLimits.DefaultMaxBytes)));
+
+        Assert.Equal(string.Empty, LanguageRes.GetString(LanguageRes.LOAD_GAME_CONFIG));
+
+        Assert.Equal(["LoadLangFail1:Language/en"], world.Lines(LogLevel.Error));
+        var warning = Assert.Single(world.Lines(LogLevel.Warning));
+        Assert.Contains("larger than the cap of 65536 bytes", warning);
+    }
+
+    [Fact]
     public void GetString_StoredPreference_OverridesTheDeviceLanguage()
     {
         using var world = Shipped(SystemLanguage.English);
