@@ -18,7 +18,7 @@ public partial class LoadDll
     private IEnumerator DownloadLocalGameConfig()
     {
         Log.Info("===========DownloadLocalGameConfig=" + GameBasePathDefine.LocalGameConfigPath);
-        var request = WebRequest.Get(GameBasePathDefine.LocalGameConfigPath);
+        var request = WebRequest.Get(GameBasePathDefine.LocalGameConfigPath, ReadLimits.MaxConfigBytes);
         yield return request;
 
         if (request.Result == WebRequestResult.Success)
@@ -103,7 +103,7 @@ public partial class LoadDll
     {
         try
         {
-            return File.Exists(fullPath) ? BaseUtils.TrimBom2Utf8(File.ReadAllBytes(fullPath)) : string.Empty;
+            return File.Exists(fullPath) ? BaseUtils.TrimBom2Utf8(CappedFile.ReadAllBytes(fullPath, ReadLimits.MaxConfigBytes)) : string.Empty;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -126,11 +126,11 @@ public partial class LoadDll
         for (var attempt = 0; attempt < RemoteConfigAttempts; attempt++)
         {
             var query = "?t=" + RemoteConfigTimeStamp(Time.UtcNow);
-            var request = WebRequest.Get(GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH + query);
+            var request = WebRequest.Get(GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH + query, ReadLimits.MaxConfigBytes);
 
             // The signature travels beside the configuration, with the same query, and fails or succeeds with it.
             var signatureRequest = m_UpdatesSigned
-                ? WebRequest.Get(GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH + UpdateSignature.SignatureSuffix + query)
+                ? WebRequest.Get(GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH + UpdateSignature.SignatureSuffix + query, UpdateSignature.MaxSignatureFileBytes)
                 : null;
             yield return request;
             if (signatureRequest != null)

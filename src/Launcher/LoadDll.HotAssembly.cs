@@ -53,7 +53,7 @@ public partial class LoadDll
         foreach (var (name, path) in pending)
         {
             Log.Info("start download asset:" + path);
-            var request = WebRequest.Get(path, withSha256: !isLocalCopy && m_AcceptedRemote != null);
+            var request = WebRequest.Get(path, Array.MaxLength, withSha256: !isLocalCopy && m_AcceptedRemote != null);
             PanelGameStart.Ins.SetProgressValue(0);
             PanelGameStart.Ins.SetProgressBarVisible(true);
             while (!request.IsDone)

@@ -23,6 +23,9 @@ public partial class LoadDll
 
     private const string RefusedLine = "DownloadRemoteGameConfig refused: ";
 
+    /// <summary>A version record is "a.b.c": a few dozen bytes at most.</summary>
+    private const int MaxAcceptedVersionBytes = 64;
+
     /// <summary>The package names an update key: every update must be signed.</summary>
     private bool m_UpdatesSigned;
 
@@ -126,7 +129,7 @@ public partial class LoadDll
                 return null;
             }
 
-            var text = File.ReadAllText(AcceptedVersionPath).Trim();
+            var text = Encoding.ASCII.GetString(CappedFile.ReadAllBytes(AcceptedVersionPath, MaxAcceptedVersionBytes)).Trim();
             VersionData version = default;
             if (version.LoadString(text))
             {
@@ -178,8 +181,8 @@ public partial class LoadDll
         byte[] signature;
         try
         {
-            config = File.ReadAllBytes(SignedConfigPath);
-            signature = File.ReadAllBytes(SignedConfigSignaturePath);
+            config = CappedFile.ReadAllBytes(SignedConfigPath, ReadLimits.MaxConfigBytes);
+            signature = CappedFile.ReadAllBytes(SignedConfigSignaturePath, UpdateSignature.MaxSignatureFileBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

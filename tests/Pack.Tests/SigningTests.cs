@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Xml.Linq;
-using Launcher;
+using Config;
 
 namespace Pack.Tests;
 
@@ -95,7 +95,7 @@ public sealed class SigningTests : IDisposable
 
         var configPath = Path.Combine(cdn, "morvu", "gameconfig.xml");
         var remote = Config(configPath);
-        var served = File.ReadAllBytes(Path.Combine(cdn, "morvu", "assembly", "android", LoadDll.HOT_ASSEMBLY_FULL_NAME));
+        var served = File.ReadAllBytes(Path.Combine(cdn, "morvu", "assembly", "android", ReleaseLayout.HotAssemblyName));
         Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(served)), remote["assemblySha256"]);
         Assert.Equal("2027-02-01T12:00:00Z", remote["expires"]);
         Assert.Equal("1.0.0", remote["version"]);

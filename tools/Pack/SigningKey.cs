@@ -1,4 +1,4 @@
-using Launcher;
+using Config;
 using NSec.Cryptography;
 
 namespace Pack;

@@ -2,7 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using NSec.Cryptography;
 
-namespace Launcher;
+namespace Config;
 
 /// <summary>
 /// Ed25519 signatures over the remote configuration, shared with the Pack tool that makes them. The
@@ -18,6 +18,9 @@ public static class UpdateSignature
     public const int PublicKeySize = 32;
 
     public const int SignatureSize = 64;
+
+    /// <summary>A signature file is one line of 88 characters; anything much longer is not one.</summary>
+    public const int MaxSignatureFileBytes = 1024;
 
     public static SignatureAlgorithm Algorithm => SignatureAlgorithm.Ed25519;
 

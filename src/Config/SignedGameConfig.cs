@@ -1,7 +1,6 @@
 using System.Globalization;
-using Config;
 
-namespace Launcher;
+namespace Config;
 
 /// <summary>
 /// A remote configuration whose signature verified, with the entries the launcher checks before it
