@@ -46,6 +46,7 @@ public static class GameConfigData
 
     private static string _assemblyLocalMd5 = string.Empty;
     private static string _assemblyRemoteMd5 = string.Empty;
+    private static string _assemblyPackagedMd5 = string.Empty;
     private static string _pkgTimestamp = string.Empty;
 
     public static bool SkipDownloadGameConfig;
@@ -60,6 +61,12 @@ public static class GameConfigData
 
     public static string AssemblyRemoteMd5 => _assemblyRemoteMd5;
 
+    /// <summary>
+    /// MD5 of the assembly that the package itself ships: "assemblyMd5" of the packaged copy alone,
+    /// whatever the document copy recorded later. The packaged copy answers to it when no CDN copy may be taken.
+    /// </summary>
+    public static string AssemblyPackagedMd5 => _assemblyPackagedMd5;
+
     /// <summary>Reads the packaged copy; 1 when parsed, -1 when not well-formed, -2 without a root.</summary>
     public static int LoadLocal(byte[] data)
     {
@@ -69,6 +76,8 @@ public static class GameConfigData
             binaryVersion.LoadString(version);
             curVersion = binaryVersion;
         }
+
+        GetConfigStr(AssemblyMd5, out _assemblyPackagedMd5);
 
         GetConfigStr(RegionKey, out GameBasePathDefine.REGION);
         GetConfigStr(CdnKey, out GameBasePathDefine.APP_CDN_PREFIX);
@@ -302,6 +311,7 @@ public static class GameConfigData
         serverVersion = default;
         _assemblyLocalMd5 = string.Empty;
         _assemblyRemoteMd5 = string.Empty;
+        _assemblyPackagedMd5 = string.Empty;
         _pkgTimestamp = string.Empty;
         SkipDownloadGameConfig = false;
         SkipPatch = false;
