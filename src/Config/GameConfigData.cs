@@ -250,38 +250,29 @@ public static class GameConfigData
     /// <summary>
     /// Reads one copy into map: each child element of the root is an entry, its name the key and
     /// its "value" attribute the value. The text is outside input: no DTD, no entity, no resolver.
+    /// It is read as a stream (no document tree, whose attribute lists grow in quadratic time), and
+    /// the map changes only once the whole text has proved well-formed. Any failure of the reader,
+    /// whatever its kind, is a failed read.
     /// </summary>
     private static int InitKevValueMap(string text, Dictionary<string, string> map, string reason, string[]? filter)
     {
-        var document = new XmlDocument { XmlResolver = null };
+        List<(string Name, string Value)> entries;
         try
         {
-            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
-            using var reader = XmlReader.Create(new StringReader(text), settings);
-            document.Load(reader);
+            if (!TryReadEntries(text, out entries))
+            {
+                Log.Error(reason + " failed error root is null");
+                return -2;
+            }
         }
-        catch (XmlException ex)
+        catch (Exception ex)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, " {0} failed error:{1}", reason, ex));
             return -1;
         }
 
-        var root = document.DocumentElement;
-        if (root == null)
+        foreach (var (name, value) in entries)
         {
-            Log.Error(reason + " failed error root is null");
-            return -2;
-        }
-
-        foreach (XmlNode node in root.ChildNodes)
-        {
-            if (node is not XmlElement entry)
-            {
-                continue;
-            }
-
-            var name = entry.Name;
-            var value = entry.GetAttribute("value");
             if (string.IsNullOrEmpty(name) || string.IsNullOrEmpty(value))
             {
                 Log.Warning("ConfigDoc " + name + ", " + value + " null or empty!");
@@ -298,6 +289,65 @@ public static class GameConfigData
         }
 
         return 1;
+    }
+
+    /// <summary>
+    /// The entries of a well-formed document, in document order; false when it has no root element
+    /// (empty text, only a declaration, comments or processing instructions). Throws for a text that
+    /// is not well-formed. Read as a fragment, so that a missing root can be told apart from a broken
+    /// text; the rules of a document (one root, no text beside it) are checked here instead.
+    /// </summary>
+    private static bool TryReadEntries(string text, out List<(string Name, string Value)> entries)
+    {
+        entries = new List<(string, string)>();
+        var settings = new XmlReaderSettings
+        {
+            ConformanceLevel = ConformanceLevel.Fragment,
+            DtdProcessing = DtdProcessing.Prohibit,
+            XmlResolver = null,
+        };
+        using var reader = XmlReader.Create(new StringReader(text), settings);
+        var lineInfo = (IXmlLineInfo)reader;
+        var rootSeen = false;
+        while (reader.Read())
+        {
+            switch (reader.Depth, reader.NodeType)
+            {
+                case (0, XmlNodeType.XmlDeclaration):
+                    CheckDeclaration(reader, lineInfo);
+                    break;
+                case (0, XmlNodeType.Element):
+                    if (rootSeen)
+                    {
+                        throw new XmlException("There are multiple root elements.", null, lineInfo.LineNumber, lineInfo.LinePosition);
+                    }
+
+                    rootSeen = true;
+                    break;
+                case (0, XmlNodeType.Text or XmlNodeType.CDATA or XmlNodeType.EntityReference):
+                    throw new XmlException("Data at the root level is invalid.", null, lineInfo.LineNumber, lineInfo.LinePosition);
+                case (1, XmlNodeType.Element):
+                    entries.Add((reader.Name, reader.GetAttribute("value") ?? string.Empty));
+                    break;
+            }
+        }
+
+        return rootSeen;
+    }
+
+    /// <summary>The reader takes any version text; a document's declaration must name version 1.x.</summary>
+    private static void CheckDeclaration(XmlReader reader, IXmlLineInfo lineInfo)
+    {
+        var version = reader.GetAttribute("version");
+        if (version is not { Length: > 2 } || !version.StartsWith("1.", StringComparison.Ordinal) || version.AsSpan(2).ContainsAnyExceptInRange('0', '9'))
+        {
+            throw new XmlException($"Version number '{version}' is invalid.", null, lineInfo.LineNumber, lineInfo.LinePosition);
+        }
+
+        if (reader.GetAttribute("standalone") is { } standalone && standalone is not ("yes" or "no"))
+        {
+            throw new XmlException($"Standalone value '{standalone}' is invalid.", null, lineInfo.LineNumber, lineInfo.LinePosition);
+        }
     }
 
     private static bool GetFlag(string key) => GetConfigInt(key, out var value) && value == 1;

@@ -18,7 +18,7 @@ public partial class LoadDll
     private IEnumerator DownloadLocalGameConfig()
     {
         Log.Info("===========DownloadLocalGameConfig=" + GameBasePathDefine.LocalGameConfigPath);
-        var request = WebRequest.Get(GameBasePathDefine.LocalGameConfigPath);
+        var request = WebRequest.Get(GameBasePathDefine.LocalGameConfigPath, ReadLimits.MaxConfigBytes);
         yield return request;
 
         if (request.Result == WebRequestResult.Success)
@@ -110,7 +110,7 @@ public partial class LoadDll
     {
         try
         {
-            return File.Exists(fullPath) ? BaseUtils.TrimBom2Utf8(File.ReadAllBytes(fullPath)) : string.Empty;
+            return File.Exists(fullPath) ? BaseUtils.TrimBom2Utf8(CappedFile.ReadAllBytes(fullPath, ReadLimits.MaxConfigBytes)) : string.Empty;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -124,7 +124,7 @@ public partial class LoadDll
         for (var attempt = 0; attempt < RemoteConfigAttempts; attempt++)
         {
             var url = GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH + "?t=" + RemoteConfigTimeStamp(Time.UtcNow);
-            var request = WebRequest.Get(url);
+            var request = WebRequest.Get(url, ReadLimits.MaxConfigBytes);
             yield return request;
 
             if (request.Result == WebRequestResult.Success)

@@ -52,7 +52,7 @@ public partial class LoadDll : Component
         {
             case GameLaunchStatus.DOWNLOAD_LOCAL_GAMECONFIG:
                 m_LaunchStatus = GameLaunchStatus.LAUNCH_WAIT;
-                StartTask(DownloadLocalGameConfig());
+                StartStep(DownloadLocalGameConfig(), GameLaunchStatus.ERROR_INIT_LOCAL_GAMECONFIG_FAILED);
                 break;
             case GameLaunchStatus.INIT_DOCUMENT_CONFIG:
                 PanelGameStart.Ins.Init();
@@ -69,7 +69,7 @@ public partial class LoadDll : Component
                 {
                     m_LaunchStatus = GameLaunchStatus.LAUNCH_WAIT;
                     PanelGameStart.Ins.SetProcedureText(LanguageRes.GetString(LanguageRes.LOAD_GAME_CONFIG));
-                    StartTask(DownloadRemoteGameConfig());
+                    StartStep(DownloadRemoteGameConfig(), GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED);
                 }
 
                 break;
@@ -90,11 +90,11 @@ public partial class LoadDll : Component
                 break;
             case GameLaunchStatus.DOWNLOAD_HOT_ASSEMBLY:
                 m_LaunchStatus = GameLaunchStatus.LAUNCH_WAIT;
-                StartTask(DownloadHotAssembly());
+                StartStep(DownloadHotAssembly(), GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED);
                 break;
             case GameLaunchStatus.DOWNLOAD_AOT_ASSEMBLY:
                 m_LaunchStatus = GameLaunchStatus.LAUNCH_WAIT;
-                StartTask(DownLoadAOTAssembly());
+                StartStep(DownLoadAOTAssembly(), GameLaunchStatus.ERROR_LOAD_AOT_ASSEMBLY_FAILED);
                 break;
             case GameLaunchStatus.DOWNLOAD_AB:
                 m_LaunchStatus = GameLaunchStatus.ALL_READY;
@@ -104,6 +104,17 @@ public partial class LoadDll : Component
                 break;
         }
     }
+
+    /// <summary>
+    /// Starts a step task. A step that throws (a fault of ours, or input no check foresaw) would
+    /// leave the launcher waiting for good: it ends the launch in the step's error state instead.
+    /// </summary>
+    private void StartStep(System.Collections.IEnumerator step, GameLaunchStatus failure) =>
+        StartTask(step, ex =>
+        {
+            Log.Error("Launch step failed, " + failure + ": " + ex.Message);
+            SetErrorStatus(failure);
+        });
 
     /// <summary>
     /// StartGame descrambles the assembly in place, so it must never run twice: a throw ends the

@@ -143,6 +143,32 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)), request.Md5);
     }
 
+    public static TheoryData<string, bool> CapCases => new()
+    {
+        { "http", true },
+        { "http", false },
+        { "file", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(CapCases))]
+    public void Get_AnswerLargerThanTheCap_FailsAndSaysSo_WithinTheCapSucceeds(string source, bool withLength)
+    {
+        Serve("over.bin", 5000);
+        Serve("within.bin", 4096);
+        _cdn.SendContentLength = withLength;
+        string Address(string name) => source == "http" ? _cdn.UrlOf(name) : Path.Combine(_root, name);
+
+        var over = Finished(WebRequest.Get(Address("over.bin"), maxBytes: 4096));
+        var within = Finished(WebRequest.Get(Address("within.bin"), maxBytes: 4096));
+
+        Assert.Equal(WebRequestResult.DataProcessingError, over.Result);
+        Assert.Contains("larger than the cap of 4096 bytes", over.Error);
+        Assert.Empty(over.Bytes);
+        Assert.Equal(WebRequestResult.Success, within.Result);
+        Assert.Equal(4096, within.Bytes.Length);
+    }
+
     [Fact]
     public void Get_MissingFile_IsProtocolError404()
     {

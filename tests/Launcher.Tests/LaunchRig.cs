@@ -25,6 +25,9 @@ public sealed class LaunchRig : IDisposable
 
     public const string RemoteQueryAtStart = "?t=20261222093000";
 
+    /// <summary>The package folder on the CDN: Pack's default "pkgname".</summary>
+    public const string PackageName = "morvu";
+
     private readonly List<Launch> _launches = new();
 
     public LaunchRig()
@@ -65,26 +68,26 @@ public sealed class LaunchRig : IDisposable
         }
     }
 
-    public string PackagedAssemblyPath => Path.Combine(DataDir, "assembly", "android", LoadDll.HOT_ASSEMBLY_FULL_NAME);
+    public string PackagedAssemblyPath => Path.Combine(DataDir, ReleaseLayout.PackagedAssemblyFile(ReleaseLayout.HotAssemblyName));
 
-    public string CdnAssemblyPath => Path.Combine(CdnDir, "morvu", "assembly", "android", LoadDll.HOT_ASSEMBLY_FULL_NAME);
+    public string CdnAssemblyPath => Path.Combine(CdnDir, ReleaseLayout.CdnAssemblyFile(PackageName, ReleaseLayout.HotAssemblyName));
 
-    public string CdnConfigPath => Path.Combine(CdnDir, "morvu", "gameconfig.xml");
+    public string CdnConfigPath => Path.Combine(CdnDir, ReleaseLayout.CdnGameConfigFile(PackageName));
 
-    public string DocumentAssemblyPath => Path.Combine(PersistentDir, "assembly", LoadDll.HOT_ASSEMBLY_FULL_NAME);
+    public string DocumentAssemblyPath => Path.Combine(PersistentDir, ReleaseLayout.DocumentAssemblyFile(ReleaseLayout.HotAssemblyName));
 
-    public string DocumentConfigPath => Path.Combine(PersistentDir, "gameconfig.xml");
+    public string DocumentConfigPath => Path.Combine(PersistentDir, ReleaseLayout.GameConfigName);
 
     public string MarkerPath => Path.Combine(PersistentDir, "init.bytes");
 
     public string RefusedBuildsPath => Path.Combine(PersistentDir, LoadDll.REFUSED_BUILDS_FILE_NAME);
 
     /// <summary>The CDN address of the hot-update assembly as the launcher asks for it.</summary>
-    public string CdnAssemblyRequest => "/morvu/assembly/android/" + LoadDll.HOT_ASSEMBLY_FULL_NAME + "?t=" + RemoteMd5;
+    public string CdnAssemblyRequest => "/" + ReleaseLayout.CdnAssemblyFile(PackageName, ReleaseLayout.HotAssemblyName) + "?t=" + RemoteMd5;
 
-    public const string RemoteConfigRequest = "/morvu/gameconfig.xml" + RemoteQueryAtStart;
+    public const string RemoteConfigRequest = "/" + PackageName + "/" + ReleaseLayout.GameConfigName + RemoteQueryAtStart;
 
-    public string PackagedMd5 => Config(Path.Combine(DataDir, "gameconfig.xml"))["assemblyMd5"];
+    public string PackagedMd5 => Config(Path.Combine(DataDir, ReleaseLayout.GameConfigName))["assemblyMd5"];
 
     public string RemoteMd5 => Config(CdnConfigPath)["assemblyMd5"];
 
@@ -93,7 +96,7 @@ public sealed class LaunchRig : IDisposable
     {
         get
         {
-            var packaged = Config(Path.Combine(DataDir, "gameconfig.xml"));
+            var packaged = Config(Path.Combine(DataDir, ReleaseLayout.GameConfigName));
             return packaged["pkgname"] + "_" + packaged["version"] + "_" + packaged["timestamp"];
         }
     }
@@ -160,7 +163,7 @@ public sealed class LaunchRig : IDisposable
     }
 
     /// <summary>The text of an id in the packaged English texts (the test device speaks English).</summary>
-    public string Text(int id) => File.ReadAllText(Path.Combine(DataDir, "Language", "en.txt")).Split('\n')[id];
+    public string Text(int id) => File.ReadAllText(Path.Combine(DataDir, ReleaseLayout.LanguageFile("en"))).Split('\n')[id];
 
     /// <summary>What the launcher keeps in the document directory (the log and preferences aside).</summary>
     public string[] DocumentFiles() =>

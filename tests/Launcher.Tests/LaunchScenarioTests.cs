@@ -19,7 +19,7 @@ public sealed class LaunchScenarioTests : IDisposable
     private const string GameRunningLine = "Game: start object running: MORVU";
 
     private static readonly string[] DocumentWithConfig = ["gameconfig.xml", "init.bytes"];
-    private static readonly string[] DocumentWithAssembly = ["assembly/" + LoadDll.HOT_ASSEMBLY_FULL_NAME, "gameconfig.xml", "init.bytes"];
+    private static readonly string[] DocumentWithAssembly = [ReleaseLayout.DocumentAssemblyFile(LoadDll.HOT_ASSEMBLY_FULL_NAME), "gameconfig.xml", "init.bytes"];
     private static readonly string[] DocumentMarkerOnly = ["init.bytes"];
     private static readonly string[] DocumentWithRefusal = ["gameconfig.xml", "init.bytes", LoadDll.REFUSED_BUILDS_FILE_NAME];
 
@@ -66,9 +66,9 @@ public sealed class LaunchScenarioTests : IDisposable
 
     private static string[] Variant(LaunchRig rig) => ["--cdn-game", rig.GameVariant()];
 
-    private static string StartBundlePath(LaunchRig rig) => Path.Combine(rig.DataDir, "assetbundles", "abpkg", LoadDll.LAUNCH_BASE_AB_NAME);
+    private static string StartBundlePath(LaunchRig rig) => Path.Combine(rig.DataDir, ReleaseLayout.LaunchBundleFile);
 
-    private static string AotPath(LaunchRig rig, string name) => Path.Combine(rig.DataDir, "assembly", "android", name);
+    private static string AotPath(LaunchRig rig, string name) => Path.Combine(rig.DataDir, ReleaseLayout.PackagedAssemblyFile(name));
 
     /// <summary>The MD5 of the game as every copy stores it: scrambled.</summary>
     private static string ScrambledGameMd5() =>
@@ -79,6 +79,13 @@ public sealed class LaunchScenarioTests : IDisposable
         var bytes = File.ReadAllBytes(path);
         bytes[bytes.Length / 2] ^= 0xFF;
         return BaseHelper.GenerateMd5ByBytes(bytes);
+    }
+
+    /// <summary>A comment that takes the configuration past the size cap; it stays well-formed.</summary>
+    private static void PadBeyondTheCap(string path)
+    {
+        var text = File.ReadAllText(path);
+        File.WriteAllText(path, text.Replace("</root>", "<!--" + new string('x', ReadLimits.DefaultMaxBytes) + "--></root>", StringComparison.Ordinal));
     }
 
     private static void MakeCaches(LaunchRig rig, string file)
@@ -255,6 +262,56 @@ public sealed class LaunchScenarioTests : IDisposable
                 _ => [LaunchRig.RemoteConfigRequest],
                 _ => [Info("DownloadRemoteGameConfig failed status:-1")],
                 _ => [StartGameLine])),
+
+        ["remote configuration larger than the cap: a failed request that says so, retried, then the network notice"] = new(
+            _ => [],
+            rig => PadBeyondTheCap(rig.CdnConfigPath),
+            new(GameLaunchStatus.LAUNCH_WAIT, LanguageRes.INVALID_NET_CONNECT, DocumentMarkerOnly,
+                _ => Enumerable.Range(0, 100).Select(i => "/morvu/gameconfig.xml?t=" + LoadDll.RemoteConfigTimeStamp(LaunchRig.StartUtc.AddSeconds(i))).ToArray(),
+                rig => ["DownloadRemoteGameConfig failed path:" + rig.Cdn.BaseUrl + "morvu/gameconfig.xml info:Content of " + new FileInfo(rig.CdnConfigPath).Length
+                    + " bytes is larger than the cap of " + ReadLimits.DefaultMaxBytes + " bytes"],
+                _ => [StartGameLine])),
+
+        ["remote configuration without a root element: INIT_REMOTE_GAMECONFIG_FAILED, status -2"] = new(
+            _ => [],
+            rig => File.WriteAllText(rig.CdnConfigPath, "<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<!-- no entries -->\n"),
+            new(GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED, LanguageRes.MESS_BOSS_CONFIG_DOWNLOAD_FAILURE, DocumentMarkerOnly,
+                _ => [LaunchRig.RemoteConfigRequest],
+                _ => ["LoadRemoteGameConfig failed error root is null", "DownloadRemoteGameConfig failed status:-2"],
+                _ => [StartGameLine])),
+
+        ["remote configuration with a broken declaration: INIT_REMOTE_GAMECONFIG_FAILED, status -1"] = new(
+            _ => [],
+            rig => File.WriteAllText(rig.CdnConfigPath, "<?xml version=\"1.0=\"?><root/>"),
+            new(GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED, LanguageRes.MESS_BOSS_CONFIG_DOWNLOAD_FAILURE, DocumentMarkerOnly,
+                _ => [LaunchRig.RemoteConfigRequest],
+                _ => ["DownloadRemoteGameConfig failed status:-1"],
+                _ => [StartGameLine])),
+
+        ["packaged configuration larger than the cap: INIT_LOCAL_GAMECONFIG_FAILED, the line names the cap"] = new(
+            _ => [],
+            rig => PadBeyondTheCap(Path.Combine(rig.DataDir, "gameconfig.xml")),
+            new(GameLaunchStatus.ERROR_INIT_LOCAL_GAMECONFIG_FAILED, null, [],
+                _ => [],
+                rig => ["download local gameConfig failed info:Content of " + new FileInfo(Path.Combine(rig.DataDir, "gameconfig.xml")).Length
+                    + " bytes is larger than the cap of " + ReadLimits.DefaultMaxBytes + " bytes"],
+                _ => [CleanLine])),
+
+        ["document configuration larger than the cap: read as absent, then saved anew"] = new(
+            _ => [],
+            rig =>
+            {
+                File.Copy(rig.CdnConfigPath, rig.DocumentConfigPath);
+                PadBeyondTheCap(rig.DocumentConfigPath);
+            },
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithConfig,
+                _ => [LaunchRig.RemoteConfigRequest],
+                rig => [PackagedRequestLine(rig), StartGameLine]),
+            (rig, launch) =>
+            {
+                Assert.Contains(launch.LinesAt(LogLevel.Error), l => l.StartsWith("Cannot read " + rig.DocumentConfigPath, StringComparison.Ordinal) && l.Contains("larger than the cap"));
+                Assert.True(new FileInfo(rig.DocumentConfigPath).Length < 1000);
+            }),
 
         ["servers down: the notice, and nothing more"] = new(
             _ => ["--remote-set", "serverDown=1"],

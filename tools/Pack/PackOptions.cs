@@ -1,26 +1,27 @@
 using System.Xml;
+using Config;
 
 namespace Pack;
 
 /// <summary>The command line of Pack.</summary>
 internal sealed class PackOptions
 {
-    public const string Usage = """
+    public const string Usage = $$"""
 Usage: Pack --game GAME.dll --data-out DIR [options]
 
-Builds a release of the hot-update game: the packaged data (gameconfig.xml, the scrambled game
-assembly and the eight AOT files under assembly/android/, assetbundles/abpkg/launch_launchaot.ab
-with the start object, Language/ texts, Images/) and the CDN tree (PKG/gameconfig.xml,
-PKG/assembly/android/ with the scrambled game). The same input gives the same bytes.
+Builds a release of the hot-update game: the packaged data ({{ReleaseLayout.GameConfigName}}, the scrambled game
+assembly and the eight AOT files under {{ReleaseLayout.PlatformAssemblyDir}}, {{ReleaseLayout.LaunchBundleFile}}
+with the start object, {{ReleaseLayout.LanguageDirName}}/ texts, {{ReleaseLayout.ImagesDirName}}/) and the CDN tree (PKG/{{ReleaseLayout.GameConfigName}},
+PKG/{{ReleaseLayout.PlatformAssemblyDir}} with the scrambled game). The same input gives the same bytes.
 
   --game FILE           the compiled game assembly (its folder is searched for the AOT files)
   --cdn-game FILE       the game assembly for the CDN (default: the same as --game)
   --data-out DIR        where the packaged data goes
   --cdn-out DIR         where the CDN tree goes (default: none)
-  --root DIR            the source tree holding content/ (default: the current folder)
+  --root DIR            the source tree holding {{ReleaseLayout.ContentDirName}}/ (default: the current folder)
   --aot-from DIR        another folder to look for the AOT files in (repeatable; searched first)
-  --set KEY=VALUE       an entry of the packaged gameconfig.xml (KEY= removes a default entry)
-  --remote-set KEY=VALUE  an entry of the CDN's gameconfig.xml
+  --set KEY=VALUE       an entry of the packaged {{ReleaseLayout.GameConfigName}} (KEY= removes a default entry)
+  --remote-set KEY=VALUE  an entry of the CDN's {{ReleaseLayout.GameConfigName}}
   --help                this text
 
 "assemblyMd5" is the MD5 of the scrambled assembly of each copy unless set.

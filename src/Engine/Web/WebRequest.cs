@@ -44,6 +44,7 @@ public sealed class WebRequest : IAwaitable
     private readonly CancellationTokenSource _abort = new();
     private readonly TimeSpan _idleTimeout;
     private readonly TimeProvider _timeProvider;
+    private readonly long _maxBytes;
     private long _received;
     private long _expected = -1;
     private WebRequestResult _result = WebRequestResult.InProgress;
@@ -53,19 +54,27 @@ public sealed class WebRequest : IAwaitable
     private long _responseCode;
     private volatile bool _done;
 
-    private WebRequest(string url)
+    private WebRequest(string url, long maxBytes)
     {
         Url = url;
+        _maxBytes = Math.Min(maxBytes, Array.MaxLength);
         _idleTimeout = WebRequestSettings.IdleTimeout;
         _timeProvider = WebRequestSettings.TimeProvider;
         Completion = Task.CompletedTask;
     }
 
     /// <summary>Starts a GET of the address, or a read of the file, at once.</summary>
-    public static WebRequest Get(string url)
+    public static WebRequest Get(string url) => Get(url, Array.MaxLength);
+
+    /// <summary>
+    /// Starts a GET or file read that fails (data processing error) as soon as the answer proves to
+    /// hold more than maxBytes, by its announced length or by what arrived.
+    /// </summary>
+    public static WebRequest Get(string url, long maxBytes)
     {
         ArgumentNullException.ThrowIfNull(url);
-        var request = new WebRequest(url);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        var request = new WebRequest(url, maxBytes);
         var work = World.Current.BeginBackgroundWork();
         request.Completion = Task.Run(async () =>
         {
@@ -217,14 +226,14 @@ public sealed class WebRequest : IAwaitable
 
     private async Task ReceiveAsync(Stream stream, long? length, CancellationTokenSource idle, CancellationToken token)
     {
-        if (length > Array.MaxLength)
+        if (length > _maxBytes)
         {
-            Finish(WebRequestResult.DataProcessingError, $"Content of {length} bytes is too large");
+            Finish(WebRequestResult.DataProcessingError, $"Content of {length} bytes is larger than the cap of {_maxBytes} bytes");
             return;
         }
 
         Interlocked.Exchange(ref _expected, length ?? -1);
-        var buffer = new byte[length is { } known ? (int)known : ChunkSize];
+        var buffer = new byte[length is { } known ? (int)known : (int)Math.Min(ChunkSize, _maxBytes)];
         using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
 
         // Each chunk is hashed while the next one is read: MD5 is the slower half.
@@ -236,20 +245,22 @@ public sealed class WebRequest : IAwaitable
             {
                 if (count == buffer.Length)
                 {
-                    if (length != null || count == Array.MaxLength)
+                    if (length != null || count == _maxBytes)
                     {
-                        // More bytes than announced, or more than an array holds: probe for one more.
+                        // More bytes than announced, or than the cap: probe for one more.
                         var probe = new byte[1];
                         if (await stream.ReadAsync(probe, token).ConfigureAwait(false) == 0)
                         {
                             break;
                         }
 
-                        Finish(WebRequestResult.DataProcessingError, $"Received more than the announced {count} bytes");
+                        Finish(WebRequestResult.DataProcessingError, length != null
+                            ? $"Received more than the announced {count} bytes"
+                            : $"Content is larger than the cap of {_maxBytes} bytes");
                         return;
                     }
 
-                    Array.Resize(ref buffer, (int)Math.Min(Array.MaxLength, (long)buffer.Length * 2));
+                    Array.Resize(ref buffer, (int)Math.Min(_maxBytes, (long)buffer.Length * 2));
                 }
 
                 var read = await stream.ReadAsync(buffer.AsMemory(count, Math.Min(ChunkSize, buffer.Length - count)), token).ConfigureAwait(false);
