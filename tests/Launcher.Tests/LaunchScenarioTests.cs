@@ -172,11 +172,19 @@ public sealed class LaunchScenarioTests : IDisposable
 
         ["document configuration that does not parse: skipped, then saved anew"] = new(
             _ => [],
-            rig => File.WriteAllText(rig.DocumentConfigPath, "<root><assemblyMd5"),
+            rig =>
+            {
+                File.WriteAllText(rig.DocumentConfigPath, "<root><assemblyMd5");
+                File.WriteAllText(rig.MarkerPath, rig.Marker);
+            },
             new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithConfig,
                 _ => [LaunchRig.RemoteConfigRequest],
                 rig => [Info(PackagedRequestLine(rig)), Info(StartGameLine)]),
-            (rig, _) => Assert.Equal(rig.RemoteMd5, LaunchRig.Config(rig.DocumentConfigPath)["assemblyMd5"])),
+            (rig, launch) =>
+            {
+                Assert.Contains(launch.LinesAt(LogLevel.Error), l => l.StartsWith(" LoadDocumentGameConfig failed error:", StringComparison.Ordinal));
+                Assert.Equal(rig.RemoteMd5, LaunchRig.Config(rig.DocumentConfigPath)["assemblyMd5"]);
+            }),
 
         ["next start: the document copy runs without any request for it"] = new(
             Variant,
@@ -268,8 +276,8 @@ public sealed class LaunchScenarioTests : IDisposable
             rig => PadBeyondTheCap(rig.CdnConfigPath),
             new(GameLaunchStatus.LAUNCH_WAIT, LanguageRes.INVALID_NET_CONNECT, DocumentMarkerOnly,
                 _ => Enumerable.Range(0, 100).Select(i => "/morvu/gameconfig.xml?t=" + LoadDll.RemoteConfigTimeStamp(LaunchRig.StartUtc.AddSeconds(i))).ToArray(),
-                rig => ["DownloadRemoteGameConfig failed path:" + rig.Cdn.BaseUrl + "morvu/gameconfig.xml info:Content of " + new FileInfo(rig.CdnConfigPath).Length
-                    + " bytes is larger than the cap of " + ReadLimits.DefaultMaxBytes + " bytes"],
+                rig => [Info("DownloadRemoteGameConfig failed path:" + rig.Cdn.BaseUrl + "morvu/gameconfig.xml info:Content of " + new FileInfo(rig.CdnConfigPath).Length
+                    + " bytes is larger than the cap of " + ReadLimits.DefaultMaxBytes + " bytes")],
                 _ => [StartGameLine])),
 
         ["remote configuration without a root element: INIT_REMOTE_GAMECONFIG_FAILED, status -2"] = new(
@@ -277,7 +285,7 @@ public sealed class LaunchScenarioTests : IDisposable
             rig => File.WriteAllText(rig.CdnConfigPath, "<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<!-- no entries -->\n"),
             new(GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED, LanguageRes.MESS_BOSS_CONFIG_DOWNLOAD_FAILURE, DocumentMarkerOnly,
                 _ => [LaunchRig.RemoteConfigRequest],
-                _ => ["LoadRemoteGameConfig failed error root is null", "DownloadRemoteGameConfig failed status:-2"],
+                _ => [Error("LoadRemoteGameConfig failed error root is null"), Info("DownloadRemoteGameConfig failed status:-2")],
                 _ => [StartGameLine])),
 
         ["remote configuration with a broken declaration: INIT_REMOTE_GAMECONFIG_FAILED, status -1"] = new(
@@ -285,7 +293,7 @@ public sealed class LaunchScenarioTests : IDisposable
             rig => File.WriteAllText(rig.CdnConfigPath, "<?xml version=\"1.0=\"?><root/>"),
             new(GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED, LanguageRes.MESS_BOSS_CONFIG_DOWNLOAD_FAILURE, DocumentMarkerOnly,
                 _ => [LaunchRig.RemoteConfigRequest],
-                _ => ["DownloadRemoteGameConfig failed status:-1"],
+                _ => [Info("DownloadRemoteGameConfig failed status:-1")],
                 _ => [StartGameLine])),
 
         ["packaged configuration larger than the cap: INIT_LOCAL_GAMECONFIG_FAILED, the line names the cap"] = new(
@@ -293,8 +301,8 @@ public sealed class LaunchScenarioTests : IDisposable
             rig => PadBeyondTheCap(Path.Combine(rig.DataDir, "gameconfig.xml")),
             new(GameLaunchStatus.ERROR_INIT_LOCAL_GAMECONFIG_FAILED, null, [],
                 _ => [],
-                rig => ["download local gameConfig failed info:Content of " + new FileInfo(Path.Combine(rig.DataDir, "gameconfig.xml")).Length
-                    + " bytes is larger than the cap of " + ReadLimits.DefaultMaxBytes + " bytes"],
+                rig => [Info("download local gameConfig failed info:Content of " + new FileInfo(Path.Combine(rig.DataDir, "gameconfig.xml")).Length
+                    + " bytes is larger than the cap of " + ReadLimits.DefaultMaxBytes + " bytes")],
                 _ => [CleanLine])),
 
         ["document configuration larger than the cap: read as absent, then saved anew"] = new(
@@ -303,10 +311,11 @@ public sealed class LaunchScenarioTests : IDisposable
             {
                 File.Copy(rig.CdnConfigPath, rig.DocumentConfigPath);
                 PadBeyondTheCap(rig.DocumentConfigPath);
+                File.WriteAllText(rig.MarkerPath, rig.Marker);
             },
             new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithConfig,
                 _ => [LaunchRig.RemoteConfigRequest],
-                rig => [PackagedRequestLine(rig), StartGameLine]),
+                rig => [Info(PackagedRequestLine(rig)), Info(StartGameLine)]),
             (rig, launch) =>
             {
                 Assert.Contains(launch.LinesAt(LogLevel.Error), l => l.StartsWith("Cannot read " + rig.DocumentConfigPath, StringComparison.Ordinal) && l.Contains("larger than the cap"));
@@ -437,12 +446,12 @@ public sealed class LaunchScenarioTests : IDisposable
 
         ["an AOT file the runtime refuses: logged with its code's name, and the launch goes on"] = new(
             _ => [],
-            rig => File.WriteAllBytes(AotPath(rig, LoadDll.AOT_TWEEN), s_garbage),
+            rig => File.WriteAllBytes(AotPath(rig, LoadDll.AOT_META_ASSEMBLY_FILES[1]), s_garbage),
             new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithConfig,
                 _ => [LaunchRig.RemoteConfigRequest],
-                _ => [Info(StartGameLine), Info($"LoadMetadataForAOTAssembly:{LoadDll.AOT_CAMERA_RIG}. mode:ExactImage ret:OK"),
-                    Info($"LoadMetadataForAOTAssembly:{LoadDll.AOT_TWEEN}. mode:ExactImage ret:BadImageFormat"),
-                    Info($"LoadMetadataForAOTAssembly:{LoadDll.AOT_CORE_LIBRARY}. mode:ExactImage ret:OK"), Info(GameRunningLine)])),
+                _ => [Info(StartGameLine), Info($"LoadMetadataForAOTAssembly:{LoadDll.AOT_META_ASSEMBLY_FILES[0]}. mode:ExactImage ret:OK"),
+                    Info($"LoadMetadataForAOTAssembly:{LoadDll.AOT_META_ASSEMBLY_FILES[1]}. mode:ExactImage ret:BadImageFormat"),
+                    Info($"LoadMetadataForAOTAssembly:{LoadDll.AOT_META_ASSEMBLY_FILES[2]}. mode:ExactImage ret:OK"), Info(GameRunningLine)])),
 
         ["missing start bundle: warned, still LAUNCHING"] = new(
             _ => [],
