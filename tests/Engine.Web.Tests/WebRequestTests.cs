@@ -112,6 +112,8 @@ public sealed class WebRequestTests : IDisposable
         { FaultKind.ServerError, 500, WebRequestResult.ProtocolError, "500" },
         { FaultKind.Refuse, 0, WebRequestResult.ConnectionError, string.Empty },
         { FaultKind.Truncate, 0, WebRequestResult.ConnectionError, string.Empty },
+        { FaultKind.NotFound, 0, WebRequestResult.ProtocolError, "404" },
+        { FaultKind.Flapping, 0, WebRequestResult.ProtocolError, "503" },
     };
 
     [Theory]
@@ -128,6 +130,74 @@ public sealed class WebRequestTests : IDisposable
         Assert.Contains(errorPart, request.Error, StringComparison.Ordinal);
         Assert.Empty(request.Bytes);
         Assert.Equal(string.Empty, request.Md5);
+    }
+
+    /// <summary>Redirects: where the fault points (PORT stands for the server's port), its status, and the error text expected.</summary>
+    public static TheoryData<string?, int, string> RefusedRedirects => new()
+    {
+        { null, 302, "302 Found: more than 10 redirects" },
+        { null, 301, "301 Moved Permanently: more than 10 redirects" },
+        { "http://localhost:PORT/a.bin", 302, "redirect to another server or scheme refused (http://localhost:PORT)" },
+        { "https://127.0.0.1:PORT/a.bin", 307, "redirect to another server or scheme refused (https://127.0.0.1:PORT)" },
+        { "http://127.0.0.1:1/a.bin", 308, "redirect to another server or scheme refused (http://127.0.0.1:1)" },
+        { "", 302, "302 Found without a Location" },
+        { "/a.bin", 304, "304 Not Modified" },
+        { "/a.bin", 300, "300 Multiple Choices" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedRedirects))]
+    public void Get_RedirectThatIsNotFollowed_IsAProtocolErrorWithoutContent(string? location, int status, string error)
+    {
+        Serve("a.bin", 5000);
+        var port = _cdn.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _cdn.AddFault(new Fault { Kind = FaultKind.Redirect, PathContains = "a.bin", StatusCode = status, Location = location?.Replace("PORT", port, StringComparison.Ordinal) });
+
+        var request = Finished(WebRequest.Get(_cdn.UrlOf("a.bin")));
+
+        Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+        Assert.EndsWith(error.Replace("PORT", port, StringComparison.Ordinal), request.Error, StringComparison.Ordinal);
+        Assert.Empty(request.Bytes);
+        Assert.Equal(string.Empty, request.Md5);
+        Assert.Equal(status, request.ResponseCode);
+    }
+
+    [Fact]
+    public void Get_FlappingServer_DownThenUpThenDown()
+    {
+        var bytes = Serve("a.bin", 2000);
+        _cdn.AddFault(new Fault { Kind = FaultKind.Flapping });
+
+        var results = Enumerable.Range(0, 3).Select(_ => Finished(WebRequest.Get(_cdn.UrlOf("a.bin")))).ToArray();
+
+        Assert.Equal([WebRequestResult.ProtocolError, WebRequestResult.Success, WebRequestResult.ProtocolError], results.Select(r => r.Result));
+        Assert.Equal(bytes, results[1].Bytes);
+    }
+
+    [Fact]
+    public void Get_SlowTrickle_ArrivesWholeWithItsMd5()
+    {
+        var bytes = Serve("a.bin", 4000);
+        _cdn.AddFault(new Fault { Kind = FaultKind.SlowTrickle, TrickleBytes = 100, TrickleInterval = TimeSpan.FromMilliseconds(1) });
+
+        var request = Finished(WebRequest.Get(_cdn.UrlOf("a.bin")));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(bytes, request.Bytes);
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)), request.Md5);
+    }
+
+    [Fact]
+    public void Get_RedirectWithinTheServer_IsFollowedToTheContent()
+    {
+        var bytes = Serve("moved/b.bin", 3000);
+        _cdn.AddFault(new Fault { Kind = FaultKind.Redirect, PathContains = "a.bin", Location = "/moved/b.bin" });
+
+        var request = Finished(WebRequest.Get(_cdn.UrlOf("a.bin")));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(bytes, request.Bytes);
+        Assert.Equal(["/a.bin", "/moved/b.bin"], _cdn.Requests);
     }
 
     [Fact]

@@ -235,6 +235,14 @@ public sealed class LaunchScenarioTests : IDisposable
                 rig => [Error("load asset:" + LoadDll.HOT_ASSEMBLY_FULL_NAME + " path:" + CdnUrl(rig) + " errorInfo:HTTP/1.1 503 Service Unavailable")],
                 _ => [StartGameLine])),
 
+        ["redirect loop for the CDN copy: a failed request, LOAD_HOT_ASSEMBLY_FAILED, nothing written"] = new(
+            Variant,
+            rig => Serve(rig, FaultKind.Redirect, "/assembly/"),
+            new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE, DocumentMarkerOnly,
+                rig => [LaunchRig.RemoteConfigRequest, .. Enumerable.Repeat(rig.CdnAssemblyRequest, 11)],
+                rig => ["load asset:" + LoadDll.HOT_ASSEMBLY_FULL_NAME + " path:" + CdnUrl(rig) + " errorInfo:HTTP/1.1 302 Found: more than 10 redirects"],
+                _ => [StartGameLine])),
+
         ["missing packaged copy: LOAD_HOT_ASSEMBLY_FAILED"] = new(
             _ => [],
             rig => File.Delete(rig.PackagedAssemblyPath),

@@ -12,7 +12,8 @@ public enum WebRequestResult
     /// <summary>No answer: the host or file could not be reached, the connection broke, or nothing arrived in time.</summary>
     ConnectionError,
 
-    /// <summary>The server answered with a status of 400 or more.</summary>
+    /// <summary>The server's last answer was not a 2xx: an error status, a redirect it was not allowed to
+    /// follow (another scheme, host or port; a loop; too many; no Location), or another 3xx.</summary>
     ProtocolError,
 
     /// <summary>Bytes arrived but could not be taken as the answer (too large, wrong length, bad encoding).</summary>
@@ -38,6 +39,9 @@ public static class WebRequestSettings
 public sealed class WebRequest : IAwaitable
 {
     private const int ChunkSize = 1 << 20;
+
+    /// <summary>Redirects followed for one request; a longer chain is taken for a loop.</summary>
+    public const int MaxRedirects = 10;
 
     private static readonly HttpClient s_client = CreateClient();
 
@@ -140,6 +144,8 @@ public sealed class WebRequest : IAwaitable
         var handler = new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.None,
+            // Redirects are followed by hand, so that each hop can be checked (GetHttpAsync).
+            AllowAutoRedirect = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
 
@@ -185,18 +191,63 @@ public sealed class WebRequest : IAwaitable
         }
     }
 
+    /// <summary>
+    /// The GET, following redirects only within the origin asked for (same scheme, host and port): a
+    /// CDN may move a file on its own server, but an answer from elsewhere, or over plain http when
+    /// https was asked for, is not the one the address promised. Only a 2xx is content.
+    /// </summary>
     private async Task GetHttpAsync(Uri uri, CancellationTokenSource idle, CancellationToken token)
     {
-        using var response = await s_client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        idle.CancelAfter(_idleTimeout);
-        var status = (int)response.StatusCode;
-        Interlocked.Exchange(ref _responseCode, status);
-        if (status >= 400)
+        var current = uri;
+        for (var redirects = 0; ; redirects++)
         {
-            Finish(WebRequestResult.ProtocolError, $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd());
-            return;
-        }
+            var response = await s_client.GetAsync(current, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using (response)
+            {
+                idle.CancelAfter(_idleTimeout);
+                var status = (int)response.StatusCode;
+                Interlocked.Exchange(ref _responseCode, status);
+                var statusLine = $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd();
+                if (status is >= 200 and < 300)
+                {
+                    await ReceiveBodyAsync(response, idle, token).ConfigureAwait(false);
+                    return;
+                }
 
+                if (!IsRedirect(status))
+                {
+                    Finish(WebRequestResult.ProtocolError, statusLine);
+                    return;
+                }
+
+                if (response.Headers.Location is not { } location)
+                {
+                    Finish(WebRequestResult.ProtocolError, statusLine + " without a Location");
+                    return;
+                }
+
+                var next = location.IsAbsoluteUri ? location : new Uri(current, location);
+                if (Uri.Compare(next, uri, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) != 0)
+                {
+                    Finish(WebRequestResult.ProtocolError, $"{statusLine}: redirect to another server or scheme refused ({next.GetLeftPart(UriPartial.Authority)})");
+                    return;
+                }
+
+                if (redirects == MaxRedirects)
+                {
+                    Finish(WebRequestResult.ProtocolError, $"{statusLine}: more than {MaxRedirects} redirects");
+                    return;
+                }
+
+                current = next;
+            }
+        }
+    }
+
+    private static bool IsRedirect(int status) => status is 301 or 302 or 303 or 307 or 308;
+
+    private async Task ReceiveBodyAsync(HttpResponseMessage response, CancellationTokenSource idle, CancellationToken token)
+    {
         var length = response.Content.Headers.ContentLength;
         var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         await using (stream.ConfigureAwait(false))
