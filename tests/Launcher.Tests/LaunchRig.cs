@@ -204,8 +204,11 @@ public sealed class LaunchRig : IDisposable
     }
 }
 
-/// <summary>A log line as a launch must write it: its level and its whole text.</summary>
-public readonly record struct LogLine(LogLevel Level, string Text);
+/// <summary>A log line as a launch must write it: its whole text, at its level; a bare text matches at any level.</summary>
+public readonly record struct LogLine(LogLevel? Level, string Text)
+{
+    public static implicit operator LogLine(string text) => new(null, text);
+}
 
 /// <summary>One start of the application: a headless world with the launch scene and its launcher.</summary>
 public sealed class Launch : IDisposable
@@ -283,8 +286,8 @@ public sealed class Launch : IDisposable
         var next = 0;
         foreach (var line in expected)
         {
-            var found = Array.FindIndex(messages, next, m => m.Level == line.Level && m.Text == line.Text);
-            Assert.True(found >= 0, $"missing, or out of order: {line.Level} \"{line.Text}\"\nlog:\n" + string.Join("\n", messages.Select(m => m.Level + " " + m.Text)));
+            var found = Array.FindIndex(messages, next, m => (line.Level == null || m.Level == line.Level) && m.Text == line.Text);
+            Assert.True(found >= 0, $"missing, or out of order: {line.Level?.ToString() ?? "any level"} \"{line.Text}\"\nlog:\n" + string.Join("\n", messages.Select(m => m.Level + " " + m.Text)));
             next = found + 1;
         }
     }

@@ -240,7 +240,7 @@ public sealed class LaunchScenarioTests : IDisposable
             rig => Serve(rig, FaultKind.Redirect, "/assembly/"),
             new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE, DocumentMarkerOnly,
                 rig => [LaunchRig.RemoteConfigRequest, .. Enumerable.Repeat(rig.CdnAssemblyRequest, 11)],
-                rig => ["load asset:" + LoadDll.HOT_ASSEMBLY_FULL_NAME + " path:" + CdnUrl(rig) + " errorInfo:HTTP/1.1 302 Found: more than 10 redirects"],
+                rig => [Error("load asset:" + LoadDll.HOT_ASSEMBLY_FULL_NAME + " path:" + CdnUrl(rig) + " errorInfo:HTTP/1.1 302 Found: more than 10 redirects")],
                 _ => [StartGameLine])),
 
         ["missing packaged copy: LOAD_HOT_ASSEMBLY_FAILED"] = new(
