@@ -55,6 +55,7 @@ public static class GameConfigData
 
     private static string _assemblyLocalMd5 = string.Empty;
     private static string _assemblyRemoteMd5 = string.Empty;
+    private static string _assemblyPackagedMd5 = string.Empty;
     private static string _pkgTimestamp = string.Empty;
     private static string _packagedUpdateKey = string.Empty;
 
@@ -73,6 +74,12 @@ public static class GameConfigData
     /// <summary>"updateKey" of the packaged copy alone: no later copy can change whom the package trusts.</summary>
     public static string PackagedUpdateKey => _packagedUpdateKey;
 
+    /// <summary>
+    /// MD5 of the assembly that the package itself ships: "assemblyMd5" of the packaged copy alone,
+    /// whatever the document copy recorded later. The packaged copy answers to it when no CDN copy may be taken.
+    /// </summary>
+    public static string AssemblyPackagedMd5 => _assemblyPackagedMd5;
+
     /// <summary>Reads the packaged copy; 1 when parsed, -1 when not well-formed, -2 without a root.</summary>
     public static int LoadLocal(byte[] data)
     {
@@ -83,6 +90,8 @@ public static class GameConfigData
             binaryVersion.LoadString(version);
             curVersion = binaryVersion;
         }
+
+        GetConfigStr(AssemblyMd5, out _assemblyPackagedMd5);
 
         GetConfigStr(RegionKey, out GameBasePathDefine.REGION);
         GetConfigStr(CdnKey, out GameBasePathDefine.APP_CDN_PREFIX);
@@ -377,6 +386,7 @@ public static class GameConfigData
         serverVersion = default;
         _assemblyLocalMd5 = string.Empty;
         _assemblyRemoteMd5 = string.Empty;
+        _assemblyPackagedMd5 = string.Empty;
         _pkgTimestamp = string.Empty;
         _packagedUpdateKey = string.Empty;
         SkipDownloadGameConfig = false;

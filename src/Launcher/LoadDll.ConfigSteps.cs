@@ -87,16 +87,24 @@ public partial class LoadDll
         }
 
         // Only a finished wipe is recorded, so that a failed one is tried again at the next start.
-        if (!Directory.Exists(GameBasePathDefine.DOCUMENT_ASSETBUNDLE_FULLPATH) && !Directory.Exists(GameBasePathDefine.DOCUMENT_VFX_FULLPATH))
+        if (!Directory.Exists(GameBasePathDefine.DOCUMENT_ASSETBUNDLE_FULLPATH) && !Directory.Exists(GameBasePathDefine.DOCUMENT_VFX_FULLPATH)
+            && !File.Exists(GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME)) && !File.Exists(GameBasePathDefine.DOCUMENT_GAMECONFIG_FULLPATH))
         {
             BaseHelper.ForceWriteAllText(markerPath, marker);
         }
     }
 
+    /// <summary>
+    /// Wipes what belongs to the package that prepared the directory: the two caches, and the document
+    /// copies of the assembly and the configuration, whose MD5 would otherwise outrank the new package's.
+    /// The record of builds that could not start stays: it only ever leads to the package's own build.
+    /// </summary>
     public static void CleanDocumentDir()
     {
         BaseHelper.ForceDeleteDirectory(GameBasePathDefine.DOCUMENT_ASSETBUNDLE_FULLPATH);
         BaseHelper.ForceDeleteDirectory(GameBasePathDefine.DOCUMENT_VFX_FULLPATH);
+        BaseHelper.ForceDeleteFile(GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME));
+        BaseHelper.ForceDeleteFile(GameBasePathDefine.DOCUMENT_GAMECONFIG_FULLPATH);
     }
 
     public static string ReadDocumentLocalFile(string fullPath)
