@@ -30,14 +30,7 @@ public static class ToolCommandLine
         ArgumentNullException.ThrowIfNull(action);
         output ??= Console.Out;
         error ??= Console.Error;
-        var result = command.Parse(args);
-        if (result.Errors.Count > 0)
-        {
-            error.WriteLine(tool + ": " + Describe(result));
-            return ExitCode.BadUsage;
-        }
-
-        command.SetAction(parsed =>
+        SetActions(command, parsed =>
         {
             try
             {
@@ -54,6 +47,13 @@ public static class ToolCommandLine
                 return ExitCode.Failure;
             }
         });
+        var result = command.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            error.WriteLine(tool + ": " + Describe(result));
+            return ExitCode.BadUsage;
+        }
+
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
     }
 
@@ -62,6 +62,7 @@ public static class ToolCommandLine
     {
         ArgumentNullException.ThrowIfNull(command);
         ArgumentNullException.ThrowIfNull(read);
+        SetActions(command, _ => ExitCode.Success);
         var result = command.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -71,11 +72,21 @@ public static class ToolCommandLine
         return read(result);
     }
 
+    /// <summary>The action of the command and of its subcommands ("Pack keygen"): the parser asks for one on each.</summary>
+    private static void SetActions(Command command, Func<ParseResult, int> action)
+    {
+        command.SetAction(action);
+        foreach (var subcommand in command.Subcommands)
+        {
+            SetActions(subcommand, action);
+        }
+    }
+
     /// <summary>The parse errors in one line, each mistyped option with its nearest names.</summary>
     public static string Describe(ParseResult result)
     {
         ArgumentNullException.ThrowIfNull(result);
-        var names = OptionNames(result.RootCommandResult.Command).ToList();
+        var names = OptionNames(result.CommandResult.Command).Concat(OptionNames(result.RootCommandResult.Command)).Distinct().ToList();
         var parts = new List<string>();
         foreach (var parseError in result.Errors)
         {

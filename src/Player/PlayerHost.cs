@@ -76,7 +76,7 @@ public static class PlayerHost
 
         if (options.Language != null)
         {
-            world.Preferences.OverrideForRun("LANGUAGE", options.Language);
+            world.Preferences.OverrideForRun(LanguageRes.LanguagePreferenceKey, options.Language);
         }
 
         StartupHooks.Run(world, StartupHooks.ApplicationAssemblies(typeof(PlayerHost).Assembly));
@@ -99,8 +99,7 @@ public static class PlayerHost
                     {
                         MaxFrames = options.Frames,
                         ScreenshotPath = options.ScreenshotPath,
-                        // Traditional-script players get the traditional CJK face.
-                        CjkLanguage = world.Preferences.GetString("LANGUAGE", LanguageRes.GetSystemDefaultLanguageRes()) == "tw" ? "zh-tw" : "zh-cn",
+                        CjkLanguage = LanguageRes.GetCjkFaceLanguage(LanguageRes.GetCurrentRegion()),
                     },
                     () => world.LoadScene(firstScene));
             }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Cli;
+using Config;
 using Engine;
 
 namespace Player;
@@ -36,7 +37,7 @@ public sealed class PlayerOptions
 
     private static readonly Option<string?> s_language = new("--language")
     {
-        Description = "texts and title image of this language for this run: cn, tw or en",
+        Description = "texts and title image of this language for this run: " + string.Join(", ", LanguageRes.LanguageCodes),
         HelpName = "CODE",
     };
 
@@ -64,7 +65,7 @@ public sealed class PlayerOptions
     /// <summary>The dev SDK answers at once with success in a window too, instead of asking through dialogs.</summary>
     public bool NativeAuto { get; private init; }
 
-    /// <summary>Language code for this run ("cn", "tw", "en"); null keeps the stored preference or the system's.</summary>
+    /// <summary>Language code for this run (one of <see cref="LanguageRes.LanguageCodes"/>); null keeps the stored preference or the system's.</summary>
     public string? Language { get; private init; }
 
     public bool ShowConsole { get; private init; }

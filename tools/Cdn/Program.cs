@@ -9,17 +9,23 @@ var root = new Option<string>("--root") { Description = "folder to serve (a CDN 
 var port = Options.WholeNumber("--port", "N", "port on 127.0.0.1 (default 0: a free one; the URL is printed)");
 var noLength = new Option<bool>("--no-length") { Description = "send answers chunked, without Content-Length" };
 var bandwidth = Options.WholeNumber("--bandwidth", "KIB", "send at most KIB kibibytes a second per answer (default: no limit)", minimum: 1);
-string[] kinds = ["refuse", "5xx", "stall", "truncate", "corrupt"];
-var fault = Repeated("--fault", "KIND", "a fault: refuse (drop the connection), 5xx, stall, truncate or corrupt; the options after it shape it", text =>
+string[] kinds = ["refuse", "5xx", "stall", "truncate", "corrupt", "404", "trickle", "flap", "redirect"];
+var fault = Repeated(
+    "--fault",
+    "KIND",
+    "a fault: refuse (drop the connection), 5xx, stall, truncate, corrupt, 404, trickle (slowly, a little at a time), flap (every other request 503) " +
+    "or redirect; the options after it shape it",
+    text =>
     kinds.Contains(text, StringComparer.Ordinal) ? null : $"--fault needs {string.Join(", ", kinds)}, not '{text}'");
 var path = Repeated("--path", "TEXT", "the fault hits only requests whose path holds TEXT", _ => null);
 var times = Repeated("--times", "N", "the fault hits only the first N matching requests (e.g. --fault 5xx --times 3)", text => WholeNumber("--times", text, 1));
-var status = Repeated("--status", "CODE", "the status of a 5xx fault (default 503)", text => WholeNumber("--status", text, 100));
+var status = Repeated("--status", "CODE", "the status of a 5xx fault (default 503), or a 3xx for redirect (default 302)", text => WholeNumber("--status", text, 100));
 var stallAfter = Repeated("--stall-after", "BYTES", "a stall fault sends BYTES of the body first (default 0: nothing at all)", text => WholeNumber("--stall-after", text, 0));
+var location = Repeated("--location", "URL", "where a redirect fault points (default: the same path again, a loop; \"\" for no Location)", _ => null);
 
 var command = new RootCommand("Serves a CDN tree over HTTP on 127.0.0.1, with faults to switch on, until Ctrl+C.")
 {
-    root, port, noLength, bandwidth, fault, path, times, status, stallAfter,
+    root, port, noLength, bandwidth, fault, path, times, status, stallAfter, location,
 };
 command.Validators.Add(result =>
 {
@@ -111,13 +117,17 @@ static List<Fault> FaultsInOrder(ParseResult parsed)
                     "5xx" => FaultKind.ServerError,
                     "stall" => FaultKind.Stall,
                     "truncate" => FaultKind.Truncate,
-                    _ => FaultKind.Corrupt,
+                    "corrupt" => FaultKind.Corrupt,
+                    "404" => FaultKind.NotFound,
+                    "trickle" => FaultKind.SlowTrickle,
+                    "flap" => FaultKind.Flapping,
+                    _ => FaultKind.Redirect,
                 },
             });
             continue;
         }
 
-        if (name is not ("--path" or "--times" or "--status" or "--stall-after"))
+        if (name is not ("--path" or "--times" or "--status" or "--stall-after" or "--location"))
         {
             continue;
         }
@@ -128,7 +138,7 @@ static List<Fault> FaultsInOrder(ParseResult parsed)
         }
 
         var last = faults[^1];
-        var number = name == "--path" ? 0 : int.Parse(value, System.Globalization.CultureInfo.InvariantCulture);
+        var number = name is "--path" or "--location" ? 0 : int.Parse(value, System.Globalization.CultureInfo.InvariantCulture);
         faults[^1] = new Fault
         {
             Kind = last.Kind,
@@ -136,6 +146,7 @@ static List<Fault> FaultsInOrder(ParseResult parsed)
             Times = name == "--times" ? number : last.Times,
             StatusCode = name == "--status" ? number : last.StatusCode,
             StallAfterBytes = name == "--stall-after" ? number : last.StallAfterBytes,
+            Location = name == "--location" ? value : last.Location,
         };
     }
 

@@ -1,13 +1,20 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using System.Globalization;
 using System.Xml;
 using Cli;
+using Config;
 
 namespace Pack;
 
-/// <summary>The command line of Pack.</summary>
+/// <summary>The command line of Pack: a release, or "keygen" for a signing key.</summary>
 internal sealed class PackOptions
 {
+    /// <summary>The private key's default file name (ignored by git, so that it is never committed by accident).</summary>
+    public const string DefaultKeyFile = "morvu-update.key";
+
+    public const string DefaultExpiry = "30d";
+
     private static readonly Option<string> s_game = new("--game")
     {
         Description = "the compiled game assembly (its folder is searched for the AOT files)",
@@ -26,7 +33,7 @@ internal sealed class PackOptions
 
     private static readonly Option<string?> s_cdnOut = Options.Path("--cdn-out", "DIR", "where the CDN tree goes (default: none)");
 
-    private static readonly Option<string?> s_root = Options.Path("--root", "DIR", "the source tree holding content/ (default: the current folder)");
+    private static readonly Option<string?> s_root = Options.Path("--root", "DIR", $"the source tree holding {ReleaseLayout.ContentDirName}/ (default: the current folder)");
 
     private static readonly Option<string[]> s_aotFrom = new("--aot-from")
     {
@@ -34,9 +41,24 @@ internal sealed class PackOptions
         HelpName = "DIR",
     };
 
-    private static readonly Option<KeyValuePair<string, string>[]> s_set = Entries("--set", "an entry of the packaged gameconfig.xml (KEY= removes a default entry)");
+    private static readonly Option<KeyValuePair<string, string>[]> s_set = Entries("--set", $"an entry of the packaged {ReleaseLayout.GameConfigName} (KEY= removes a default entry)");
 
-    private static readonly Option<KeyValuePair<string, string>[]> s_remoteSet = Entries("--remote-set", "an entry of the CDN's gameconfig.xml");
+    private static readonly Option<KeyValuePair<string, string>[]> s_remoteSet = Entries("--remote-set", $"an entry of the CDN's {ReleaseLayout.GameConfigName}");
+
+    private static readonly Option<string?> s_signKey = Options.Path(
+        "--sign-key",
+        "FILE",
+        $"sign the CDN's {ReleaseLayout.GameConfigName} with this private key (from keygen): writes PKG/{ReleaseLayout.GameConfigName}{UpdateSignature.SignatureSuffix}, " +
+        $"adds \"{GameConfigData.AssemblySha256}\" and \"{GameConfigData.Expires}\" to it, and \"{GameConfigData.UpdateKey}\" (the public key) to the packaged {ReleaseLayout.GameConfigName}");
+
+    private static readonly Option<DateTime?> s_expires = new("--expires")
+    {
+        Description = $"when the signed configuration expires: Nd (N days from now) or a UTC time such as 2027-01-31T00:00:00Z (default: {DefaultExpiry}; needs --sign-key)",
+        HelpName = "WHEN",
+        CustomParser = result => ParseExpires(result, result.Tokens[^1].Value),
+    };
+
+    private static readonly Option<string?> s_keyOut = Options.Path("--out", "FILE", $"the private key file (default: {DefaultKeyFile}; never overwritten, keep it out of the repository)");
 
     public string GamePath { get; private init; } = string.Empty;
 
@@ -54,15 +76,37 @@ internal sealed class PackOptions
 
     public IReadOnlyList<KeyValuePair<string, string>> RemoteSet { get; private init; } = [];
 
-    /// <summary>Pack's command: its options, help and version.</summary>
-    public static RootCommand Command() => new(
-        "Builds a release of the hot-update game: the packaged data (gameconfig.xml, the scrambled game assembly and the eight AOT files " +
-        "under assembly/android/, assetbundles/abpkg/launch_launchaot.ab with the start object, Language/ texts, Images/) and the CDN tree " +
-        "(PKG/gameconfig.xml, PKG/assembly/android/ with the scrambled game). The same input gives the same bytes. " +
-        "\"assemblyMd5\" is the MD5 of the scrambled assembly of each copy unless set.")
+    /// <summary>keygen: write a new private key to <see cref="KeyOut"/> instead of building a release.</summary>
+    public bool KeyGen { get; private init; }
+
+    public string KeyOut { get; private init; } = DefaultKeyFile;
+
+    public string? SignKey { get; private init; }
+
+    /// <summary>The expiry of the signed configuration, UTC.</summary>
+    public DateTime Expires { get; private init; }
+
+    /// <summary>Pack's command: its options, the keygen command, help and version.</summary>
+    public static RootCommand Command()
     {
-        s_game, s_cdnGame, s_dataOut, s_cdnOut, s_root, s_aotFrom, s_set, s_remoteSet,
-    };
+        var keygen = new Command("keygen", "writes a new Ed25519 private key to FILE and prints its public key, the \"updateKey\", in base64") { s_keyOut };
+        var command = new RootCommand(
+            $"Builds a release of the hot-update game: the packaged data ({ReleaseLayout.GameConfigName}, the scrambled game assembly and the eight AOT files " +
+            $"under {ReleaseLayout.PlatformAssemblyDir}, {ReleaseLayout.LaunchBundleFile} with the start object, {ReleaseLayout.LanguageDirName}/ texts, " +
+            $"{ReleaseLayout.ImagesDirName}/) and the CDN tree (PKG/{ReleaseLayout.GameConfigName}, PKG/{ReleaseLayout.PlatformAssemblyDir} with the scrambled game). " +
+            "The same input gives the same bytes. \"assemblyMd5\" is the MD5 of the scrambled assembly of each copy unless set.")
+        {
+            s_game, s_cdnGame, s_dataOut, s_cdnOut, s_root, s_aotFrom, s_set, s_remoteSet, s_signKey, s_expires, keygen,
+        };
+        command.Validators.Add(result =>
+        {
+            if (result.GetResult(s_expires) != null && result.GetValue(s_signKey) == null)
+            {
+                result.AddError("--expires needs --sign-key: only a signed configuration expires");
+            }
+        });
+        return command;
+    }
 
     /// <summary>Parses the arguments; throws <see cref="UsageException"/> with a message for the user.</summary>
     public static PackOptions Parse(IReadOnlyList<string> args) => ToolCommandLine.Parse(Command(), args, From);
@@ -70,6 +114,11 @@ internal sealed class PackOptions
     public static PackOptions From(ParseResult result)
     {
         ArgumentNullException.ThrowIfNull(result);
+        if (result.CommandResult.Command.Name == "keygen")
+        {
+            return new PackOptions { KeyGen = true, KeyOut = result.GetValue(s_keyOut) ?? DefaultKeyFile };
+        }
+
         return new PackOptions
         {
             GamePath = result.GetRequiredValue(s_game),
@@ -80,7 +129,26 @@ internal sealed class PackOptions
             AotFrom = result.GetValue(s_aotFrom) ?? [],
             Set = result.GetValue(s_set) ?? [],
             RemoteSet = result.GetValue(s_remoteSet) ?? [],
+            SignKey = result.GetValue(s_signKey),
+            Expires = result.GetValue(s_expires) ?? DateTime.UtcNow.AddDays(int.Parse(DefaultExpiry[..^1], CultureInfo.InvariantCulture)),
         };
+    }
+
+    /// <summary>"Nd" days from now, or an ISO 8601 time with its offset (Z for UTC).</summary>
+    private static DateTime? ParseExpires(ArgumentResult result, string text)
+    {
+        if (text.EndsWith('d') && int.TryParse(text[..^1], NumberStyles.None, CultureInfo.InvariantCulture, out var days))
+        {
+            return DateTime.UtcNow.AddDays(days);
+        }
+
+        if (SignedGameConfig.TryParseExpires(text, out var time))
+        {
+            return time;
+        }
+
+        result.AddError($"--expires needs Nd (days from now) or a time such as 2027-01-31T00:00:00Z, not '{text}'");
+        return null;
     }
 
     private static Option<KeyValuePair<string, string>[]> Entries(string name, string description) => new(name)

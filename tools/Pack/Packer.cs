@@ -7,7 +7,6 @@ using System.Xml;
 using Config;
 using Engine.Bundles;
 using Engine.CodeLoading;
-using Launcher;
 
 namespace Pack;
 
@@ -17,14 +16,6 @@ internal sealed class PackException(string message) : Exception(message);
 /// <summary>Builds the packaged data and the CDN tree of a release from a compiled game assembly.</summary>
 internal sealed class Packer
 {
-    public const string AssemblyDir = "assembly";
-    public const string PlatformDir = "android";
-    public const string AssetBundleDir = "assetbundles";
-    public const string AbPkgDir = "abpkg";
-    public const string GameConfigName = "gameconfig.xml";
-    public const string LanguageDir = "Language";
-    public const string ImagesDir = "Images";
-
     private readonly PackOptions _options;
     private readonly TextWriter _output;
 
@@ -34,11 +25,19 @@ internal sealed class Packer
         _output = output;
     }
 
-    /// <summary>Runs Pack; 0 when the release was written, 1 when it stopped on an error.</summary>
+    /// <summary>Runs Pack (a release, or keygen); 0 when it was written, 1 when it stopped on an error.</summary>
     public static int Run(PackOptions options, TextWriter output, TextWriter error)
     {
         try
         {
+            if (options.KeyGen)
+            {
+                // The public key alone on the output, so that scripts can take it as it stands.
+                output.WriteLine(SigningKey.Generate(options.KeyOut));
+                error.WriteLine($"pack: wrote the private key {options.KeyOut}; keep it secret and out of the repository");
+                return 0;
+            }
+
             new Packer(options, output).Build();
             return 0;
         }
@@ -79,44 +78,60 @@ internal sealed class Packer
         var scrambled = BaseHelper.XorByteData((byte[])game.Clone(), keys);
         var cdnScrambled = BaseHelper.XorByteData((byte[])cdnGame.Clone(), keys);
 
-        var packaged = Apply(PackagedDefaults(Md5(scrambled)), _options.Set);
+        using var signingKey = _options.SignKey != null ? SigningKey.Load(_options.SignKey) : null;
+        var packagedDefaults = PackagedDefaults(Md5(scrambled));
+        if (signingKey != null)
+        {
+            packagedDefaults.Add(new(GameConfigData.UpdateKey, UpdateSignature.FormatPublicKey(signingKey.PublicKey)));
+        }
+
+        var packaged = Apply(packagedDefaults, _options.Set);
         var version = Lookup(packaged, "version") ?? string.Empty;
-        var remote = Apply(RemoteDefaults(version, Md5(cdnScrambled)), _options.RemoteSet);
+        var remoteDefaults = RemoteDefaults(version, Md5(cdnScrambled));
+        if (signingKey != null)
+        {
+            remoteDefaults.Add(new(GameConfigData.AssemblySha256, Convert.ToHexStringLower(SHA256.HashData(cdnScrambled))));
+            remoteDefaults.Add(new(GameConfigData.Expires, SignedGameConfig.FormatExpires(_options.Expires)));
+        }
+
+        var remote = Apply(remoteDefaults, _options.RemoteSet);
 
         _output.WriteLine($"pack: game {Path.GetFileName(_options.GamePath)} scrambled with {keys.Length} keys" +
             (_options.CdnGamePath != null ? $", CDN game {Path.GetFileName(_options.CdnGamePath)}" : string.Empty));
 
         // Everything is read and checked before anything is written, so a failure leaves no half release.
-        var data = new List<(string Relative, byte[] Bytes)>();
-        var assemblyDir = Path.Combine(AssemblyDir, PlatformDir);
-        data.Add((GameConfigName, ConfigXml(packaged)));
-        data.Add((Path.Combine(assemblyDir, LoadDll.HOT_ASSEMBLY_FULL_NAME), scrambled));
-        foreach (var name in LoadDll.AOT_META_ASSEMBLY_FILES)
+        var data = new List<(string Relative, byte[] Bytes)>
         {
-            data.Add((Path.Combine(assemblyDir, name), ReadInput(FindAotAssembly(name))));
+            (ReleaseLayout.GameConfigName, ConfigXml(packaged)),
+            (ReleaseLayout.PackagedAssemblyFile(ReleaseLayout.HotAssemblyName), scrambled),
+        };
+        foreach (var name in ReleaseLayout.AotMetaAssemblyFiles)
+        {
+            data.Add((ReleaseLayout.PackagedAssemblyFile(name), ReadInput(FindAotAssembly(name))));
         }
 
-        data.Add((Path.Combine(AssetBundleDir, AbPkgDir, LoadDll.LAUNCH_BASE_AB_NAME), LaunchBundle(game)));
-        data.AddRange(Content(LanguageDir, "*.txt"));
-        data.AddRange(Content(ImagesDir, "*.png"));
+        data.Add((ReleaseLayout.LaunchBundleFile, LaunchBundle(game)));
+        data.AddRange(Content(ReleaseLayout.LanguageDirName, "*.txt"));
+        data.AddRange(Content(ReleaseLayout.ImagesDirName, "*.png"));
+        var outputs = new List<ReleaseFolder> { new("data", _options.DataOut, data) };
 
-        var cdn = new List<(string Relative, byte[] Bytes)>();
         if (_options.CdnOut != null)
         {
             var package = Lookup(packaged, "pkgname") ?? string.Empty;
-            cdn.Add((Path.Combine(package, GameConfigName), ConfigXml(remote)));
-            cdn.Add((Path.Combine(package, assemblyDir, LoadDll.HOT_ASSEMBLY_FULL_NAME), cdnScrambled));
-        }
+            var remoteXml = ConfigXml(remote);
+            var cdn = new List<(string Relative, byte[] Bytes)> { (ReleaseLayout.CdnGameConfigFile(package), remoteXml) };
+            if (signingKey != null)
+            {
+                var signature = UpdateSignature.Algorithm.Sign(signingKey, remoteXml);
+                cdn.Add((ReleaseLayout.CdnGameConfigFile(package) + UpdateSignature.SignatureSuffix, UpdateSignature.FormatSignatureFile(signature)));
+            }
 
-        var outputs = new List<ReleaseFolder> { new("data", _options.DataOut, data) };
-        if (_options.CdnOut != null)
-        {
+            cdn.Add((ReleaseLayout.CdnAssemblyFile(package, ReleaseLayout.HotAssemblyName), cdnScrambled));
             outputs.Add(new("cdn", _options.CdnOut, cdn));
-        }
-
-        if (outputs.Count == 2 && ReleaseFolder.Overlap(outputs[0].Target, outputs[1].Target))
-        {
-            throw new PackException($"--data-out {outputs[0].Target} and --cdn-out {outputs[1].Target} must be separate folders");
+            if (ReleaseFolder.Overlap(outputs[0].Target, outputs[1].Target))
+            {
+                throw new PackException($"--data-out {outputs[0].Target} and --cdn-out {outputs[1].Target} must be separate folders");
+            }
         }
 
         foreach (var output in outputs)
@@ -250,7 +265,7 @@ internal sealed class Packer
 
     private byte[] LaunchBundle(byte[] game)
     {
-        var sourcePath = Path.Combine(_options.Root, LoadDll.EDITOR_LAUNCH_BASE_PATH);
+        var sourcePath = Path.Combine(_options.Root, ReleaseLayout.LaunchBaseSourcePath);
         BundleObject start;
         try
         {
@@ -261,9 +276,9 @@ internal sealed class Packer
             throw new PackException($"the start object's source {sourcePath}: {ex.Message}");
         }
 
-        start.Name = LoadDll.LAUNCH_BASE_NAME;
+        start.Name = ReleaseLayout.LaunchBaseName;
         WarnAboutMissingTypes(start, game);
-        var writer = new AssetBundleWriter(LoadDll.LAUNCH_BASE_AB_NAME).AddObject(start);
+        var writer = new AssetBundleWriter(ReleaseLayout.LaunchBundleName).AddObject(start);
         var sourceDir = Path.GetDirectoryName(sourcePath)!;
         foreach (var asset in start.AssetReferences())
         {
@@ -303,16 +318,16 @@ internal sealed class Packer
 
     private IEnumerable<(string Relative, byte[] Bytes)> Content(string folder, string pattern)
     {
-        var source = Path.Combine(_options.Root, "content", folder);
+        var source = Path.Combine(_options.Root, ReleaseLayout.ContentDirName, folder);
         if (!Directory.Exists(source))
         {
-            _output.WriteLine($"pack: no {Path.Combine("content", folder)} folder; nothing copied");
+            _output.WriteLine($"pack: no {ReleaseLayout.ContentDirName}/{folder} folder; nothing copied");
             return [];
         }
 
         return Directory.GetFiles(source, pattern)
             .Order(StringComparer.Ordinal)
-            .Select(file => (Path.Combine(folder, Path.GetFileName(file)), ReadInput(file)))
+            .Select(file => (folder + "/" + Path.GetFileName(file), ReadInput(file)))
             .ToList();
     }
 
@@ -320,7 +335,7 @@ internal sealed class Packer
 
     /// <summary>
     /// One output folder of a release: written whole into "TARGET.partial" beside the target, then
-    /// moved into place, so the target is either the old release or the new one.
+    /// moved into place, so the target holds either the old release or the new one.
     /// </summary>
     private sealed class ReleaseFolder(string area, string target, IReadOnlyList<(string Relative, byte[] Bytes)> files)
     {
@@ -348,11 +363,16 @@ internal sealed class Packer
                 DeleteIfPresent(Temporary);
                 foreach (var (relative, bytes) in files)
                 {
-                    var path = Path.Combine(Temporary, relative);
+                    // Joined, not combined: an empty package name makes "/gameconfig.xml", which stays below the folder.
+                    var path = Path.GetFullPath(Path.Join(Temporary, relative));
+                    if (!path.StartsWith(Temporary + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                    {
+                        throw new PackException($"{relative} would be written outside {Target}");
+                    }
+
                     Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                     File.WriteAllBytes(path, bytes);
-                    var shown = relative.Replace(Path.DirectorySeparatorChar, '/');
-                    report.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{area,-4} {shown,-52} {bytes.Length,10}  {Md5(bytes)}"));
+                    report.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{area,-4} {relative,-52} {bytes.Length,10}  {Md5(bytes)}"));
                 }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -12,7 +12,8 @@ public enum WebRequestResult
     /// <summary>No answer: the host or file could not be reached, the connection broke, or nothing arrived in time.</summary>
     ConnectionError,
 
-    /// <summary>The server answered with a status of 400 or more.</summary>
+    /// <summary>The server's last answer was not a 2xx: an error status, a redirect it was not allowed to
+    /// follow (another scheme, host or port; a loop; too many; no Location), or another 3xx.</summary>
     ProtocolError,
 
     /// <summary>Bytes arrived but could not be taken as the answer (too large, wrong length, bad encoding).</summary>
@@ -32,40 +33,58 @@ public static class WebRequestSettings
 /// <summary>
 /// A GET of an http(s) address, or a read of a file given by a plain path or a file: URI, with the
 /// same results either way. The work runs off the main thread; the properties are meant to be read
-/// on the main thread, and a task can yield the request to wait for it. The MD5 of the bytes is
-/// computed while they arrive.
+/// on the main thread, and a task can yield the request to wait for it. The MD5 of the bytes (and,
+/// when asked for, their SHA-256) is computed while they arrive.
 /// </summary>
 public sealed class WebRequest : IAwaitable
 {
     private const int ChunkSize = 1 << 20;
+
+    /// <summary>Redirects followed for one request; a longer chain is taken for a loop.</summary>
+    public const int MaxRedirects = 10;
 
     private static readonly HttpClient s_client = CreateClient();
 
     private readonly CancellationTokenSource _abort = new();
     private readonly TimeSpan _idleTimeout;
     private readonly TimeProvider _timeProvider;
+    private readonly long _maxBytes;
+    private readonly bool _withSha256;
     private long _received;
     private long _expected = -1;
     private WebRequestResult _result = WebRequestResult.InProgress;
     private string _error = string.Empty;
     private byte[] _bytes = [];
     private string _md5 = string.Empty;
+    private string _sha256 = string.Empty;
     private long _responseCode;
     private volatile bool _done;
 
-    private WebRequest(string url)
+    private WebRequest(string url, long maxBytes, bool withSha256)
     {
         Url = url;
+        _maxBytes = Math.Min(maxBytes, Array.MaxLength);
+        _withSha256 = withSha256;
         _idleTimeout = WebRequestSettings.IdleTimeout;
         _timeProvider = WebRequestSettings.TimeProvider;
         Completion = Task.CompletedTask;
     }
 
     /// <summary>Starts a GET of the address, or a read of the file, at once.</summary>
-    public static WebRequest Get(string url)
+    public static WebRequest Get(string url) => Get(url, Array.MaxLength);
+
+    /// <summary>
+    /// Starts a GET or file read that fails (data processing error) as soon as the answer proves to
+    /// hold more than maxBytes, by its announced length or by what arrived.
+    /// </summary>
+    public static WebRequest Get(string url, long maxBytes) => Get(url, maxBytes, withSha256: false);
+
+    /// <summary>As <see cref="Get(string, long)"/>; with <paramref name="withSha256"/> the SHA-256 is computed beside the MD5.</summary>
+    public static WebRequest Get(string url, long maxBytes, bool withSha256)
     {
         ArgumentNullException.ThrowIfNull(url);
-        var request = new WebRequest(url);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        var request = new WebRequest(url, maxBytes, withSha256);
         var work = World.Current.BeginBackgroundWork();
         request.Completion = Task.Run(async () =>
         {
@@ -118,6 +137,9 @@ public sealed class WebRequest : IAwaitable
     /// <summary>MD5 of <see cref="Bytes"/> as 32 lower-case hexadecimal digits; empty unless the request succeeded.</summary>
     public string Md5 => _done ? _md5 : string.Empty;
 
+    /// <summary>SHA-256 of <see cref="Bytes"/> as 64 lower-case hexadecimal digits; empty unless asked for and the request succeeded.</summary>
+    public string Sha256 => _done ? _sha256 : string.Empty;
+
     /// <summary>The HTTP status code; 0 for files and before an answer.</summary>
     public long ResponseCode => Interlocked.Read(ref _responseCode);
 
@@ -131,6 +153,8 @@ public sealed class WebRequest : IAwaitable
         var handler = new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.None,
+            // Redirects are followed by hand, so that each hop can be checked (GetHttpAsync).
+            AllowAutoRedirect = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
 
@@ -176,18 +200,63 @@ public sealed class WebRequest : IAwaitable
         }
     }
 
+    /// <summary>
+    /// The GET, following redirects only within the origin asked for (same scheme, host and port): a
+    /// CDN may move a file on its own server, but an answer from elsewhere, or over plain http when
+    /// https was asked for, is not the one the address promised. Only a 2xx is content.
+    /// </summary>
     private async Task GetHttpAsync(Uri uri, CancellationTokenSource idle, CancellationToken token)
     {
-        using var response = await s_client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        idle.CancelAfter(_idleTimeout);
-        var status = (int)response.StatusCode;
-        Interlocked.Exchange(ref _responseCode, status);
-        if (status >= 400)
+        var current = uri;
+        for (var redirects = 0; ; redirects++)
         {
-            Finish(WebRequestResult.ProtocolError, $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd());
-            return;
-        }
+            var response = await s_client.GetAsync(current, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using (response)
+            {
+                idle.CancelAfter(_idleTimeout);
+                var status = (int)response.StatusCode;
+                Interlocked.Exchange(ref _responseCode, status);
+                var statusLine = $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd();
+                if (status is >= 200 and < 300)
+                {
+                    await ReceiveBodyAsync(response, idle, token).ConfigureAwait(false);
+                    return;
+                }
 
+                if (!IsRedirect(status))
+                {
+                    Finish(WebRequestResult.ProtocolError, statusLine);
+                    return;
+                }
+
+                if (response.Headers.Location is not { } location)
+                {
+                    Finish(WebRequestResult.ProtocolError, statusLine + " without a Location");
+                    return;
+                }
+
+                var next = location.IsAbsoluteUri ? location : new Uri(current, location);
+                if (Uri.Compare(next, uri, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) != 0)
+                {
+                    Finish(WebRequestResult.ProtocolError, $"{statusLine}: redirect to another server or scheme refused ({next.GetLeftPart(UriPartial.Authority)})");
+                    return;
+                }
+
+                if (redirects == MaxRedirects)
+                {
+                    Finish(WebRequestResult.ProtocolError, $"{statusLine}: more than {MaxRedirects} redirects");
+                    return;
+                }
+
+                current = next;
+            }
+        }
+    }
+
+    private static bool IsRedirect(int status) => status is 301 or 302 or 303 or 307 or 308;
+
+    private async Task ReceiveBodyAsync(HttpResponseMessage response, CancellationTokenSource idle, CancellationToken token)
+    {
         var length = response.Content.Headers.ContentLength;
         var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         await using (stream.ConfigureAwait(false))
@@ -217,17 +286,19 @@ public sealed class WebRequest : IAwaitable
 
     private async Task ReceiveAsync(Stream stream, long? length, CancellationTokenSource idle, CancellationToken token)
     {
-        if (length > Array.MaxLength)
+        if (length > _maxBytes)
         {
-            Finish(WebRequestResult.DataProcessingError, $"Content of {length} bytes is too large");
+            Finish(WebRequestResult.DataProcessingError, $"Content of {length} bytes is larger than the cap of {_maxBytes} bytes");
             return;
         }
 
         Interlocked.Exchange(ref _expected, length ?? -1);
-        var buffer = new byte[length is { } known ? (int)known : ChunkSize];
+        var buffer = new byte[length is { } known ? (int)known : (int)Math.Min(ChunkSize, _maxBytes)];
         using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        using var sha256 = _withSha256 ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
 
-        // Each chunk is hashed while the next one is read: MD5 is the slower half.
+        // Each chunk is hashed while the next one is read: MD5 is the slower half. The SHA-256 of a
+        // chunk runs beside its MD5, on another thread, so asking for it costs no extra time.
         var hashing = Task.CompletedTask;
         var count = 0;
         try
@@ -236,20 +307,22 @@ public sealed class WebRequest : IAwaitable
             {
                 if (count == buffer.Length)
                 {
-                    if (length != null || count == Array.MaxLength)
+                    if (length != null || count == _maxBytes)
                     {
-                        // More bytes than announced, or more than an array holds: probe for one more.
+                        // More bytes than announced, or than the cap: probe for one more.
                         var probe = new byte[1];
                         if (await stream.ReadAsync(probe, token).ConfigureAwait(false) == 0)
                         {
                             break;
                         }
 
-                        Finish(WebRequestResult.DataProcessingError, $"Received more than the announced {count} bytes");
+                        Finish(WebRequestResult.DataProcessingError, length != null
+                            ? $"Received more than the announced {count} bytes"
+                            : $"Content is larger than the cap of {_maxBytes} bytes");
                         return;
                     }
 
-                    Array.Resize(ref buffer, (int)Math.Min(Array.MaxLength, (long)buffer.Length * 2));
+                    Array.Resize(ref buffer, (int)Math.Min(_maxBytes, (long)buffer.Length * 2));
                 }
 
                 var read = await stream.ReadAsync(buffer.AsMemory(count, Math.Min(ChunkSize, buffer.Length - count)), token).ConfigureAwait(false);
@@ -261,7 +334,10 @@ public sealed class WebRequest : IAwaitable
                 idle.CancelAfter(_idleTimeout);
                 await hashing.ConfigureAwait(false);
                 var (chunk, start) = (buffer, count);
-                hashing = Task.Run(() => md5.AppendData(chunk, start, read), CancellationToken.None);
+                var md5Chunk = Task.Run(() => md5.AppendData(chunk, start, read), CancellationToken.None);
+                hashing = sha256 == null
+                    ? md5Chunk
+                    : Task.WhenAll(md5Chunk, Task.Run(() => sha256.AppendData(chunk, start, read), CancellationToken.None));
                 count += read;
                 Interlocked.Exchange(ref _received, count);
             }
@@ -285,6 +361,7 @@ public sealed class WebRequest : IAwaitable
 
         _bytes = buffer;
         _md5 = Convert.ToHexStringLower(md5.GetHashAndReset());
+        _sha256 = sha256 == null ? string.Empty : Convert.ToHexStringLower(sha256.GetHashAndReset());
         Finish(WebRequestResult.Success, string.Empty);
     }
 
@@ -301,6 +378,7 @@ public sealed class WebRequest : IAwaitable
         {
             _bytes = [];
             _md5 = string.Empty;
+            _sha256 = string.Empty;
         }
 
         // Published last: a reader that sees IsDone sees the fields above.
