@@ -22,7 +22,17 @@ public static class TypeResolver
                 continue;
             }
 
-            var type = assembly.GetType(fullName, throwOnError: false);
+            Type? type;
+            try
+            {
+                type = assembly.GetType(fullName, throwOnError: false);
+            }
+            catch (Exception ex) when (ex is ArgumentException or IOException or BadImageFormatException or TypeLoadException)
+            {
+                // A malformed name (empty, unbalanced brackets) or one that names an assembly that cannot load: no such type.
+                return null;
+            }
+
             if (type != null)
             {
                 return type;
