@@ -17,7 +17,7 @@ public static class TypeResolver
         ArgumentNullException.ThrowIfNull(fullName);
         foreach (var assembly in Candidates())
         {
-            if (assemblyName != null && !string.Equals(assembly.GetName().Name, assemblyName, StringComparison.OrdinalIgnoreCase))
+            if (assemblyName != null && !string.Equals(SimpleName(assembly), assemblyName, StringComparison.OrdinalIgnoreCase))
             {
                 continue;
             }
@@ -40,6 +40,22 @@ public static class TypeResolver
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// The assembly's simple name; null when it cannot be read, as for an image the runtime loaded but
+    /// refused afterwards (its culture is not one), which stays in its load context.
+    /// </summary>
+    private static string? SimpleName(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetName().Name;
+        }
+        catch (Exception ex) when (ex is ArgumentException or IOException)
+        {
+            return null;
+        }
     }
 
     private static IEnumerable<Assembly> Candidates()
