@@ -14,6 +14,9 @@ public partial class LoadDll : Component
 {
     private GameLaunchStatus m_LaunchStatus = GameLaunchStatus.LAUNCH_WAIT;
 
+    /// <summary>The code-loading runtime took the hot-update assembly; what fails after this is not the build's fault.</summary>
+    private bool m_AssemblyLoaded;
+
     /// <summary>A notice box waits for the player: the servers are down, or the CDN stayed unreachable.</summary>
     private bool m_WaitingForPlayer;
 
@@ -115,8 +118,9 @@ public partial class LoadDll : Component
 
     /// <summary>
     /// StartGame descrambles the assembly in place, so it must never run twice: a throw ends the
-    /// launch, and a document copy that could not start (cached earlier or just written) is deleted,
-    /// so that no start takes it again unasked.
+    /// launch. When the code-loading runtime refused the assembly, the build is recorded (later starts
+    /// run the packaged copy while the CDN names it) and a document copy of it is deleted. A throw after
+    /// the load comes from the package's start bundle, no fault of the build: nothing is recorded or deleted.
     /// </summary>
     private void RunStartGame()
     {
@@ -126,10 +130,18 @@ public partial class LoadDll : Component
         }
         catch (Exception ex)
         {
-            Log.Error("StartGame failed: " + ex);
-            if (m_AssemblyInDocument)
+            if (m_AssemblyLoaded)
             {
-                BaseHelper.ForceDeleteFile(GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME));
+                Log.Error("StartGame failed: the start object could not be made from the start bundle: " + ex);
+            }
+            else
+            {
+                Log.Error("StartGame failed: the code-loading runtime refused the assembly: " + ex);
+                RecordRefusedBuild(m_AssemblyMd5);
+                if (m_AssemblyInDocument)
+                {
+                    BaseHelper.ForceDeleteFile(GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME));
+                }
             }
 
             SetErrorStatus(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED);
@@ -178,6 +190,7 @@ public partial class LoadDll : Component
         var assemblyData = s_assetDatas[HOT_ASSEMBLY_FULL_NAME];
         BaseHelper.XorByteData(assemblyData, secretKeys);
         CodeRuntime.LoadAssembly(assemblyData);
+        m_AssemblyLoaded = true;
     }
 
     private void InitStartGamePrefab()

@@ -79,30 +79,29 @@ public sealed class LanguageResTests
         Assert.Equal(first, LanguageRes.GetString(LanguageRes.MESS_BOSS_TITLE));
     }
 
-    [Fact]
-    public void GetString_EmptyStoredPreference_FailsOnEveryLookupUntilItIsSet()
+    [Theory]
+    [InlineData("", "LoadLangFail mCurrentLang:")]
+    [InlineData("fr", "LoadLangFail1:Language/fr")]
+    public void GetString_StoredLanguageWithoutTexts_FailsAndLogsOnEveryLookup(string code, string error)
     {
         using var world = Shipped(SystemLanguage.English);
-        Preferences.SetString(LanguageRes.LanguagePreferenceKey, "");
-
-        Assert.Equal("", LanguageRes.GetString(LanguageRes.MESS_BOSS_TITLE));
-        Assert.Equal("", LanguageRes.GetString(LanguageRes.MESS_BOSS_TITLE));
-        Assert.Equal(["LoadLangFail mCurrentLang:", "LoadLangFail mCurrentLang:"], world.Lines(LogLevel.Error));
-
-        Preferences.SetString(LanguageRes.LanguagePreferenceKey, "tw");
-        Assert.Equal("提示", LanguageRes.GetString(LanguageRes.MESS_BOSS_TITLE));
-    }
-
-    [Fact]
-    public void GetString_NoResourceForTheLanguage_LogsThePathOnEveryLookup()
-    {
-        using var world = Shipped(SystemLanguage.English);
-        Preferences.SetString(LanguageRes.LanguagePreferenceKey, "fr");
+        Preferences.SetString(LanguageRes.LanguagePreferenceKey, code);
 
         Assert.Equal("", LanguageRes.GetString(LanguageRes.MESS_BOSS_BTN_OK));
         Assert.Equal("", LanguageRes.GetString(LanguageRes.MESS_BOSS_BTN_CANCEL));
 
-        Assert.Equal(["LoadLangFail1:Language/fr", "LoadLangFail1:Language/fr"], world.Lines(LogLevel.Error));
+        Assert.Equal([error, error], world.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void GetString_EmptyStoredPreference_IsReadAgainUntilItIsSet()
+    {
+        using var world = Shipped(SystemLanguage.English);
+        Preferences.SetString(LanguageRes.LanguagePreferenceKey, "");
+        Assert.Equal("", LanguageRes.GetString(LanguageRes.MESS_BOSS_TITLE));
+
+        Preferences.SetString(LanguageRes.LanguagePreferenceKey, "tw");
+        Assert.Equal("提示", LanguageRes.GetString(LanguageRes.MESS_BOSS_TITLE));
     }
 
     [Theory]

@@ -80,6 +80,8 @@ public sealed class LaunchRig : IDisposable
 
     public string MarkerPath => Path.Combine(PersistentDir, "init.bytes");
 
+    public string RefusedBuildsPath => Path.Combine(PersistentDir, LoadDll.REFUSED_BUILDS_FILE_NAME);
+
     /// <summary>The CDN address of the hot-update assembly as the launcher asks for it.</summary>
     public string CdnAssemblyRequest => "/" + ReleaseLayout.CdnAssemblyFile(PackageName, ReleaseLayout.HotAssemblyName) + "?t=" + RemoteMd5;
 
@@ -202,6 +204,12 @@ public sealed class LaunchRig : IDisposable
     }
 }
 
+/// <summary>A log line as a launch must write it: its whole text, at its level; a bare text matches at any level.</summary>
+public readonly record struct LogLine(LogLevel? Level, string Text)
+{
+    public static implicit operator LogLine(string text) => new(null, text);
+}
+
 /// <summary>One start of the application: a headless world with the launch scene and its launcher.</summary>
 public sealed class Launch : IDisposable
 {
@@ -267,6 +275,22 @@ public sealed class Launch : IDisposable
     /// <summary>Log entries whose text begins with the prefix, in order.</summary>
     public LogEntry[] EntriesStartingWith(string prefix) =>
         World.Messages.Where(m => m.Text.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
+
+    /// <summary>
+    /// The expected lines appear in the log in this order, each at its level; other lines may come
+    /// between them. The failure names the first expected line that is missing after the previous one.
+    /// </summary>
+    public void AssertLogInOrder(IEnumerable<LogLine> expected)
+    {
+        var messages = World.Messages.ToArray();
+        var next = 0;
+        foreach (var line in expected)
+        {
+            var found = Array.FindIndex(messages, next, m => (line.Level == null || m.Level == line.Level) && m.Text == line.Text);
+            Assert.True(found >= 0, $"missing, or out of order: {line.Level?.ToString() ?? "any level"} \"{line.Text}\"\nlog:\n" + string.Join("\n", messages.Select(m => m.Level + " " + m.Text)));
+            next = found + 1;
+        }
+    }
 
     public bool StartObjectExists => World.World.FindActive(LoadDll.LAUNCH_BASE_NAME) != null;
 
