@@ -30,6 +30,15 @@ public static class GameConfigData
     public const string LogCategory = "logCategory";
     public const string IgnoreLogs = "ignoreLogs";
 
+    /// <summary>The packaged copy's Ed25519 public key (base64) that every remote copy must be signed with.</summary>
+    public const string UpdateKey = "updateKey";
+
+    /// <summary>In a signed remote copy: the SHA-256 of the assembly as served (scrambled), 64 lower-case hex digits.</summary>
+    public const string AssemblySha256 = "assemblySha256";
+
+    /// <summary>In a signed remote copy: when it stops being valid, UTC in ISO 8601.</summary>
+    public const string Expires = "expires";
+
     private const string LocalReason = "LoadLocalGameConfig";
     private const string DocumentReason = "LoadDocumentGameConfig";
     private const string RemoteReason = "LoadRemoteGameConfig";
@@ -48,6 +57,7 @@ public static class GameConfigData
     private static string _assemblyRemoteMd5 = string.Empty;
     private static string _assemblyPackagedMd5 = string.Empty;
     private static string _pkgTimestamp = string.Empty;
+    private static string _packagedUpdateKey = string.Empty;
 
     public static bool SkipDownloadGameConfig;
     public static bool SkipPatch;
@@ -61,6 +71,9 @@ public static class GameConfigData
 
     public static string AssemblyRemoteMd5 => _assemblyRemoteMd5;
 
+    /// <summary>"updateKey" of the packaged copy alone: no later copy can change whom the package trusts.</summary>
+    public static string PackagedUpdateKey => _packagedUpdateKey;
+
     /// <summary>
     /// MD5 of the assembly that the package itself ships: "assemblyMd5" of the packaged copy alone,
     /// whatever the document copy recorded later. The packaged copy answers to it when no CDN copy may be taken.
@@ -71,6 +84,7 @@ public static class GameConfigData
     public static int LoadLocal(byte[] data)
     {
         var result = InitKevValueMap(BaseHelper.TrimBom2Utf8(data), m_KeyValueMap, LocalReason, null);
+        GetConfigStr(UpdateKey, out _packagedUpdateKey);
         if (GetConfigStr(Version, out var version))
         {
             binaryVersion.LoadString(version);
@@ -155,6 +169,17 @@ public static class GameConfigData
 
         serverDown = GetFlag(ServerDown);
         SkipPatch = true;
+    }
+
+    /// <summary>
+    /// Reads a copy into a map of its own, keeping only the given keys, and leaves the store as it is:
+    /// for a copy that is checked before it is merged, or that is never merged. Same results as the loads.
+    /// </summary>
+    public static int ReadEntries(byte[] data, string reason, string[] keys, Dictionary<string, string> entries)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(entries);
+        return InitKevValueMap(BaseHelper.TrimBom2Utf8(data), entries, reason, keys);
     }
 
     public static bool GetConfigStr(string key, out string value)
@@ -363,6 +388,7 @@ public static class GameConfigData
         _assemblyRemoteMd5 = string.Empty;
         _assemblyPackagedMd5 = string.Empty;
         _pkgTimestamp = string.Empty;
+        _packagedUpdateKey = string.Empty;
         SkipDownloadGameConfig = false;
         SkipPatch = false;
         serverDown = false;

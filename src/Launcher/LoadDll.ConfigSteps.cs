@@ -51,6 +51,7 @@ public partial class LoadDll
         }
 
         GameConfigData.Init();
+        InitUpdateKey();
         m_LaunchStatus = GameLaunchStatus.DOWNLOAD_REMOTE_GAMECONFIG;
     }
 
@@ -121,17 +122,44 @@ public partial class LoadDll
 
     private IEnumerator DownloadRemoteGameConfig()
     {
+        // An address that is not https (or plain http to this machine) is never asked: an empty or
+        // relative prefix would read a local file, and plain http lets the network change the answer.
+        if (CdnTransport.Refusal(GameBasePathDefine.CDN_ROOT_DIR) is { } transportRefusal)
+        {
+            Log.Error(RefusedLine + "the CDN address \"" + GameBasePathDefine.CDN_ROOT_DIR + "\" is not allowed: " + transportRefusal + "; nothing was requested");
+            SetErrorStatus(GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED);
+            yield break;
+        }
+
         for (var attempt = 0; attempt < RemoteConfigAttempts; attempt++)
         {
-            var url = GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH + "?t=" + RemoteConfigTimeStamp(Time.UtcNow);
-            var request = WebRequest.Get(url, ReadLimits.MaxConfigBytes);
-            yield return request;
+            var query = "?t=" + RemoteConfigTimeStamp(Time.UtcNow);
+            var request = WebRequest.Get(GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH + query, ReadLimits.MaxConfigBytes);
 
-            if (request.Result == WebRequestResult.Success)
+            // The signature travels beside the configuration, with the same query, and fails or succeeds with it.
+            var signatureRequest = m_UpdatesSigned
+                ? WebRequest.Get(GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH + UpdateSignature.SignatureSuffix + query, UpdateSignature.MaxSignatureFileBytes)
+                : null;
+            yield return request;
+            if (signatureRequest != null)
             {
+                yield return signatureRequest;
+            }
+
+            var (failed, failedPath) = signatureRequest is { Result: not WebRequestResult.Success } && request.Result == WebRequestResult.Success
+                ? (signatureRequest, GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH + UpdateSignature.SignatureSuffix)
+                : (request, GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH);
+            if (failed.Result == WebRequestResult.Success)
+            {
+                if (signatureRequest != null && !AcceptSignedRemote(request.Bytes, signatureRequest.Bytes))
+                {
+                    yield break;
+                }
+
                 var status = GameConfigData.LoadRemote(request.Bytes);
                 if (status > 0)
                 {
+                    RecordAcceptedVersion();
                     m_LaunchStatus = GameLaunchStatus.CHECK_SERVER;
                 }
                 else
@@ -143,13 +171,13 @@ public partial class LoadDll
                 yield break;
             }
 
-            if (request.Result == WebRequestResult.InProgress)
+            if (failed.Result == WebRequestResult.InProgress)
             {
                 yield return null;
             }
             else
             {
-                Log.Info("DownloadRemoteGameConfig failed path:" + GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH + " info:" + request.Error);
+                Log.Info("DownloadRemoteGameConfig failed path:" + failedPath + " info:" + failed.Error);
                 yield return new WaitForSeconds(1);
             }
         }

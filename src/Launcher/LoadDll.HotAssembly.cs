@@ -44,6 +44,11 @@ public partial class LoadDll
         {
             isLocalCopy = true;
             var documentCopy = remoteRefused ? null : ReadVerifiedDocumentAssembly(localMd5);
+            if (documentCopy != null && m_UpdatesSigned && !IsVouchedForByKeptConfig(documentCopy, localMd5))
+            {
+                documentCopy = null;
+            }
+
             if (documentCopy != null)
             {
                 s_assetDatas[HOT_ASSEMBLY_FULL_NAME] = documentCopy;
@@ -61,7 +66,7 @@ public partial class LoadDll
         foreach (var (name, path) in pending)
         {
             Log.Info("start download asset:" + path);
-            var request = WebRequest.Get(path);
+            var request = WebRequest.Get(path, Array.MaxLength, withSha256: !isLocalCopy && m_AcceptedRemote != null);
             PanelGameStart.Ins.SetProgressValue(0);
             PanelGameStart.Ins.SetProgressBarVisible(true);
             while (!request.IsDone)
@@ -86,6 +91,14 @@ public partial class LoadDll
             var expectedMd5 = isLocalCopy && noCdnCopy ? GameConfigData.AssemblyPackagedMd5 : remoteMd5;
             if (string.Equals(downloadMd5, expectedMd5, StringComparison.Ordinal))
             {
+                // A signed configuration names the CDN copy by SHA-256 too: an MD5 alone can be collided.
+                if (!isLocalCopy && m_AcceptedRemote != null && !string.Equals(request.Sha256, m_AcceptedRemote.AssemblySha256, StringComparison.Ordinal))
+                {
+                    Log.Error("download assembly:" + name + " has different assemblySha256:" + m_AcceptedRemote.AssemblySha256 + "  downloadSha256:" + request.Sha256 + " ");
+                    SetErrorStatus(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER);
+                    yield break;
+                }
+
                 if (!isLocalCopy)
                 {
                     var documentPath = GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME);
@@ -129,7 +142,7 @@ public partial class LoadDll
             yield break;
         }
 
-        if (GameConfigData.SaveDocumentGameFileConfig(false))
+        if (GameConfigData.SaveDocumentGameFileConfig(false) && SaveSignedConfig())
         {
             m_LaunchStatus = GameLaunchStatus.DOWNLOAD_AOT_ASSEMBLY;
         }

@@ -213,6 +213,41 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)), request.Md5);
     }
 
+    public static TheoryData<string, bool> Sha256Cases => new()
+    {
+        { "http", true },
+        { "http-chunked", true },
+        { "file", true },
+        { "http", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sha256Cases))]
+    public void Get_WithSha256_HashesEveryChunkBesideTheMd5(string form, bool withSha256)
+    {
+        var bytes = Serve("big.bin", 3_145_731);
+        _cdn.SendContentLength = form != "http-chunked";
+        var url = form == "file" ? Path.Combine(_root, "big.bin") : _cdn.UrlOf("big.bin");
+
+        var request = Finished(WebRequest.Get(url, Array.MaxLength, withSha256));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)), request.Md5);
+        Assert.Equal(withSha256 ? Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)) : string.Empty, request.Sha256);
+    }
+
+    [Fact]
+    public void Get_WithSha256_FailedRequestHasNoHashes()
+    {
+        Serve("a.bin", 5000);
+        _cdn.AddFault(new Fault { Kind = FaultKind.Truncate });
+
+        var request = Finished(WebRequest.Get(_cdn.UrlOf("a.bin"), Array.MaxLength, withSha256: true));
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal((string.Empty, string.Empty), (request.Md5, request.Sha256));
+    }
+
     public static TheoryData<string, bool> CapCases => new()
     {
         { "http", true },

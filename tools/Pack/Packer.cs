@@ -25,11 +25,19 @@ internal sealed class Packer
         _output = output;
     }
 
-    /// <summary>Runs Pack; 0 when the release was written, 1 when it stopped on an error.</summary>
+    /// <summary>Runs Pack (a release, or keygen); 0 when it was written, 1 when it stopped on an error.</summary>
     public static int Run(PackOptions options, TextWriter output, TextWriter error)
     {
         try
         {
+            if (options.KeyGen)
+            {
+                // The public key alone on the output, so that scripts can take it as it stands.
+                output.WriteLine(SigningKey.Generate(options.KeyOut));
+                error.WriteLine($"pack: wrote the private key {options.KeyOut}; keep it secret and out of the repository");
+                return 0;
+            }
+
             new Packer(options, output).Build();
             return 0;
         }
@@ -70,9 +78,23 @@ internal sealed class Packer
         var scrambled = BaseHelper.XorByteData((byte[])game.Clone(), keys);
         var cdnScrambled = BaseHelper.XorByteData((byte[])cdnGame.Clone(), keys);
 
-        var packaged = Apply(PackagedDefaults(Md5(scrambled)), _options.Set);
+        using var signingKey = _options.SignKey != null ? SigningKey.Load(_options.SignKey) : null;
+        var packagedDefaults = PackagedDefaults(Md5(scrambled));
+        if (signingKey != null)
+        {
+            packagedDefaults.Add(new(GameConfigData.UpdateKey, UpdateSignature.FormatPublicKey(signingKey.PublicKey)));
+        }
+
+        var packaged = Apply(packagedDefaults, _options.Set);
         var version = Lookup(packaged, "version") ?? string.Empty;
-        var remote = Apply(RemoteDefaults(version, Md5(cdnScrambled)), _options.RemoteSet);
+        var remoteDefaults = RemoteDefaults(version, Md5(cdnScrambled));
+        if (signingKey != null)
+        {
+            remoteDefaults.Add(new(GameConfigData.AssemblySha256, Convert.ToHexStringLower(SHA256.HashData(cdnScrambled))));
+            remoteDefaults.Add(new(GameConfigData.Expires, SignedGameConfig.FormatExpires(_options.Expires)));
+        }
+
+        var remote = Apply(remoteDefaults, _options.RemoteSet);
 
         _output.WriteLine($"pack: game {Path.GetFileName(_options.GamePath)} scrambled with {keys.Length} keys" +
             (_options.CdnGamePath != null ? $", CDN game {Path.GetFileName(_options.CdnGamePath)}" : string.Empty));
@@ -92,7 +114,14 @@ internal sealed class Packer
         if (_options.CdnOut != null)
         {
             var package = Lookup(packaged, "pkgname") ?? string.Empty;
-            Write("cdn", _options.CdnOut, ReleaseLayout.CdnGameConfigFile(package), ConfigXml(remote));
+            var remoteXml = ConfigXml(remote);
+            Write("cdn", _options.CdnOut, ReleaseLayout.CdnGameConfigFile(package), remoteXml);
+            if (signingKey != null)
+            {
+                var signature = UpdateSignature.Algorithm.Sign(signingKey, remoteXml);
+                Write("cdn", _options.CdnOut, ReleaseLayout.CdnGameConfigFile(package) + UpdateSignature.SignatureSuffix, UpdateSignature.FormatSignatureFile(signature));
+            }
+
             Write("cdn", _options.CdnOut, ReleaseLayout.CdnAssemblyFile(package, ReleaseLayout.HotAssemblyName), cdnScrambled);
         }
     }

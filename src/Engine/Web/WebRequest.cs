@@ -33,8 +33,8 @@ public static class WebRequestSettings
 /// <summary>
 /// A GET of an http(s) address, or a read of a file given by a plain path or a file: URI, with the
 /// same results either way. The work runs off the main thread; the properties are meant to be read
-/// on the main thread, and a task can yield the request to wait for it. The MD5 of the bytes is
-/// computed while they arrive.
+/// on the main thread, and a task can yield the request to wait for it. The MD5 of the bytes (and,
+/// when asked for, their SHA-256) is computed while they arrive.
 /// </summary>
 public sealed class WebRequest : IAwaitable
 {
@@ -49,19 +49,22 @@ public sealed class WebRequest : IAwaitable
     private readonly TimeSpan _idleTimeout;
     private readonly TimeProvider _timeProvider;
     private readonly long _maxBytes;
+    private readonly bool _withSha256;
     private long _received;
     private long _expected = -1;
     private WebRequestResult _result = WebRequestResult.InProgress;
     private string _error = string.Empty;
     private byte[] _bytes = [];
     private string _md5 = string.Empty;
+    private string _sha256 = string.Empty;
     private long _responseCode;
     private volatile bool _done;
 
-    private WebRequest(string url, long maxBytes)
+    private WebRequest(string url, long maxBytes, bool withSha256)
     {
         Url = url;
         _maxBytes = Math.Min(maxBytes, Array.MaxLength);
+        _withSha256 = withSha256;
         _idleTimeout = WebRequestSettings.IdleTimeout;
         _timeProvider = WebRequestSettings.TimeProvider;
         Completion = Task.CompletedTask;
@@ -74,11 +77,14 @@ public sealed class WebRequest : IAwaitable
     /// Starts a GET or file read that fails (data processing error) as soon as the answer proves to
     /// hold more than maxBytes, by its announced length or by what arrived.
     /// </summary>
-    public static WebRequest Get(string url, long maxBytes)
+    public static WebRequest Get(string url, long maxBytes) => Get(url, maxBytes, withSha256: false);
+
+    /// <summary>As <see cref="Get(string, long)"/>; with <paramref name="withSha256"/> the SHA-256 is computed beside the MD5.</summary>
+    public static WebRequest Get(string url, long maxBytes, bool withSha256)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
-        var request = new WebRequest(url, maxBytes);
+        var request = new WebRequest(url, maxBytes, withSha256);
         var work = World.Current.BeginBackgroundWork();
         request.Completion = Task.Run(async () =>
         {
@@ -130,6 +136,9 @@ public sealed class WebRequest : IAwaitable
 
     /// <summary>MD5 of <see cref="Bytes"/> as 32 lower-case hexadecimal digits; empty unless the request succeeded.</summary>
     public string Md5 => _done ? _md5 : string.Empty;
+
+    /// <summary>SHA-256 of <see cref="Bytes"/> as 64 lower-case hexadecimal digits; empty unless asked for and the request succeeded.</summary>
+    public string Sha256 => _done ? _sha256 : string.Empty;
 
     /// <summary>The HTTP status code; 0 for files and before an answer.</summary>
     public long ResponseCode => Interlocked.Read(ref _responseCode);
@@ -286,8 +295,10 @@ public sealed class WebRequest : IAwaitable
         Interlocked.Exchange(ref _expected, length ?? -1);
         var buffer = new byte[length is { } known ? (int)known : (int)Math.Min(ChunkSize, _maxBytes)];
         using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        using var sha256 = _withSha256 ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
 
-        // Each chunk is hashed while the next one is read: MD5 is the slower half.
+        // Each chunk is hashed while the next one is read: MD5 is the slower half. The SHA-256 of a
+        // chunk runs beside its MD5, on another thread, so asking for it costs no extra time.
         var hashing = Task.CompletedTask;
         var count = 0;
         try
@@ -323,7 +334,10 @@ public sealed class WebRequest : IAwaitable
                 idle.CancelAfter(_idleTimeout);
                 await hashing.ConfigureAwait(false);
                 var (chunk, start) = (buffer, count);
-                hashing = Task.Run(() => md5.AppendData(chunk, start, read), CancellationToken.None);
+                var md5Chunk = Task.Run(() => md5.AppendData(chunk, start, read), CancellationToken.None);
+                hashing = sha256 == null
+                    ? md5Chunk
+                    : Task.WhenAll(md5Chunk, Task.Run(() => sha256.AppendData(chunk, start, read), CancellationToken.None));
                 count += read;
                 Interlocked.Exchange(ref _received, count);
             }
@@ -347,6 +361,7 @@ public sealed class WebRequest : IAwaitable
 
         _bytes = buffer;
         _md5 = Convert.ToHexStringLower(md5.GetHashAndReset());
+        _sha256 = sha256 == null ? string.Empty : Convert.ToHexStringLower(sha256.GetHashAndReset());
         Finish(WebRequestResult.Success, string.Empty);
     }
 
@@ -363,6 +378,7 @@ public sealed class WebRequest : IAwaitable
         {
             _bytes = [];
             _md5 = string.Empty;
+            _sha256 = string.Empty;
         }
 
         // Published last: a reader that sees IsDone sees the fields above.
