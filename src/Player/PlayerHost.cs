@@ -59,6 +59,8 @@ public static class PlayerHost
             Renderer = new RecordingRenderer(device.ScreenWidth, device.ScreenHeight),
         });
         World.SetCurrent(world);
+        var explanation = new LaunchExplanation();
+        explanation.Watch(world.Logger);
         world.Logger.Info($"Player starting: data={device.PackagedDataPath} persistent={device.PersistentDataPath} platform={device.Platform}");
 
         // The bridge's start-up hook binds whatever activity is installed, so the stand-in goes in first.
@@ -112,6 +114,11 @@ public static class PlayerHost
         var status = launcher?.LaunchStatus ?? GameLaunchStatus.LAUNCH_WAIT;
         world.Logger.Info($"Player stopped after {world.FrameCount} frames");
         Console.Out.WriteLine("launch: " + status);
+        if (options.Headless && explanation.Explain(status, device, waitingForPlayer: launcher?.IsSettled == true && !LoadDll.IsFinal(status)) is { } why)
+        {
+            Console.Error.WriteLine("Player: " + why);
+        }
+
         return options.Headless && status != GameLaunchStatus.LAUNCHING ? 1 : 0;
     }
 

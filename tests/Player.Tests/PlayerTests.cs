@@ -47,6 +47,30 @@ public sealed class PlayerTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("empty", "launch: ERROR_INIT_LOCAL_GAMECONFIG_FAILED", "Player: no gameconfig.xml in {data}: is this a Pack data folder? (--data DIR)")]
+    [InlineData("broken", "launch: ERROR_INIT_LOCAL_GAMECONFIG_FAILED", "Player: the packaged configuration {data}/gameconfig.xml could not be read; last error: ")]
+    [InlineData("server-down", "launch: LAUNCH_WAIT", "Player: the launch waits for the player to answer a notice on the start panel")]
+    public void Headless_LaunchFails_ExplainsAfterTheState(string data, string state, string explanation)
+    {
+        var folder = data switch
+        {
+            "server-down" => PlayerProcess.ServerDownData(_dir),
+            _ => Directory.CreateDirectory(Path.Combine(_dir, data)).FullName,
+        };
+        if (data == "broken")
+        {
+            File.WriteAllText(Path.Combine(folder, "gameconfig.xml"), "<root");
+        }
+
+        var result = PlayerProcess.Run(["--headless", "--data", folder, "--persistent", Path.Combine(_dir, "p")]);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Equal(state, result.Stdout.TrimEnd().Split('\n')[^1]);
+        Assert.StartsWith(explanation.Replace("{data}", folder, StringComparison.Ordinal), result.Stderr, StringComparison.Ordinal);
+        Assert.Single(result.Stderr.TrimEnd().Split('\n'));
+    }
+
     [Fact]
     public void NoDisplay_OneLineAndExitTwo()
     {
