@@ -22,6 +22,9 @@ public sealed class WindowOptions
 
     /// <summary>A PNG of the last frame is written here when the loop ends.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Records frame times when given; null records nothing.</summary>
+    public FrameTimeRecorder? FrameTimes { get; init; }
 }
 
 /// <summary>Runs a world in a resizable Raylib window at a fixed frame rate, with real time.</summary>
@@ -48,6 +51,7 @@ public static class WindowDriver
             var frames = 0;
             while (!Raylib_cs.Raylib.WindowShouldClose())
             {
+                options.FrameTimes?.FrameStarted();
                 ReadInput(world.Input);
                 Raylib_cs.Raylib.BeginDrawing();
                 world.Tick();
@@ -59,6 +63,7 @@ public static class WindowDriver
                 }
 
                 Raylib_cs.Raylib.EndDrawing();
+                options.FrameTimes?.FrameEnded();
                 if (last)
                 {
                     break;

@@ -87,6 +87,9 @@ public static class PlayerHost
                     ScreenshotPath = options.ScreenshotPath,
                     // Traditional-script players get the traditional CJK face.
                     CjkLanguage = world.Preferences.GetString("LANGUAGE", LanguageRes.GetSystemDefaultLanguageRes()) == "tw" ? "zh-tw" : "zh-cn",
+                    FrameTimes = Environment.GetEnvironmentVariable(FrameTimeRecorder.EnvironmentVariable) is { Length: > 0 } reportPath
+                        ? new FrameTimeRecorder(reportPath, until: () => launcher?.IsSettled ?? true)
+                        : null,
                 },
                 () => world.LoadScene(firstScene));
         }
