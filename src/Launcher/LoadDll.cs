@@ -1,3 +1,4 @@
+using System.Collections;
 using Config;
 using Engine;
 using Engine.Bundles;
@@ -16,6 +17,9 @@ public partial class LoadDll : Component
 
     /// <summary>A notice box waits for the player: the servers are down, or the CDN stayed unreachable.</summary>
     private bool m_WaitingForPlayer;
+
+    /// <summary>The hand-over (<see cref="StartGame"/>) has begun; it never runs twice.</summary>
+    private bool m_StartingGame;
 
     public readonly List<string> AOTMetaAssemblyFiles;
 
@@ -97,7 +101,13 @@ public partial class LoadDll : Component
                 m_LaunchStatus = GameLaunchStatus.ALL_READY;
                 break;
             case GameLaunchStatus.ALL_READY:
-                RunStartGame();
+                // The state stays ALL_READY while the hand-over runs; it starts once.
+                if (!m_StartingGame)
+                {
+                    m_StartingGame = true;
+                    StartTask(StartGame());
+                }
+
                 break;
         }
     }
@@ -105,26 +115,54 @@ public partial class LoadDll : Component
     /// <summary>
     /// StartGame descrambles the assembly in place, so it must never run twice: a throw ends the
     /// launch, and a document copy that could not start (cached earlier or just written) is deleted,
-    /// so that no start takes it again unasked.
+    /// so that no start takes it again unasked. Descrambling and loading run off the main thread.
     /// </summary>
-    private void RunStartGame()
+    private IEnumerator StartGame()
     {
+        Log.Info("============StartGame=======================");
+        BackgroundJob<bool>? loading = null;
+        Exception? failure = null;
         try
         {
-            StartGame();
+            loading = InitAssembly();
         }
         catch (Exception ex)
         {
-            Log.Error("StartGame failed: " + ex);
+            failure = ex;
+        }
+
+        if (loading != null)
+        {
+            yield return loading;
+            failure = loading.Error;
+        }
+
+        if (failure == null)
+        {
+            try
+            {
+                InitStartGamePrefab();
+            }
+            catch (Exception ex)
+            {
+                failure = ex;
+            }
+        }
+
+        if (failure != null)
+        {
+            Log.Error("StartGame failed: " + failure);
             if (m_AssemblyInDocument)
             {
                 BaseHelper.ForceDeleteFile(GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME));
             }
 
             SetErrorStatus(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED);
-            return;
+            yield break;
         }
 
+        // The runtime holds its own copies of everything handed over; the game runs without these.
+        s_assetDatas.Clear();
         m_LaunchStatus = GameLaunchStatus.LAUNCHING;
     }
 
@@ -154,19 +192,17 @@ public partial class LoadDll : Component
         PanelGameStart.Ins.SetProcedureText(LanguageRes.GetString(textId));
     }
 
-    private void StartGame()
-    {
-        Log.Info("============StartGame=======================");
-        InitAssembly();
-        InitStartGamePrefab();
-    }
-
-    private void InitAssembly()
+    /// <summary>The metadata goes to the runtime here; the assembly is descrambled and loaded by the returned job.</summary>
+    private BackgroundJob<bool> InitAssembly()
     {
         LoadMetadataForAOTAssemblies();
         var assemblyData = s_assetDatas[HOT_ASSEMBLY_FULL_NAME];
-        BaseHelper.XorByteData(assemblyData, secretKeys);
-        CodeRuntime.LoadAssembly(assemblyData);
+        return BackgroundJob.Run(() =>
+        {
+            BaseHelper.XorByteData(assemblyData, secretKeys);
+            CodeRuntime.LoadAssembly(assemblyData);
+            return true;
+        });
     }
 
     private void InitStartGamePrefab()

@@ -47,7 +47,7 @@ public readonly record struct AssemblyIdentity(string Name, Version Version, Gui
 
 /// <summary>
 /// The code-loading runtime: loads hot-update assemblies from bytes and takes supplementary
-/// metadata for the assemblies compiled into the application. Called on the main thread.
+/// metadata for the assemblies compiled into the application.
 /// </summary>
 public static class CodeRuntime
 {
@@ -70,7 +70,8 @@ public static class CodeRuntime
     /// <summary>
     /// Loads an assembly image into a load context of its own; its references resolve to the
     /// application's assemblies. Its types become visible to <see cref="TypeResolver"/>.
-    /// Throws <see cref="BadImageFormatException"/> for bytes that are not an assembly.
+    /// Throws <see cref="BadImageFormatException"/> for bytes that are not an assembly. Any thread may
+    /// call it; the image can be dropped once it returns.
     /// </summary>
     public static Assembly LoadAssembly(byte[] image, bool collectible = false)
     {
@@ -82,8 +83,13 @@ public static class CodeRuntime
 
         var context = new AssemblyLoadContext("hot-update", collectible);
         Assembly assembly;
-        using (var stream = new MemoryStream(image, writable: false))
+        if (SealedImage.TryCreate(image) is { } sealedImage)
         {
+            assembly = context.LoadFromAssemblyPath(sealedImage.Path);
+        }
+        else
+        {
+            using var stream = new MemoryStream(image, writable: false);
             assembly = context.LoadFromStream(stream);
         }
 

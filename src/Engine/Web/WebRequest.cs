@@ -33,7 +33,7 @@ public static class WebRequestSettings
 /// A GET of an http(s) address, or a read of a file given by a plain path or a file: URI, with the
 /// same results either way. The work runs off the main thread; the properties are meant to be read
 /// on the main thread, and a task can yield the request to wait for it. The MD5 of the bytes is
-/// computed while they arrive.
+/// computed while they arrive; asked to, the request also saves them to a file as they arrive.
 /// </summary>
 public sealed class WebRequest : IAwaitable
 {
@@ -42,6 +42,7 @@ public sealed class WebRequest : IAwaitable
     private static readonly HttpClient s_client = CreateClient();
 
     private readonly CancellationTokenSource _abort = new();
+    private readonly string? _saveTo;
     private readonly TimeSpan _idleTimeout;
     private readonly TimeProvider _timeProvider;
     private long _received;
@@ -51,21 +52,31 @@ public sealed class WebRequest : IAwaitable
     private byte[] _bytes = [];
     private string _md5 = string.Empty;
     private long _responseCode;
+    private AtomicFileWriter? _savedFile;
+    private Exception? _saveError;
     private volatile bool _done;
 
-    private WebRequest(string url)
+    private WebRequest(string url, string? saveTo)
     {
         Url = url;
+        _saveTo = saveTo;
         _idleTimeout = WebRequestSettings.IdleTimeout;
         _timeProvider = WebRequestSettings.TimeProvider;
         Completion = Task.CompletedTask;
     }
 
     /// <summary>Starts a GET of the address, or a read of the file, at once.</summary>
-    public static WebRequest Get(string url)
+    public static WebRequest Get(string url) => Get(url, saveTo: null);
+
+    /// <summary>
+    /// Starts a GET or a read that also writes the bytes, while they arrive, to the temporary file of
+    /// an atomic replacement of saveTo (creating its folder), flushed to disk before the request is
+    /// done. The caller decides with <see cref="SavedFile"/>: commit it, or dispose it to drop it.
+    /// </summary>
+    public static WebRequest Get(string url, string? saveTo)
     {
         ArgumentNullException.ThrowIfNull(url);
-        var request = new WebRequest(url);
+        var request = new WebRequest(url, saveTo);
         var work = World.Current.BeginBackgroundWork();
         request.Completion = Task.Run(async () =>
         {
@@ -117,6 +128,15 @@ public sealed class WebRequest : IAwaitable
 
     /// <summary>MD5 of <see cref="Bytes"/> as 32 lower-case hexadecimal digits; empty unless the request succeeded.</summary>
     public string Md5 => _done ? _md5 : string.Empty;
+
+    /// <summary>
+    /// The bytes saved while they arrived, on disk and not yet in place, once the request succeeded;
+    /// null when no file was asked for, the request failed, or the saving failed (<see cref="SaveError"/>).
+    /// </summary>
+    public AtomicFileWriter? SavedFile => _done && _result == WebRequestResult.Success ? _savedFile : null;
+
+    /// <summary>Why the bytes could not be saved; null when they were, or no file was asked for.</summary>
+    public Exception? SaveError => _done ? _saveError : null;
 
     /// <summary>The HTTP status code; 0 for files and before an answer.</summary>
     public long ResponseCode => Interlocked.Read(ref _responseCode);
@@ -174,6 +194,14 @@ public sealed class WebRequest : IAwaitable
         {
             Finish(WebRequestResult.DataProcessingError, ex.Message);
         }
+        finally
+        {
+            // Nothing writes to it any more: a failed request leaves no temporary file behind.
+            if (_result != WebRequestResult.Success)
+            {
+                _savedFile?.Dispose();
+            }
+        }
     }
 
     private async Task GetHttpAsync(Uri uri, CancellationTokenSource idle, CancellationToken token)
@@ -226,9 +254,11 @@ public sealed class WebRequest : IAwaitable
         Interlocked.Exchange(ref _expected, length ?? -1);
         var buffer = new byte[length is { } known ? (int)known : ChunkSize];
         using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        StartSaving();
 
-        // Each chunk is hashed while the next one is read: MD5 is the slower half.
+        // Each chunk is hashed (and saved) while the next one is read: MD5 is the slowest part.
         var hashing = Task.CompletedTask;
+        var saving = Task.CompletedTask;
         var count = 0;
         try
         {
@@ -262,6 +292,12 @@ public sealed class WebRequest : IAwaitable
                 await hashing.ConfigureAwait(false);
                 var (chunk, start) = (buffer, count);
                 hashing = Task.Run(() => md5.AppendData(chunk, start, read), CancellationToken.None);
+                if (_savedFile != null)
+                {
+                    await saving.ConfigureAwait(false);
+                    saving = Task.Run(() => Save(chunk, start, read), CancellationToken.None);
+                }
+
                 count += read;
                 Interlocked.Exchange(ref _received, count);
             }
@@ -270,6 +306,7 @@ public sealed class WebRequest : IAwaitable
         {
             // The hash of the last chunk, and none left running over a buffer given up on.
             await hashing.ConfigureAwait(false);
+            await saving.ConfigureAwait(false);
         }
 
         if (length != null && count != length)
@@ -285,7 +322,50 @@ public sealed class WebRequest : IAwaitable
 
         _bytes = buffer;
         _md5 = Convert.ToHexStringLower(md5.GetHashAndReset());
+        SaveFlush();
         Finish(WebRequestResult.Success, string.Empty);
+    }
+
+    private void StartSaving()
+    {
+        if (_saveTo == null)
+        {
+            return;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_saveTo))!);
+            _savedFile = AtomicFile.Begin(_saveTo);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _saveError = ex;
+        }
+    }
+
+    private void Save(byte[] chunk, int start, int count) => SaveStep(file => file.Stream.Write(chunk, start, count));
+
+    private void SaveFlush() => SaveStep(file => file.FlushToDisk());
+
+    /// <summary>A failed write ends the saving, not the request: the bytes are still the answer.</summary>
+    private void SaveStep(Action<AtomicFileWriter> step)
+    {
+        if (_savedFile is not { } file)
+        {
+            return;
+        }
+
+        try
+        {
+            step(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            _saveError = ex;
+            _savedFile = null;
+            file.Dispose();
+        }
     }
 
     private void Finish(WebRequestResult result, string error)
