@@ -8,11 +8,11 @@ namespace Config;
 /// </summary>
 public static class GameBasePathDefine
 {
-    public const string kABDirName = "assetbundles";
-    public const string kAssemblyDirName = "assembly";
-    public const string AbPkgDirName = "abpkg";
+    public const string kABDirName = ReleaseLayout.AssetBundleDirName;
+    public const string kAssemblyDirName = ReleaseLayout.AssemblyDirName;
+    public const string AbPkgDirName = ReleaseLayout.AbPkgDirName;
     public const string GameFileListName = "gamefilelist.ab";
-    public const string GameConfigName = "gameconfig.xml";
+    public const string GameConfigName = ReleaseLayout.GameConfigName;
     public const string LUACACHE_NAME = "dlcache";
 
     /// <summary>Base of the web-download location; a build setting, not configuration.</summary>
@@ -95,7 +95,7 @@ public static class GameBasePathDefine
     /// <summary>Computes every local path again from the current world, as on first use.</summary>
     internal static void Initialize()
     {
-        platName = "android";
+        platName = ReleaseLayout.PlatformDirName;
         streamingAssetsPath = Device.PackagedDataPath;
         APP_CDN_PREFIX = string.Empty;
         REGION = string.Empty;

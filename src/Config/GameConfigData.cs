@@ -30,6 +30,15 @@ public static class GameConfigData
     public const string LogCategory = "logCategory";
     public const string IgnoreLogs = "ignoreLogs";
 
+    /// <summary>The packaged copy's Ed25519 public key (base64) that every remote copy must be signed with.</summary>
+    public const string UpdateKey = "updateKey";
+
+    /// <summary>In a signed remote copy: the SHA-256 of the assembly as served (scrambled), 64 lower-case hex digits.</summary>
+    public const string AssemblySha256 = "assemblySha256";
+
+    /// <summary>In a signed remote copy: when it stops being valid, UTC in ISO 8601.</summary>
+    public const string Expires = "expires";
+
     private const string LocalReason = "LoadLocalGameConfig";
     private const string DocumentReason = "LoadDocumentGameConfig";
     private const string RemoteReason = "LoadRemoteGameConfig";
@@ -46,7 +55,9 @@ public static class GameConfigData
 
     private static string _assemblyLocalMd5 = string.Empty;
     private static string _assemblyRemoteMd5 = string.Empty;
+    private static string _assemblyPackagedMd5 = string.Empty;
     private static string _pkgTimestamp = string.Empty;
+    private static string _packagedUpdateKey = string.Empty;
 
     public static bool SkipDownloadGameConfig;
     public static bool SkipPatch;
@@ -60,15 +71,27 @@ public static class GameConfigData
 
     public static string AssemblyRemoteMd5 => _assemblyRemoteMd5;
 
+    /// <summary>"updateKey" of the packaged copy alone: no later copy can change whom the package trusts.</summary>
+    public static string PackagedUpdateKey => _packagedUpdateKey;
+
+    /// <summary>
+    /// MD5 of the assembly that the package itself ships: "assemblyMd5" of the packaged copy alone,
+    /// whatever the document copy recorded later. The packaged copy answers to it when no CDN copy may be taken.
+    /// </summary>
+    public static string AssemblyPackagedMd5 => _assemblyPackagedMd5;
+
     /// <summary>Reads the packaged copy; 1 when parsed, -1 when not well-formed, -2 without a root.</summary>
     public static int LoadLocal(byte[] data)
     {
         var result = InitKevValueMap(BaseHelper.TrimBom2Utf8(data), m_KeyValueMap, LocalReason, null);
+        GetConfigStr(UpdateKey, out _packagedUpdateKey);
         if (GetConfigStr(Version, out var version))
         {
             binaryVersion.LoadString(version);
             curVersion = binaryVersion;
         }
+
+        GetConfigStr(AssemblyMd5, out _assemblyPackagedMd5);
 
         GetConfigStr(RegionKey, out GameBasePathDefine.REGION);
         GetConfigStr(CdnKey, out GameBasePathDefine.APP_CDN_PREFIX);
@@ -146,6 +169,17 @@ public static class GameConfigData
 
         serverDown = GetFlag(ServerDown);
         SkipPatch = true;
+    }
+
+    /// <summary>
+    /// Reads a copy into a map of its own, keeping only the given keys, and leaves the store as it is:
+    /// for a copy that is checked before it is merged, or that is never merged. Same results as the loads.
+    /// </summary>
+    public static int ReadEntries(byte[] data, string reason, string[] keys, Dictionary<string, string> entries)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(entries);
+        return InitKevValueMap(BaseHelper.TrimBom2Utf8(data), entries, reason, keys);
     }
 
     public static bool GetConfigStr(string key, out string value)
@@ -241,38 +275,29 @@ public static class GameConfigData
     /// <summary>
     /// Reads one copy into map: each child element of the root is an entry, its name the key and
     /// its "value" attribute the value. The text is outside input: no DTD, no entity, no resolver.
+    /// It is read as a stream (no document tree, whose attribute lists grow in quadratic time), and
+    /// the map changes only once the whole text has proved well-formed. Any failure of the reader,
+    /// whatever its kind, is a failed read.
     /// </summary>
     private static int InitKevValueMap(string text, Dictionary<string, string> map, string reason, string[]? filter)
     {
-        var document = new XmlDocument { XmlResolver = null };
+        List<(string Name, string Value)> entries;
         try
         {
-            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
-            using var reader = XmlReader.Create(new StringReader(text), settings);
-            document.Load(reader);
+            if (!TryReadEntries(text, out entries))
+            {
+                Log.Error(reason + " failed error root is null");
+                return -2;
+            }
         }
-        catch (XmlException ex)
+        catch (Exception ex)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, " {0} failed error:{1}", reason, ex));
             return -1;
         }
 
-        var root = document.DocumentElement;
-        if (root == null)
+        foreach (var (name, value) in entries)
         {
-            Log.Error(reason + " failed error root is null");
-            return -2;
-        }
-
-        foreach (XmlNode node in root.ChildNodes)
-        {
-            if (node is not XmlElement entry)
-            {
-                continue;
-            }
-
-            var name = entry.Name;
-            var value = entry.GetAttribute("value");
             if (string.IsNullOrEmpty(name) || string.IsNullOrEmpty(value))
             {
                 Log.Warning("ConfigDoc " + name + ", " + value + " null or empty!");
@@ -291,6 +316,65 @@ public static class GameConfigData
         return 1;
     }
 
+    /// <summary>
+    /// The entries of a well-formed document, in document order; false when it has no root element
+    /// (empty text, only a declaration, comments or processing instructions). Throws for a text that
+    /// is not well-formed. Read as a fragment, so that a missing root can be told apart from a broken
+    /// text; the rules of a document (one root, no text beside it) are checked here instead.
+    /// </summary>
+    private static bool TryReadEntries(string text, out List<(string Name, string Value)> entries)
+    {
+        entries = new List<(string, string)>();
+        var settings = new XmlReaderSettings
+        {
+            ConformanceLevel = ConformanceLevel.Fragment,
+            DtdProcessing = DtdProcessing.Prohibit,
+            XmlResolver = null,
+        };
+        using var reader = XmlReader.Create(new StringReader(text), settings);
+        var lineInfo = (IXmlLineInfo)reader;
+        var rootSeen = false;
+        while (reader.Read())
+        {
+            switch (reader.Depth, reader.NodeType)
+            {
+                case (0, XmlNodeType.XmlDeclaration):
+                    CheckDeclaration(reader, lineInfo);
+                    break;
+                case (0, XmlNodeType.Element):
+                    if (rootSeen)
+                    {
+                        throw new XmlException("There are multiple root elements.", null, lineInfo.LineNumber, lineInfo.LinePosition);
+                    }
+
+                    rootSeen = true;
+                    break;
+                case (0, XmlNodeType.Text or XmlNodeType.CDATA or XmlNodeType.EntityReference):
+                    throw new XmlException("Data at the root level is invalid.", null, lineInfo.LineNumber, lineInfo.LinePosition);
+                case (1, XmlNodeType.Element):
+                    entries.Add((reader.Name, reader.GetAttribute("value") ?? string.Empty));
+                    break;
+            }
+        }
+
+        return rootSeen;
+    }
+
+    /// <summary>The reader takes any version text; a document's declaration must name version 1.x.</summary>
+    private static void CheckDeclaration(XmlReader reader, IXmlLineInfo lineInfo)
+    {
+        var version = reader.GetAttribute("version");
+        if (version is not { Length: > 2 } || !version.StartsWith("1.", StringComparison.Ordinal) || version.AsSpan(2).ContainsAnyExceptInRange('0', '9'))
+        {
+            throw new XmlException($"Version number '{version}' is invalid.", null, lineInfo.LineNumber, lineInfo.LinePosition);
+        }
+
+        if (reader.GetAttribute("standalone") is { } standalone && standalone is not ("yes" or "no"))
+        {
+            throw new XmlException($"Standalone value '{standalone}' is invalid.", null, lineInfo.LineNumber, lineInfo.LinePosition);
+        }
+    }
+
     private static bool GetFlag(string key) => GetConfigInt(key, out var value) && value == 1;
 
     /// <summary>Empties the store, as at the start of a run.</summary>
@@ -302,7 +386,9 @@ public static class GameConfigData
         serverVersion = default;
         _assemblyLocalMd5 = string.Empty;
         _assemblyRemoteMd5 = string.Empty;
+        _assemblyPackagedMd5 = string.Empty;
         _pkgTimestamp = string.Empty;
+        _packagedUpdateKey = string.Empty;
         SkipDownloadGameConfig = false;
         SkipPatch = false;
         serverDown = false;

@@ -41,8 +41,24 @@ public class LanguageRes
     public static int KORVEL_EXPLANATION_TEXT = 32;
     public static int KORVEL_PROGRESS_TEXT = 33;
 
-    private const string LanguageFileFormat = "Language/{0}";
-    private const string LanguagePreferenceKey = "LANGUAGE";
+    /// <summary>The preference that picks the language; the launcher reads it and never writes it.</summary>
+    public const string LanguagePreferenceKey = "LANGUAGE";
+
+    /// <summary>The fontconfig language whose CJK face draws a region's Chinese characters, unless the region names another.</summary>
+    private const string DefaultCjkFace = "zh-cn";
+
+    private const string LanguageFileFormat = ReleaseLayout.LanguageDirName + "/{0}";
+
+    /// <summary>
+    /// Every language with packaged texts ("Language/CODE") and a title image: its code, and the fontconfig
+    /// language whose CJK face draws its text (traditional-script players get the traditional face).
+    /// </summary>
+    private static readonly (string Code, string CjkFace)[] s_languages =
+    [
+        ("cn", "zh-cn"),
+        ("tw", "zh-tw"),
+        ("en", DefaultCjkFace),
+    ];
 
     private static string mCurrentLang = string.Empty;
     private static string[] mLanguageTexts = [];
@@ -62,6 +78,26 @@ public class LanguageRes
 
         Log.Error(string.Format(CultureInfo.InvariantCulture, "LanguageErr {0} / {1}", id, mLanguageTexts.Length));
         return string.Empty;
+    }
+
+    /// <summary>The language codes, in the order of the list above.</summary>
+    public static IReadOnlyList<string> LanguageCodes { get; } = Array.ConvertAll(s_languages, l => l.Code);
+
+    /// <summary>The player's region: the "LANGUAGE" preference, or the device's language when none is stored.</summary>
+    public static string GetCurrentRegion() => Preferences.GetString(LanguagePreferenceKey, GetSystemDefaultLanguageRes());
+
+    /// <summary>The fontconfig language ("zh-cn", "zh-tw") whose CJK face draws the texts of a region.</summary>
+    public static string GetCjkFaceLanguage(string region)
+    {
+        foreach (var (code, face) in s_languages)
+        {
+            if (code == region)
+            {
+                return face;
+            }
+        }
+
+        return DefaultCjkFace;
     }
 
     /// <summary>"cn", "tw" or "en", from the device's system language.</summary>
@@ -89,7 +125,7 @@ public class LanguageRes
 
         var path = string.Format(CultureInfo.InvariantCulture, LanguageFileFormat, mCurrentLang);
         // The stored code becomes part of a resource path: only a plain code may name a resource.
-        var text = IsLanguageCode(mCurrentLang) ? PackagedResources.LoadText(path) : null;
+        var text = IsLanguageCode(mCurrentLang) ? PackagedResources.LoadText(path, ReadLimits.MaxLanguageFileBytes) : null;
         if (string.IsNullOrEmpty(text))
         {
             Log.Error("LoadLangFail1:" + path);

@@ -56,6 +56,19 @@ public struct VersionData
     public readonly bool VersionEqual(VersionData other) =>
         mMajor == other.mMajor && mMain == other.mMain && mMin == other.mMin;
 
+    /// <summary>Orders by major, then main, then min: below 0 when this version is lower than other.</summary>
+    public readonly int CompareTo(VersionData other)
+    {
+        var major = mMajor.CompareTo(other.mMajor);
+        if (major != 0)
+        {
+            return major;
+        }
+
+        var main = mMain.CompareTo(other.mMain);
+        return main != 0 ? main : mMin.CompareTo(other.mMin);
+    }
+
     public override readonly string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "{0}.{1}.{2}", mMajor, mMain, mMin);
 }

@@ -18,7 +18,7 @@ public partial class LoadDll
     private IEnumerator DownloadLocalGameConfig()
     {
         Log.Info("===========DownloadLocalGameConfig=" + GameBasePathDefine.LocalGameConfigPath);
-        var request = WebRequest.Get(GameBasePathDefine.LocalGameConfigPath);
+        var request = WebRequest.Get(GameBasePathDefine.LocalGameConfigPath, ReadLimits.MaxConfigBytes);
         yield return request;
 
         if (request.Result == WebRequestResult.Success)
@@ -51,6 +51,7 @@ public partial class LoadDll
         }
 
         GameConfigData.Init();
+        InitUpdateKey();
         m_LaunchStatus = GameLaunchStatus.DOWNLOAD_REMOTE_GAMECONFIG;
     }
 
@@ -86,23 +87,31 @@ public partial class LoadDll
         }
 
         // Only a finished wipe is recorded, so that a failed one is tried again at the next start.
-        if (!Directory.Exists(GameBasePathDefine.DOCUMENT_ASSETBUNDLE_FULLPATH) && !Directory.Exists(GameBasePathDefine.DOCUMENT_VFX_FULLPATH))
+        if (!Directory.Exists(GameBasePathDefine.DOCUMENT_ASSETBUNDLE_FULLPATH) && !Directory.Exists(GameBasePathDefine.DOCUMENT_VFX_FULLPATH)
+            && !File.Exists(GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME)) && !File.Exists(GameBasePathDefine.DOCUMENT_GAMECONFIG_FULLPATH))
         {
             BaseHelper.ForceWriteAllText(markerPath, marker);
         }
     }
 
+    /// <summary>
+    /// Wipes what belongs to the package that prepared the directory: the two caches, and the document
+    /// copies of the assembly and the configuration, whose MD5 would otherwise outrank the new package's.
+    /// The record of builds that could not start stays: it only ever leads to the package's own build.
+    /// </summary>
     public static void CleanDocumentDir()
     {
         BaseHelper.ForceDeleteDirectory(GameBasePathDefine.DOCUMENT_ASSETBUNDLE_FULLPATH);
         BaseHelper.ForceDeleteDirectory(GameBasePathDefine.DOCUMENT_VFX_FULLPATH);
+        BaseHelper.ForceDeleteFile(GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME));
+        BaseHelper.ForceDeleteFile(GameBasePathDefine.DOCUMENT_GAMECONFIG_FULLPATH);
     }
 
     public static string ReadDocumentLocalFile(string fullPath)
     {
         try
         {
-            return File.Exists(fullPath) ? BaseUtils.TrimBom2Utf8(File.ReadAllBytes(fullPath)) : string.Empty;
+            return File.Exists(fullPath) ? BaseUtils.TrimBom2Utf8(CappedFile.ReadAllBytes(fullPath, ReadLimits.MaxConfigBytes)) : string.Empty;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -113,17 +122,44 @@ public partial class LoadDll
 
     private IEnumerator DownloadRemoteGameConfig()
     {
+        // An address that is not https (or plain http to this machine) is never asked: an empty or
+        // relative prefix would read a local file, and plain http lets the network change the answer.
+        if (CdnTransport.Refusal(GameBasePathDefine.CDN_ROOT_DIR) is { } transportRefusal)
+        {
+            Log.Error(RefusedLine + "the CDN address \"" + GameBasePathDefine.CDN_ROOT_DIR + "\" is not allowed: " + transportRefusal + "; nothing was requested");
+            SetErrorStatus(GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED);
+            yield break;
+        }
+
         for (var attempt = 0; attempt < RemoteConfigAttempts; attempt++)
         {
-            var url = GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH + "?t=" + RemoteConfigTimeStamp(Time.UtcNow);
-            var request = WebRequest.Get(url);
-            yield return request;
+            var query = "?t=" + RemoteConfigTimeStamp(Time.UtcNow);
+            var request = WebRequest.Get(GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH + query, ReadLimits.MaxConfigBytes);
 
-            if (request.Result == WebRequestResult.Success)
+            // The signature travels beside the configuration, with the same query, and fails or succeeds with it.
+            var signatureRequest = m_UpdatesSigned
+                ? WebRequest.Get(GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH + UpdateSignature.SignatureSuffix + query, UpdateSignature.MaxSignatureFileBytes)
+                : null;
+            yield return request;
+            if (signatureRequest != null)
             {
+                yield return signatureRequest;
+            }
+
+            var (failed, failedPath) = signatureRequest is { Result: not WebRequestResult.Success } && request.Result == WebRequestResult.Success
+                ? (signatureRequest, GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH + UpdateSignature.SignatureSuffix)
+                : (request, GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH);
+            if (failed.Result == WebRequestResult.Success)
+            {
+                if (signatureRequest != null && !AcceptSignedRemote(request.Bytes, signatureRequest.Bytes))
+                {
+                    yield break;
+                }
+
                 var status = GameConfigData.LoadRemote(request.Bytes);
                 if (status > 0)
                 {
+                    RecordAcceptedVersion();
                     m_LaunchStatus = GameLaunchStatus.CHECK_SERVER;
                 }
                 else
@@ -135,13 +171,13 @@ public partial class LoadDll
                 yield break;
             }
 
-            if (request.Result == WebRequestResult.InProgress)
+            if (failed.Result == WebRequestResult.InProgress)
             {
                 yield return null;
             }
             else
             {
-                Log.Info("DownloadRemoteGameConfig failed path:" + GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH + " info:" + request.Error);
+                Log.Info("DownloadRemoteGameConfig failed path:" + failedPath + " info:" + failed.Error);
                 yield return new WaitForSeconds(1);
             }
         }

@@ -15,6 +15,9 @@ public partial class LoadDll
     /// <summary>The assembly in <see cref="s_assetDatas"/> is the document copy: read from it, or just written to it.</summary>
     private bool m_AssemblyInDocument;
 
+    /// <summary>The verified MD5 of the assembly in <see cref="s_assetDatas"/>: the build that StartGame runs.</summary>
+    private string m_AssemblyMd5 = string.Empty;
+
     private IEnumerator DownloadHotAssembly()
     {
         var pending = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -24,7 +27,16 @@ public partial class LoadDll
         var remoteMd5 = GameConfigData.AssemblyRemoteMd5 ?? string.Empty;
         Log.Info(localMd5 + "  === " + remoteMd5);
 
-        if (!GameConfigData.SkipPatch && !string.Equals(localMd5, remoteMd5, StringComparison.Ordinal))
+        // A build that could not start here is not taken again while the CDN names it: the package's own runs.
+        var remoteRefused = IsRefusedBuild(remoteMd5);
+        if (remoteRefused)
+        {
+            Log.Warning("Build " + remoteMd5 + " could not start at an earlier start: the packaged copy runs instead");
+        }
+
+        // Where no CDN copy may be taken, the packaged copy answers to the MD5 the package itself declares.
+        var noCdnCopy = GameConfigData.SkipPatch || remoteRefused || remoteMd5.Length == 0;
+        if (!noCdnCopy && !string.Equals(localMd5, remoteMd5, StringComparison.Ordinal))
         {
             pending[HOT_ASSEMBLY_FULL_NAME] = GameBasePathDefine.CombineHotAssemblyUri(HOT_ASSEMBLY_FULL_NAME) + "?t=" + remoteMd5;
         }
@@ -33,17 +45,22 @@ public partial class LoadDll
             isLocalCopy = true;
             byte[]? documentCopy = null;
             var documentPath = GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME);
-            if (File.Exists(documentPath))
+            if (!remoteRefused && File.Exists(documentPath))
             {
                 // Read and hashed off the main thread, like any request.
-                var read = WebRequest.Get(documentPath);
+                var read = WebRequest.Get(documentPath, Array.MaxLength, withSha256: m_UpdatesSigned);
                 yield return read;
                 documentCopy = VerifiedDocumentAssembly(read, documentPath, localMd5);
+                if (documentCopy != null && m_UpdatesSigned && !IsVouchedForByKeptConfig(read.Sha256, localMd5))
+                {
+                    documentCopy = null;
+                }
             }
 
             if (documentCopy != null)
             {
                 s_assetDatas[HOT_ASSEMBLY_FULL_NAME] = documentCopy;
+                m_AssemblyMd5 = localMd5;
                 m_AssemblyInDocument = true;
                 documentCopyTaken = true;
                 Log.Info("DownLoadHotAssembly 使用沙盒目录程序集:" + HOT_ASSEMBLY_FULL_NAME);
@@ -59,7 +76,7 @@ public partial class LoadDll
             Log.Info("start download asset:" + path);
             // A CDN copy goes to the document directory while it arrives; it is put in place once it matches.
             var documentPath = GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME);
-            var request = WebRequest.Get(path, saveTo: isLocalCopy ? null : documentPath);
+            var request = WebRequest.Get(path, Array.MaxLength, withSha256: !isLocalCopy && m_AcceptedRemote != null, saveTo: isLocalCopy ? null : documentPath);
             PanelGameStart.Ins.SetProgressValue(0);
             PanelGameStart.Ins.SetProgressBarVisible(true);
             while (!request.IsDone)
@@ -81,11 +98,18 @@ public partial class LoadDll
             // Hashed while the bytes arrived, off the main thread; the same text GenerateMd5ByBytes gives.
             var downloadMd5 = request.Md5;
 
-            // Without a remote MD5 (the remote fetch was skipped, or no copy names one) the packaged
-            // copy answers to the MD5 the package itself declares.
-            var expectedMd5 = isLocalCopy && remoteMd5.Length == 0 ? localMd5 : remoteMd5;
+            var expectedMd5 = isLocalCopy && noCdnCopy ? GameConfigData.AssemblyPackagedMd5 : remoteMd5;
             if (string.Equals(downloadMd5, expectedMd5, StringComparison.Ordinal))
             {
+                // A signed configuration names the CDN copy by SHA-256 too: an MD5 alone can be collided.
+                if (!isLocalCopy && m_AcceptedRemote != null && !string.Equals(request.Sha256, m_AcceptedRemote.AssemblySha256, StringComparison.Ordinal))
+                {
+                    request.SavedFile?.Dispose();
+                    Log.Error("download assembly:" + name + " has different assemblySha256:" + m_AcceptedRemote.AssemblySha256 + "  downloadSha256:" + request.Sha256 + " ");
+                    SetErrorStatus(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER);
+                    yield break;
+                }
+
                 if (!isLocalCopy)
                 {
                     if (!BaseHelper.ForceCommit(documentPath, request.SavedFile, request.SaveError))
@@ -99,12 +123,13 @@ public partial class LoadDll
                 }
 
                 s_assetDatas[name] = bytes;
+                m_AssemblyMd5 = downloadMd5;
                 continue;
             }
 
             request.SavedFile?.Dispose();
             Log.Error("download assembly:" + name + " has different severMd5:" + expectedMd5 + "  downloadMd5:" + downloadMd5 + " ");
-            if (isLocalCopy && remoteMd5.Length > 0 && !m_PackagedCopyRejected)
+            if (isLocalCopy && !noCdnCopy && !m_PackagedCopyRejected)
             {
                 // Once: forget the local MD5 so that the next run goes to the CDN.
                 m_PackagedCopyRejected = true;
@@ -128,7 +153,7 @@ public partial class LoadDll
             yield break;
         }
 
-        if (GameConfigData.SaveDocumentGameFileConfig(false))
+        if (GameConfigData.SaveDocumentGameFileConfig(false) && SaveSignedConfig())
         {
             m_LaunchStatus = GameLaunchStatus.DOWNLOAD_AOT_ASSEMBLY;
         }

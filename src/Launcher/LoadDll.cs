@@ -15,6 +15,9 @@ public partial class LoadDll : Component
 {
     private GameLaunchStatus m_LaunchStatus = GameLaunchStatus.LAUNCH_WAIT;
 
+    /// <summary>The code-loading runtime took the hot-update assembly; what fails after this is not the build's fault.</summary>
+    private bool m_AssemblyLoaded;
+
     /// <summary>A notice box waits for the player: the servers are down, or the CDN stayed unreachable.</summary>
     private bool m_WaitingForPlayer;
 
@@ -53,7 +56,7 @@ public partial class LoadDll : Component
         {
             case GameLaunchStatus.DOWNLOAD_LOCAL_GAMECONFIG:
                 m_LaunchStatus = GameLaunchStatus.LAUNCH_WAIT;
-                StartTask(DownloadLocalGameConfig());
+                StartStep(DownloadLocalGameConfig(), GameLaunchStatus.ERROR_INIT_LOCAL_GAMECONFIG_FAILED);
                 break;
             case GameLaunchStatus.INIT_DOCUMENT_CONFIG:
                 PanelGameStart.Ins.Init();
@@ -70,7 +73,7 @@ public partial class LoadDll : Component
                 {
                     m_LaunchStatus = GameLaunchStatus.LAUNCH_WAIT;
                     PanelGameStart.Ins.SetProcedureText(LanguageRes.GetString(LanguageRes.LOAD_GAME_CONFIG));
-                    StartTask(DownloadRemoteGameConfig());
+                    StartStep(DownloadRemoteGameConfig(), GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED);
                 }
 
                 break;
@@ -91,11 +94,11 @@ public partial class LoadDll : Component
                 break;
             case GameLaunchStatus.DOWNLOAD_HOT_ASSEMBLY:
                 m_LaunchStatus = GameLaunchStatus.LAUNCH_WAIT;
-                StartTask(DownloadHotAssembly());
+                StartStep(DownloadHotAssembly(), GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED);
                 break;
             case GameLaunchStatus.DOWNLOAD_AOT_ASSEMBLY:
                 m_LaunchStatus = GameLaunchStatus.LAUNCH_WAIT;
-                StartTask(DownLoadAOTAssembly());
+                StartStep(DownLoadAOTAssembly(), GameLaunchStatus.ERROR_LOAD_AOT_ASSEMBLY_FAILED);
                 break;
             case GameLaunchStatus.DOWNLOAD_AB:
                 m_LaunchStatus = GameLaunchStatus.ALL_READY;
@@ -113,9 +116,22 @@ public partial class LoadDll : Component
     }
 
     /// <summary>
+    /// Starts a step task. A step that throws (a fault of ours, or input no check foresaw) would
+    /// leave the launcher waiting for good: it ends the launch in the step's error state instead.
+    /// </summary>
+    private void StartStep(System.Collections.IEnumerator step, GameLaunchStatus failure) =>
+        StartTask(step, ex =>
+        {
+            Log.Error("Launch step failed, " + failure + ": " + ex.Message);
+            SetErrorStatus(failure);
+        });
+
+    /// <summary>
     /// StartGame descrambles the assembly in place, so it must never run twice: a throw ends the
-    /// launch, and a document copy that could not start (cached earlier or just written) is deleted,
-    /// so that no start takes it again unasked. Descrambling and loading run off the main thread.
+    /// launch. When the code-loading runtime refused the assembly, the build is recorded (later starts
+    /// run the packaged copy while the CDN names it) and a document copy of it is deleted. A throw after
+    /// the load comes from the package's start bundle, no fault of the build: nothing is recorded or deleted.
+    /// Descrambling and loading run off the main thread; the rest of the hand-over runs on it.
     /// </summary>
     private IEnumerator StartGame()
     {
@@ -135,6 +151,7 @@ public partial class LoadDll : Component
         {
             yield return loading;
             failure = loading.Error;
+            m_AssemblyLoaded = failure == null;
         }
 
         if (failure == null)
@@ -151,10 +168,18 @@ public partial class LoadDll : Component
 
         if (failure != null)
         {
-            Log.Error("StartGame failed: " + failure);
-            if (m_AssemblyInDocument)
+            if (m_AssemblyLoaded)
             {
-                BaseHelper.ForceDeleteFile(GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME));
+                Log.Error("StartGame failed: the start object could not be made from the start bundle: " + failure);
+            }
+            else
+            {
+                Log.Error("StartGame failed: the code-loading runtime refused the assembly: " + failure);
+                RecordRefusedBuild(m_AssemblyMd5);
+                if (m_AssemblyInDocument)
+                {
+                    BaseHelper.ForceDeleteFile(GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME));
+                }
             }
 
             SetErrorStatus(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED);

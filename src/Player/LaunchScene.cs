@@ -1,4 +1,5 @@
 using System.Numerics;
+using Config;
 using Engine;
 using Engine.Rendering;
 using Engine.Ui;
@@ -29,7 +30,7 @@ public static class LaunchScene
     public static Scene Create(bool showConsole = false, Action<GameObject>? addLauncher = null) => new(Name, world =>
     {
         world.ClearColor = Night;
-        var images = Path.Combine(world.Device.PackagedDataPath, "Images");
+        var images = Path.Combine(world.Device.PackagedDataPath, ReleaseLayout.ImagesDirName);
 
         var eventSystem = new GameObject("EventSystem", world);
         eventSystem.AddComponent<EventSystem>();
@@ -71,7 +72,7 @@ public static class LaunchScene
 
         var start = panel.AddComponent<PanelGameStart>();
         start.eventSystem = eventSystem;
-        foreach (var region in new[] { "cn", "tw", "en" })
+        foreach (var region in LanguageRes.LanguageCodes)
         {
             start.resData.Add(new StartPanelLanData { region = region, titleImg = LoadTexture(world, images, $"title_{region}.png") });
         }

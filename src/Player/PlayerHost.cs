@@ -64,7 +64,7 @@ public static class PlayerHost
 
         if (options.Language != null)
         {
-            world.Preferences.OverrideForRun("LANGUAGE", options.Language);
+            world.Preferences.OverrideForRun(LanguageRes.LanguagePreferenceKey, options.Language);
         }
 
         StartupHooks.Run(world, StartupHooks.ApplicationAssemblies(typeof(PlayerHost).Assembly));
@@ -85,8 +85,7 @@ public static class PlayerHost
                 {
                     MaxFrames = options.Frames,
                     ScreenshotPath = options.ScreenshotPath,
-                    // Traditional-script players get the traditional CJK face.
-                    CjkLanguage = world.Preferences.GetString("LANGUAGE", LanguageRes.GetSystemDefaultLanguageRes()) == "tw" ? "zh-tw" : "zh-cn",
+                    CjkLanguage = LanguageRes.GetCjkFaceLanguage(LanguageRes.GetCurrentRegion()),
                     FrameTimes = Environment.GetEnvironmentVariable(FrameTimeRecorder.EnvironmentVariable) is { Length: > 0 } reportPath
                         ? new FrameTimeRecorder(reportPath, until: () => launcher?.IsSettled ?? true)
                         : null,

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Config;
 using Engine;
 
 namespace Player;
@@ -30,7 +31,7 @@ public sealed class PlayerOptions
     /// <summary>The dev SDK answers at once with success in a window too, instead of asking through dialogs.</summary>
     public bool NativeAuto { get; private set; }
 
-    /// <summary>Language code for this run ("cn", "tw", "en"); null keeps the stored preference or the system's.</summary>
+    /// <summary>Language code for this run (one of <see cref="LanguageRes.LanguageCodes"/>); null keeps the stored preference or the system's.</summary>
     public string? Language { get; private set; }
 
     public bool ShowConsole { get; private set; }
@@ -47,7 +48,7 @@ public sealed class PlayerOptions
         ("--native-log FILE", "write every call the dev SDK receives as one JSON line, product key masked (android only)"),
         ("--native-script FILE", "send the scripted native answers of a JSON-lines file at their frames"),
         ("--native-auto", "the dev SDK answers at once with success in a window too, without dialogs"),
-        ("--language CODE", "texts and title image of this language for this run: cn, tw or en"),
+        ("--language CODE", "texts and title image of this language for this run: " + string.Join(", ", LanguageRes.LanguageCodes)),
         ("--console", "show the log on the screen"),
         ("--help", "list the options"),
     ];

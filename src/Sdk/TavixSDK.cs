@@ -80,4 +80,25 @@ public class TavixSDK
     public TavixiOSPlatform? iOSExtra() => Imp.iOSExtra();
 
     public TavixAndroidPlatform? AndroidExtra() => Imp.AndroidExtra();
+
+    /// <summary>Forgets the facade, the dispatcher (with its bridges and debug flag) and every callback slot, as at the start of a run.</summary>
+    internal static void Reset()
+    {
+        _mInstance = null;
+        TavixSDKImp.Reset();
+        TavixInitDelegateProxy.ONInitDelegateProxy = null;
+        TavixInitDelegateProxy.ONProtocolAgree = null;
+        TavixLoginDelegateProxy.ONLoginDelegateProxy = null;
+        TavixSwitchAccDelegateProxy.ONSwitchAccDelegateProxy = null;
+        TavixLogoutDelegateProxy.ONLogutDelegateProxy = null;
+        TavixLogoutDelegateProxy.ONLoginInvalidDelegateProxy = null;
+        TavixPayDelegateProxy.ONPayDelegateProxy = null;
+        TavixShareDelegateProxy.ONShareDelegateProxy = null;
+        TavixOpenBrowerDelegateProxy.ONOpenBrowerDelegateProxy = null;
+        TavixAccountUnCancellationDelegateProxy.ONAccountUnCancellationDelegateProxy = null;
+        TavixExitDelegateProxy.ONExitDelegateProxy = null;
+        TavixAdPlayDelegateProxy.ONAdPlayDelegateProxy = null;
+        TavixGetOAIDDelegateProxy.ONGetOAIDDelegateProxy = null;
+        TavixAndroidOaidDelegateProxy.ONOaidDelegateProxy = null;
+    }
 }

@@ -35,6 +35,9 @@ public class TavixSDKImp
 
     public static TavixSDKImp Instance => _mInstance ??= new TavixSDKImp();
 
+    /// <summary>Forgets the dispatcher; the next use makes a fresh one without bridges.</summary>
+    internal static void Reset() => _mInstance = null;
+
     public bool IsDebug => isDebug;
 
     private static bool IsIOS => Device.Platform == RuntimePlatform.IPhonePlayer;
@@ -70,12 +73,8 @@ public class TavixSDKImp
         ArgumentNullException.ThrowIfNull(project);
         var id = project.tavixProductId ?? string.Empty;
         var key = project.tavixProductKey ?? string.Empty;
-        if (isDebug)
-        {
-            // The key is a credential: only the id is logged.
-            Log.Info(TavixDebugLine.Header("InitWithTavixSDK"));
-            Log.Info(TavixDebugLine.Value("tavixProductId", id));
-        }
+        // The key is a credential: only the id is logged.
+        TavixDebugLine.Write(isDebug, World.Current.Logger, "InitWithTavixSDK", ("tavixProductId", id));
 
         Dispatch(ios => ios.TavixsdkInit(id, key), android => android.TavixsdkInit(id, key));
     }

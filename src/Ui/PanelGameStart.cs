@@ -13,7 +13,6 @@ namespace Ui;
 public class PanelGameStart : Component
 {
     private const float ProgressBarFullWidth = 840f;
-    private const string LanguagePreferenceKey = "LANGUAGE";
 
     public List<StartPanelLanData> resData = new();
     public GameObject? eventSystem;
@@ -253,7 +252,7 @@ public class PanelGameStart : Component
 
     private void RefreshMultiLanRes()
     {
-        var region = Preferences.GetString(LanguagePreferenceKey, LanguageRes.GetSystemDefaultLanguageRes());
+        var region = LanguageRes.GetCurrentRegion();
 
         m_TextWarningObj?.SetActive(region == "cn");
 

@@ -120,39 +120,22 @@ public sealed class GameBasePathDefineTests : IDisposable
         Assert.Empty(_w.Messages);
     }
 
-    [Fact]
-    public void ShortDocumentDirectory_IsReplacedByTheTemporaryCache()
+    [Theory]
+    [InlineData("ab/cd", "/cache/x", "/cache/x", new[] { "DocDir: ab/cd invalid, fix it.", "NewDocDir=/cache/x" })]
+    [InlineData("", "/tmp/", "", new[] { "DocDir:  invalid, fix it.", "temporaryCachePath: /tmp/ invalid" })]
+    [InlineData("/a/bcd", "/cache/x", "/a/bcd", new string[0])]
+    public void DocumentDirectoryUnderSixCharacters_IsReplacedByATemporaryCacheOfSixOrMore(
+        string persistent, string temporaryCache, string documentDir, string[] errors)
     {
-        _w.Device.PersistentDataPath = "ab/cd";
-        _w.Device.TemporaryCachePath = "/cache/x";
+        _w.Device.PersistentDataPath = persistent;
+        _w.Device.TemporaryCachePath = temporaryCache;
         _w.InitializePaths();
 
-        Assert.Equal(["DocDir: ab/cd invalid, fix it.", "NewDocDir=/cache/x"], _w.Lines(LogLevel.Error));
-        Assert.Equal("/cache/x", GameBasePathDefine.DOCUMENT_DIR);
-        Assert.Equal("/cache/x/gameconfig.xml", GameBasePathDefine.DOCUMENT_GAMECONFIG_FULLPATH);
-        Assert.Equal("/cache/x/assetbundles/gamefilelist.ab", GameBasePathDefine.DOCUMENT_GAMEFILELIST_FULLPATH);
-        Assert.Equal("/cache/x/assembly/a.dll", GameBasePathDefine.CombineDocumentAssemblyPath("a.dll"));
-    }
-
-    [Fact]
-    public void DocumentDirectoryOfSixCharacters_StaysSilently()
-    {
-        _w.Device.PersistentDataPath = "/a/bcd";
-        _w.InitializePaths();
-
-        Assert.Empty(_w.Messages);
-        Assert.Equal("/a/bcd/gameconfig.xml", GameBasePathDefine.DOCUMENT_GAMECONFIG_FULLPATH);
-    }
-
-    [Fact]
-    public void BothDirectoriesShort_TheShortDocumentDirectoryStays()
-    {
-        _w.Device.PersistentDataPath = "";
-        _w.Device.TemporaryCachePath = "/tmp/";
-        _w.InitializePaths();
-
-        Assert.Equal(["DocDir:  invalid, fix it.", "temporaryCachePath: /tmp/ invalid"], _w.Lines(LogLevel.Error));
-        Assert.Equal("", GameBasePathDefine.DOCUMENT_DIR);
-        Assert.Equal("gameconfig.xml", GameBasePathDefine.DOCUMENT_GAMECONFIG_FULLPATH);
+        Assert.Equal(errors, _w.AllLines);
+        var prefix = documentDir.Length == 0 ? "" : documentDir + "/";
+        Assert.Equal(documentDir, GameBasePathDefine.DOCUMENT_DIR);
+        Assert.Equal(prefix + "gameconfig.xml", GameBasePathDefine.DOCUMENT_GAMECONFIG_FULLPATH);
+        Assert.Equal(prefix + "assetbundles/gamefilelist.ab", GameBasePathDefine.DOCUMENT_GAMEFILELIST_FULLPATH);
+        Assert.Equal(prefix + "assembly/a.dll", GameBasePathDefine.CombineDocumentAssemblyPath("a.dll"));
     }
 }

@@ -250,10 +250,17 @@ public sealed class GameConfigDataTests : IDisposable
     }
 
     [Theory]
-    [InlineData("")]
     [InlineData("not xml at all")]
     [InlineData("<root><version value=\"1.0.9\"></root>")]
     [InlineData("<root/><second/>")]
+    [InlineData("<root/>text after the root")]
+    [InlineData("<!-- a comment --> text and no root")]
+    [InlineData(" <?xml version=\"1.0\"?><root/>")]
+    [InlineData("<?xml version=\"1.0=\"?><root><version value=\"1.0.9\" /></root>")]
+    [InlineData("<?xml version=\"2.0\"?><root><version value=\"1.0.9\" /></root>")]
+    [InlineData("<?xml version=\"1.0\" standalone=\"maybe\"?><root><version value=\"1.0.9\" /></root>")]
+    [InlineData("<root><a:version value=\"1.0.9\" /></root>")]
+    [InlineData("<root><version value=\"1\" value=\"2\" /></root>")]
     public void Load_TextThatIsNotWellFormed_ChangesNothingInTheMap(string text)
     {
         GameConfigData.LoadLocal(Bytes(LocalCopy));
@@ -263,6 +270,41 @@ public sealed class GameConfigDataTests : IDisposable
 
         Assert.Equal("1.0.5", Config("version"));
         Assert.Equal(2, _w.Lines(LogLevel.Error).Count());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("  \n\t")]
+    [InlineData("<?xml version=\"1.0\" encoding=\"utf-8\"?>")]
+    [InlineData("<!-- only a comment -->")]
+    [InlineData("<?xml version=\"1.0\"?>\n<!-- a comment --><?pi data?>\n")]
+    public void Load_WithoutARootElement_ReturnsMinusTwoWithTheRootLine(string text)
+    {
+        GameConfigData.LoadLocal(Bytes(LocalCopy));
+        _w.Messages.Clear();
+
+        Assert.Equal(-2, GameConfigData.LoadRemote(Bytes(text)));
+        Assert.Equal(-2, GameConfigData.LoadDocument(text));
+        Assert.Equal(-2, GameConfigData.LoadLocal(Bytes(text)));
+
+        Assert.Equal(
+            ["LoadRemoteGameConfig failed error root is null", "LoadDocumentGameConfig failed error root is null", "LoadLocalGameConfig failed error root is null"],
+            _w.Lines(LogLevel.Error));
+        Assert.Equal("1.0.5", Config("version"));
+    }
+
+    [Fact]
+    public void Load_ManyAttributesAndDeepNesting_ReadsTheEntriesBesideThem()
+    {
+        var attributes = string.Concat(Enumerable.Range(0, 5000).Select(i => $" a{i}=\"\""));
+        var nesting = string.Concat(Enumerable.Repeat("<n>", 3000)) + string.Concat(Enumerable.Repeat("</n>", 3000));
+        var text = Root($"<version value=\"1.0.9\"{attributes} /><deep value=\"x\">{nesting}</deep>");
+
+        Assert.Equal(1, GameConfigData.LoadRemote(Bytes(text)));
+
+        Assert.Equal("1.0.9", Config("version"));
+        Assert.Equal("x", Config("deep"));
+        Assert.Equal("<absent>", Config("n"));
     }
 
     [Fact]

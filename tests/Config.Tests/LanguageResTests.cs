@@ -5,10 +5,8 @@ namespace Config.Tests;
 
 public sealed class LanguageResTests
 {
-    private static readonly string[] s_codes = ["cn", "tw", "en"];
-
     private static string[] ShippedLines(string code) =>
-        File.ReadAllText(Path.Combine(ConfigWorld.ShippedDataPath, "Language", code + ".txt")).Split('\n');
+        File.ReadAllText(Path.Combine(ConfigWorld.ShippedDataPath, ReleaseLayout.LanguageFile(code))).Split('\n');
 
     private static ConfigWorld Shipped(SystemLanguage language) => new(d =>
     {
@@ -48,10 +46,23 @@ public sealed class LanguageResTests
     }
 
     [Fact]
+    public void GetString_LanguageFileLargerThanTheCap_CountsAsMissingWithALineThatSaysSo()
+    {
+        var lines = string.Join('\n', Enumerable.Range(0, 34).Select(i => "text " + i));
+        using var world = WithResources(("Language/en", lines + new string('x', ReadLimits.DefaultMaxBytes)));
+
+        Assert.Equal(string.Empty, LanguageRes.GetString(LanguageRes.LOAD_GAME_CONFIG));
+
+        Assert.Equal(["LoadLangFail1:Language/en"], world.Lines(LogLevel.Error));
+        var warning = Assert.Single(world.Lines(LogLevel.Warning));
+        Assert.Contains("larger than the cap of 65536 bytes", warning);
+    }
+
+    [Fact]
     public void GetString_StoredPreference_OverridesTheDeviceLanguage()
     {
         using var world = Shipped(SystemLanguage.English);
-        Preferences.SetString("LANGUAGE", "cn");
+        Preferences.SetString(LanguageRes.LanguagePreferenceKey, "cn");
 
         Assert.Equal("确定", LanguageRes.GetString(LanguageRes.MESS_BOSS_BTN_OK));
     }
@@ -62,36 +73,35 @@ public sealed class LanguageResTests
         using var world = Shipped(SystemLanguage.ChineseTraditional);
         var first = LanguageRes.GetString(LanguageRes.MESS_BOSS_TITLE);
 
-        Preferences.SetString("LANGUAGE", "en");
+        Preferences.SetString(LanguageRes.LanguagePreferenceKey, "en");
 
         Assert.Equal(ShippedLines("tw")[LanguageRes.MESS_BOSS_TITLE], first);
         Assert.Equal(first, LanguageRes.GetString(LanguageRes.MESS_BOSS_TITLE));
     }
 
-    [Fact]
-    public void GetString_EmptyStoredPreference_FailsOnEveryLookupUntilItIsSet()
+    [Theory]
+    [InlineData("", "LoadLangFail mCurrentLang:")]
+    [InlineData("fr", "LoadLangFail1:Language/fr")]
+    public void GetString_StoredLanguageWithoutTexts_FailsAndLogsOnEveryLookup(string code, string error)
     {
         using var world = Shipped(SystemLanguage.English);
-        Preferences.SetString("LANGUAGE", "");
-
-        Assert.Equal("", LanguageRes.GetString(LanguageRes.MESS_BOSS_TITLE));
-        Assert.Equal("", LanguageRes.GetString(LanguageRes.MESS_BOSS_TITLE));
-        Assert.Equal(["LoadLangFail mCurrentLang:", "LoadLangFail mCurrentLang:"], world.Lines(LogLevel.Error));
-
-        Preferences.SetString("LANGUAGE", "tw");
-        Assert.Equal("提示", LanguageRes.GetString(LanguageRes.MESS_BOSS_TITLE));
-    }
-
-    [Fact]
-    public void GetString_NoResourceForTheLanguage_LogsThePathOnEveryLookup()
-    {
-        using var world = Shipped(SystemLanguage.English);
-        Preferences.SetString("LANGUAGE", "fr");
+        Preferences.SetString(LanguageRes.LanguagePreferenceKey, code);
 
         Assert.Equal("", LanguageRes.GetString(LanguageRes.MESS_BOSS_BTN_OK));
         Assert.Equal("", LanguageRes.GetString(LanguageRes.MESS_BOSS_BTN_CANCEL));
 
-        Assert.Equal(["LoadLangFail1:Language/fr", "LoadLangFail1:Language/fr"], world.Lines(LogLevel.Error));
+        Assert.Equal([error, error], world.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void GetString_EmptyStoredPreference_IsReadAgainUntilItIsSet()
+    {
+        using var world = Shipped(SystemLanguage.English);
+        Preferences.SetString(LanguageRes.LanguagePreferenceKey, "");
+        Assert.Equal("", LanguageRes.GetString(LanguageRes.MESS_BOSS_TITLE));
+
+        Preferences.SetString(LanguageRes.LanguagePreferenceKey, "tw");
+        Assert.Equal("提示", LanguageRes.GetString(LanguageRes.MESS_BOSS_TITLE));
     }
 
     [Theory]
@@ -105,7 +115,7 @@ public sealed class LanguageResTests
     {
         // Every one of these names a file that exists, so only the code check keeps it shut.
         using var world = WithResources(("Language/" + code, "opened"), ("secret", "opened"), ("Language/sub/en", "opened"));
-        Preferences.SetString("LANGUAGE", code);
+        Preferences.SetString(LanguageRes.LanguagePreferenceKey, code);
 
         Assert.Equal("", LanguageRes.GetString(1));
 
@@ -118,7 +128,7 @@ public sealed class LanguageResTests
     public void GetString_PlainCodeWithDigitsDashOrUnderscore_IsRead(string code)
     {
         using var world = WithResources(("Language/" + code, "zero\none"));
-        Preferences.SetString("LANGUAGE", code);
+        Preferences.SetString(LanguageRes.LanguagePreferenceKey, code);
 
         Assert.Equal("one", LanguageRes.GetString(1));
     }
@@ -174,12 +184,22 @@ public sealed class LanguageResTests
         Assert.Equal([$"LanguageErr {id} / 34"], world.Lines(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData("cn", "zh-cn")]
+    [InlineData("tw", "zh-tw")]
+    [InlineData("en", "zh-cn")]
+    [InlineData("fr", "zh-cn")]
+    public void GetCjkFaceLanguage_TraditionalRegionGetsTheTraditionalFace(string region, string face)
+    {
+        Assert.Equal(face, LanguageRes.GetCjkFaceLanguage(region));
+    }
+
     [Fact]
     public void ShippedResources_HoldOneNonEmptyLinePerIdWithLineFeedsOnly()
     {
-        foreach (var code in s_codes)
+        foreach (var code in LanguageRes.LanguageCodes)
         {
-            var bytes = File.ReadAllBytes(Path.Combine(ConfigWorld.ShippedDataPath, "Language", code + ".txt"));
+            var bytes = File.ReadAllBytes(Path.Combine(ConfigWorld.ShippedDataPath, ReleaseLayout.LanguageFile(code)));
             Assert.False(bytes.AsSpan().StartsWith("\uFEFF"u8), code);
             Assert.DoesNotContain((byte)'\r', bytes);
             var lines = ShippedLines(code);
@@ -195,7 +215,7 @@ public sealed class LanguageResTests
     public void ShippedResources_NameTheMessageBoxTexts(string code, string serverDown, string ok, string cancel)
     {
         using var world = Shipped(SystemLanguage.English);
-        Preferences.SetString("LANGUAGE", code);
+        Preferences.SetString(LanguageRes.LanguagePreferenceKey, code);
 
         Assert.Equal(serverDown, LanguageRes.GetString(LanguageRes.INVALID_SERVER_VERSION_FILE));
         Assert.Equal(ok, LanguageRes.GetString(LanguageRes.MESS_BOSS_BTN_OK));

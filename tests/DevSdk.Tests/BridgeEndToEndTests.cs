@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 using Engine;
 using Engine.Testing;
@@ -21,7 +20,7 @@ public sealed class BridgeEndToEndTests : IDisposable
 
     public BridgeEndToEndTests()
     {
-        ResetBridgeState();
+        TavixSDK.Reset();
         _log = new NativeCallLog(_t.World, LogPath);
     }
 
@@ -30,7 +29,7 @@ public sealed class BridgeEndToEndTests : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        ResetBridgeState();
+        TavixSDK.Reset();
         _t.Dispose();
     }
 
@@ -108,19 +107,5 @@ public sealed class BridgeEndToEndTests : IDisposable
         _t.RunFrames(2);
 
         Assert.Equal("login TavixSDKResultSuccess dev_player_100001 100001 登陆成功", _callbacks[^1]);
-    }
-
-    /// <summary>The bridge's singletons and callback slots are process-wide: every test starts from none.</summary>
-    private static void ResetBridgeState()
-    {
-        typeof(TavixSDK).GetField("_mInstance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
-        typeof(TavixSDKImp).GetField("_mInstance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
-        foreach (var holder in typeof(TavixLoginDelegateProxy).Assembly.GetTypes().Where(t => t.Namespace == "Handle"))
-        {
-            foreach (var slot in holder.GetFields(BindingFlags.Public | BindingFlags.Static))
-            {
-                slot.SetValue(null, null);
-            }
-        }
     }
 }

@@ -39,6 +39,16 @@ public sealed class RendererTests : IDisposable
         Assert.Null(_t.Renderer.LoadTexture([1, 2, 3]));
     }
 
+    [Theory]
+    [InlineData("iVBORw0KGgo=")] // the signature alone
+    [InlineData("iVBORw0KGgoAAAANSUhEUgAAAAIAAAADCAYAAA==")] // cut off inside the header
+    [InlineData("iVBORw0KGgoAAAANdEVYdAAAAAIAAAADCAYAAACv3ZGI")] // another chunk where the header belongs
+    [InlineData("iVBORw0KGgoAAAANSUhEUgAAAAAAAAADCAYAAAC9Hw68")] // width 0
+    public void LoadTexture_NoPngHeaderWithASize_GivesNoTexture(string base64)
+    {
+        Assert.Null(_t.Renderer.LoadTexture(Convert.FromBase64String(base64)));
+    }
+
     private sealed class Box : Component, IDrawable
     {
         public Color Color { get; set; }

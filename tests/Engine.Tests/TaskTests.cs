@@ -36,6 +36,32 @@ public sealed class TaskTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void StepThatThrows_EndsTheTask_LogsIt_AndCallsTheFaultHandlerOnce(int framesBeforeTheThrow)
+    {
+        var host = NewHost();
+        var faults = new List<Exception>();
+        var task = host.StartTask(Throws(), faults.Add);
+        _t.RunFrames(5);
+
+        Assert.False(task.IsRunning);
+        var fault = Assert.Single(faults);
+        Assert.Equal("broken step", fault.Message);
+        Assert.Contains(_t.Lines(LogLevel.Error), l => l.StartsWith("Task of Host failed: System.InvalidOperationException: broken step", StringComparison.Ordinal));
+
+        IEnumerator Throws()
+        {
+            for (var i = 0; i < framesBeforeTheThrow; i++)
+            {
+                yield return null;
+            }
+
+            throw new InvalidOperationException("broken step");
+        }
+    }
+
     [Fact]
     public void TaskStartedDuringFrame_DoesNotStepAgainInSameFrame()
     {

@@ -3,6 +3,7 @@ using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
 using Engine.Rendering;
+using StbImageWriteSharp;
 
 namespace Engine.Tests;
 
@@ -40,6 +41,8 @@ internal static class TestImages
             (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (color.R, color.G, color.B, color.A);
         }
 
-        return PngImage.Encode(width, height, rgba);
+        using var png = new MemoryStream();
+        new ImageWriter().WritePng(rgba, width, height, ColorComponents.RedGreenBlueAlpha, png);
+        return png.ToArray();
     }
 }

@@ -112,6 +112,8 @@ public sealed class WebRequestTests : IDisposable
         { FaultKind.ServerError, 500, WebRequestResult.ProtocolError, "500" },
         { FaultKind.Refuse, 0, WebRequestResult.ConnectionError, string.Empty },
         { FaultKind.Truncate, 0, WebRequestResult.ConnectionError, string.Empty },
+        { FaultKind.NotFound, 0, WebRequestResult.ProtocolError, "404" },
+        { FaultKind.Flapping, 0, WebRequestResult.ProtocolError, "503" },
     };
 
     [Theory]
@@ -139,7 +141,7 @@ public sealed class WebRequestTests : IDisposable
         _cdn.SendContentLength = sendLength;
         var target = Path.Combine(_root, "out", "nested", "big.bin");
 
-        var request = Finished(WebRequest.Get(_cdn.UrlOf("big.bin"), saveTo: target));
+        var request = Finished(WebRequest.Get(_cdn.UrlOf("big.bin"), Array.MaxLength, withSha256: false, saveTo: target));
 
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Null(request.SaveError);
@@ -160,10 +162,10 @@ public sealed class WebRequestTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.WriteAllBytes(target, [1, 2, 3]);
 
-        var dropped = Finished(WebRequest.Get(_cdn.UrlOf("a.bin"), saveTo: target));
+        var dropped = Finished(WebRequest.Get(_cdn.UrlOf("a.bin"), Array.MaxLength, withSha256: false, saveTo: target));
         dropped.SavedFile!.Dispose();
         _cdn.AddFault(new Fault { Kind = FaultKind.Truncate });
-        var failed = Finished(WebRequest.Get(_cdn.UrlOf("a.bin"), saveTo: target));
+        var failed = Finished(WebRequest.Get(_cdn.UrlOf("a.bin"), Array.MaxLength, withSha256: false, saveTo: target));
 
         Assert.Equal(WebRequestResult.ConnectionError, failed.Result);
         Assert.Null(failed.SavedFile);
@@ -178,12 +180,80 @@ public sealed class WebRequestTests : IDisposable
         var blocker = Path.Combine(_root, "blocker");
         File.WriteAllText(blocker, "a file where the folder would go");
 
-        var request = Finished(WebRequest.Get(_cdn.UrlOf("a.bin"), saveTo: Path.Combine(blocker, "a.bin")));
+        var request = Finished(WebRequest.Get(_cdn.UrlOf("a.bin"), Array.MaxLength, withSha256: false, saveTo: Path.Combine(blocker, "a.bin")));
 
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Equal(bytes, request.Bytes);
         Assert.Null(request.SavedFile);
         Assert.IsAssignableFrom<IOException>(request.SaveError);
+    }
+
+    /// <summary>Redirects: where the fault points (PORT stands for the server's port), its status, and the error text expected.</summary>
+    public static TheoryData<string?, int, string> RefusedRedirects => new()
+    {
+        { null, 302, "302 Found: more than 10 redirects" },
+        { null, 301, "301 Moved Permanently: more than 10 redirects" },
+        { "http://localhost:PORT/a.bin", 302, "redirect to another server or scheme refused (http://localhost:PORT)" },
+        { "https://127.0.0.1:PORT/a.bin", 307, "redirect to another server or scheme refused (https://127.0.0.1:PORT)" },
+        { "http://127.0.0.1:1/a.bin", 308, "redirect to another server or scheme refused (http://127.0.0.1:1)" },
+        { "", 302, "302 Found without a Location" },
+        { "/a.bin", 304, "304 Not Modified" },
+        { "/a.bin", 300, "300 Multiple Choices" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedRedirects))]
+    public void Get_RedirectThatIsNotFollowed_IsAProtocolErrorWithoutContent(string? location, int status, string error)
+    {
+        Serve("a.bin", 5000);
+        var port = _cdn.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _cdn.AddFault(new Fault { Kind = FaultKind.Redirect, PathContains = "a.bin", StatusCode = status, Location = location?.Replace("PORT", port, StringComparison.Ordinal) });
+
+        var request = Finished(WebRequest.Get(_cdn.UrlOf("a.bin")));
+
+        Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+        Assert.EndsWith(error.Replace("PORT", port, StringComparison.Ordinal), request.Error, StringComparison.Ordinal);
+        Assert.Empty(request.Bytes);
+        Assert.Equal(string.Empty, request.Md5);
+        Assert.Equal(status, request.ResponseCode);
+    }
+
+    [Fact]
+    public void Get_FlappingServer_DownThenUpThenDown()
+    {
+        var bytes = Serve("a.bin", 2000);
+        _cdn.AddFault(new Fault { Kind = FaultKind.Flapping });
+
+        var results = Enumerable.Range(0, 3).Select(_ => Finished(WebRequest.Get(_cdn.UrlOf("a.bin")))).ToArray();
+
+        Assert.Equal([WebRequestResult.ProtocolError, WebRequestResult.Success, WebRequestResult.ProtocolError], results.Select(r => r.Result));
+        Assert.Equal(bytes, results[1].Bytes);
+    }
+
+    [Fact]
+    public void Get_SlowTrickle_ArrivesWholeWithItsMd5()
+    {
+        var bytes = Serve("a.bin", 4000);
+        _cdn.AddFault(new Fault { Kind = FaultKind.SlowTrickle, TrickleBytes = 100, TrickleInterval = TimeSpan.FromMilliseconds(1) });
+
+        var request = Finished(WebRequest.Get(_cdn.UrlOf("a.bin")));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(bytes, request.Bytes);
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)), request.Md5);
+    }
+
+    [Fact]
+    public void Get_RedirectWithinTheServer_IsFollowedToTheContent()
+    {
+        var bytes = Serve("moved/b.bin", 3000);
+        _cdn.AddFault(new Fault { Kind = FaultKind.Redirect, PathContains = "a.bin", Location = "/moved/b.bin" });
+
+        var request = Finished(WebRequest.Get(_cdn.UrlOf("a.bin")));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(bytes, request.Bytes);
+        Assert.Equal(["/a.bin", "/moved/b.bin"], _cdn.Requests);
     }
 
     [Fact]
@@ -197,6 +267,67 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Equal(bytes, request.Bytes);
         Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)), request.Md5);
+    }
+
+    public static TheoryData<string, bool> Sha256Cases => new()
+    {
+        { "http", true },
+        { "http-chunked", true },
+        { "file", true },
+        { "http", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sha256Cases))]
+    public void Get_WithSha256_HashesEveryChunkBesideTheMd5(string form, bool withSha256)
+    {
+        var bytes = Serve("big.bin", 3_145_731);
+        _cdn.SendContentLength = form != "http-chunked";
+        var url = form == "file" ? Path.Combine(_root, "big.bin") : _cdn.UrlOf("big.bin");
+
+        var request = Finished(WebRequest.Get(url, Array.MaxLength, withSha256));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)), request.Md5);
+        Assert.Equal(withSha256 ? Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)) : string.Empty, request.Sha256);
+    }
+
+    [Fact]
+    public void Get_WithSha256_FailedRequestHasNoHashes()
+    {
+        Serve("a.bin", 5000);
+        _cdn.AddFault(new Fault { Kind = FaultKind.Truncate });
+
+        var request = Finished(WebRequest.Get(_cdn.UrlOf("a.bin"), Array.MaxLength, withSha256: true));
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal((string.Empty, string.Empty), (request.Md5, request.Sha256));
+    }
+
+    public static TheoryData<string, bool> CapCases => new()
+    {
+        { "http", true },
+        { "http", false },
+        { "file", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(CapCases))]
+    public void Get_AnswerLargerThanTheCap_FailsAndSaysSo_WithinTheCapSucceeds(string source, bool withLength)
+    {
+        Serve("over.bin", 5000);
+        Serve("within.bin", 4096);
+        _cdn.SendContentLength = withLength;
+        string Address(string name) => source == "http" ? _cdn.UrlOf(name) : Path.Combine(_root, name);
+
+        var over = Finished(WebRequest.Get(Address("over.bin"), maxBytes: 4096));
+        var within = Finished(WebRequest.Get(Address("within.bin"), maxBytes: 4096));
+
+        Assert.Equal(WebRequestResult.DataProcessingError, over.Result);
+        Assert.Contains("larger than the cap of 4096 bytes", over.Error);
+        Assert.Empty(over.Bytes);
+        Assert.Equal(WebRequestResult.Success, within.Result);
+        Assert.Equal(4096, within.Bytes.Length);
     }
 
     [Fact]

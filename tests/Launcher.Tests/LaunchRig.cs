@@ -25,6 +25,9 @@ public sealed class LaunchRig : IDisposable
 
     public const string RemoteQueryAtStart = "?t=20261222093000";
 
+    /// <summary>The package folder on the CDN: Pack's default "pkgname".</summary>
+    public const string PackageName = "morvu";
+
     private readonly List<Launch> _launches = new();
 
     public LaunchRig()
@@ -65,24 +68,26 @@ public sealed class LaunchRig : IDisposable
         }
     }
 
-    public string PackagedAssemblyPath => Path.Combine(DataDir, "assembly", "android", LoadDll.HOT_ASSEMBLY_FULL_NAME);
+    public string PackagedAssemblyPath => Path.Combine(DataDir, ReleaseLayout.PackagedAssemblyFile(ReleaseLayout.HotAssemblyName));
 
-    public string CdnAssemblyPath => Path.Combine(CdnDir, "morvu", "assembly", "android", LoadDll.HOT_ASSEMBLY_FULL_NAME);
+    public string CdnAssemblyPath => Path.Combine(CdnDir, ReleaseLayout.CdnAssemblyFile(PackageName, ReleaseLayout.HotAssemblyName));
 
-    public string CdnConfigPath => Path.Combine(CdnDir, "morvu", "gameconfig.xml");
+    public string CdnConfigPath => Path.Combine(CdnDir, ReleaseLayout.CdnGameConfigFile(PackageName));
 
-    public string DocumentAssemblyPath => Path.Combine(PersistentDir, "assembly", LoadDll.HOT_ASSEMBLY_FULL_NAME);
+    public string DocumentAssemblyPath => Path.Combine(PersistentDir, ReleaseLayout.DocumentAssemblyFile(ReleaseLayout.HotAssemblyName));
 
-    public string DocumentConfigPath => Path.Combine(PersistentDir, "gameconfig.xml");
+    public string DocumentConfigPath => Path.Combine(PersistentDir, ReleaseLayout.GameConfigName);
 
     public string MarkerPath => Path.Combine(PersistentDir, "init.bytes");
 
+    public string RefusedBuildsPath => Path.Combine(PersistentDir, LoadDll.REFUSED_BUILDS_FILE_NAME);
+
     /// <summary>The CDN address of the hot-update assembly as the launcher asks for it.</summary>
-    public string CdnAssemblyRequest => "/morvu/assembly/android/" + LoadDll.HOT_ASSEMBLY_FULL_NAME + "?t=" + RemoteMd5;
+    public string CdnAssemblyRequest => "/" + ReleaseLayout.CdnAssemblyFile(PackageName, ReleaseLayout.HotAssemblyName) + "?t=" + RemoteMd5;
 
-    public const string RemoteConfigRequest = "/morvu/gameconfig.xml" + RemoteQueryAtStart;
+    public const string RemoteConfigRequest = "/" + PackageName + "/" + ReleaseLayout.GameConfigName + RemoteQueryAtStart;
 
-    public string PackagedMd5 => Config(Path.Combine(DataDir, "gameconfig.xml"))["assemblyMd5"];
+    public string PackagedMd5 => Config(Path.Combine(DataDir, ReleaseLayout.GameConfigName))["assemblyMd5"];
 
     public string RemoteMd5 => Config(CdnConfigPath)["assemblyMd5"];
 
@@ -91,7 +96,7 @@ public sealed class LaunchRig : IDisposable
     {
         get
         {
-            var packaged = Config(Path.Combine(DataDir, "gameconfig.xml"));
+            var packaged = Config(Path.Combine(DataDir, ReleaseLayout.GameConfigName));
             return packaged["pkgname"] + "_" + packaged["version"] + "_" + packaged["timestamp"];
         }
     }
@@ -158,7 +163,7 @@ public sealed class LaunchRig : IDisposable
     }
 
     /// <summary>The text of an id in the packaged English texts (the test device speaks English).</summary>
-    public string Text(int id) => File.ReadAllText(Path.Combine(DataDir, "Language", "en.txt")).Split('\n')[id];
+    public string Text(int id) => File.ReadAllText(Path.Combine(DataDir, ReleaseLayout.LanguageFile("en"))).Split('\n')[id];
 
     /// <summary>What the launcher keeps in the document directory (the log and preferences aside).</summary>
     public string[] DocumentFiles() =>
@@ -197,6 +202,12 @@ public sealed class LaunchRig : IDisposable
         {
         }
     }
+}
+
+/// <summary>A log line as a launch must write it: its whole text, at its level; a bare text matches at any level.</summary>
+public readonly record struct LogLine(LogLevel? Level, string Text)
+{
+    public static implicit operator LogLine(string text) => new(null, text);
 }
 
 /// <summary>One start of the application: a headless world with the launch scene and its launcher.</summary>
@@ -264,6 +275,22 @@ public sealed class Launch : IDisposable
     /// <summary>Log entries whose text begins with the prefix, in order.</summary>
     public LogEntry[] EntriesStartingWith(string prefix) =>
         World.Messages.Where(m => m.Text.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
+
+    /// <summary>
+    /// The expected lines appear in the log in this order, each at its level; other lines may come
+    /// between them. The failure names the first expected line that is missing after the previous one.
+    /// </summary>
+    public void AssertLogInOrder(IEnumerable<LogLine> expected)
+    {
+        var messages = World.Messages.ToArray();
+        var next = 0;
+        foreach (var line in expected)
+        {
+            var found = Array.FindIndex(messages, next, m => (line.Level == null || m.Level == line.Level) && m.Text == line.Text);
+            Assert.True(found >= 0, $"missing, or out of order: {line.Level?.ToString() ?? "any level"} \"{line.Text}\"\nlog:\n" + string.Join("\n", messages.Select(m => m.Level + " " + m.Text)));
+            next = found + 1;
+        }
+    }
 
     public bool StartObjectExists => World.World.FindActive(LoadDll.LAUNCH_BASE_NAME) != null;
 

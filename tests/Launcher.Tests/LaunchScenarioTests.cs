@@ -19,8 +19,9 @@ public sealed class LaunchScenarioTests : IDisposable
     private const string GameRunningLine = "Game: start object running: MORVU";
 
     private static readonly string[] DocumentWithConfig = ["gameconfig.xml", "init.bytes"];
-    private static readonly string[] DocumentWithAssembly = ["assembly/" + LoadDll.HOT_ASSEMBLY_FULL_NAME, "gameconfig.xml", "init.bytes"];
+    private static readonly string[] DocumentWithAssembly = [ReleaseLayout.DocumentAssemblyFile(LoadDll.HOT_ASSEMBLY_FULL_NAME), "gameconfig.xml", "init.bytes"];
     private static readonly string[] DocumentMarkerOnly = ["init.bytes"];
+    private static readonly string[] DocumentWithRefusal = ["gameconfig.xml", "init.bytes", LoadDll.REFUSED_BUILDS_FILE_NAME];
 
     private readonly LaunchRig _rig = new();
 
@@ -32,7 +33,7 @@ public sealed class LaunchScenarioTests : IDisposable
         int? TextId,
         string[] DocumentFiles,
         Func<LaunchRig, string[]> Requests,
-        Func<LaunchRig, string[]> Lines,
+        Func<LaunchRig, LogLine[]> Lines,
         Func<LaunchRig, string[]>? AbsentLines = null,
         bool? StartObject = null);
 
@@ -43,6 +44,14 @@ public sealed class LaunchScenarioTests : IDisposable
     private static readonly byte[] s_garbage = Enumerable.Range(0, 4096).Select(i => (byte)((i * 7) + 3)).ToArray();
 
     private static readonly string s_garbageMd5 = BaseHelper.GenerateMd5ByBytes(s_garbage);
+
+    private static readonly string RefusalRecordedLine = "Build " + s_garbageMd5 + " could not start: recorded in " + LoadDll.REFUSED_BUILDS_FILE_NAME;
+
+    private static LogLine Info(string text) => new(LogLevel.Info, text);
+
+    private static LogLine Warning(string text) => new(LogLevel.Warning, text);
+
+    private static LogLine Error(string text) => new(LogLevel.Error, text);
 
     private static string PackagedRequestLine(LaunchRig rig) => "start download asset:" + BaseHelper.NormalizePath(rig.PackagedAssemblyPath);
 
@@ -57,9 +66,9 @@ public sealed class LaunchScenarioTests : IDisposable
 
     private static string[] Variant(LaunchRig rig) => ["--cdn-game", rig.GameVariant()];
 
-    private static string StartBundlePath(LaunchRig rig) => Path.Combine(rig.DataDir, "assetbundles", "abpkg", LoadDll.LAUNCH_BASE_AB_NAME);
+    private static string StartBundlePath(LaunchRig rig) => Path.Combine(rig.DataDir, ReleaseLayout.LaunchBundleFile);
 
-    private static string AotPath(LaunchRig rig, string name) => Path.Combine(rig.DataDir, "assembly", "android", name);
+    private static string AotPath(LaunchRig rig, string name) => Path.Combine(rig.DataDir, ReleaseLayout.PackagedAssemblyFile(name));
 
     /// <summary>The MD5 of the game as every copy stores it: scrambled.</summary>
     private static string ScrambledGameMd5() =>
@@ -70,6 +79,13 @@ public sealed class LaunchScenarioTests : IDisposable
         var bytes = File.ReadAllBytes(path);
         bytes[bytes.Length / 2] ^= 0xFF;
         return BaseHelper.GenerateMd5ByBytes(bytes);
+    }
+
+    /// <summary>A comment that takes the configuration past the size cap; it stays well-formed.</summary>
+    private static void PadBeyondTheCap(string path)
+    {
+        var text = File.ReadAllText(path);
+        File.WriteAllText(path, text.Replace("</root>", "<!--" + new string('x', ReadLimits.DefaultMaxBytes) + "--></root>", StringComparison.Ordinal));
     }
 
     private static void MakeCaches(LaunchRig rig, string file)
@@ -99,7 +115,7 @@ public sealed class LaunchScenarioTests : IDisposable
             rig => File.WriteAllText(Path.Combine(rig.DataDir, "gameconfig.xml"), "not a configuration"),
             new(GameLaunchStatus.ERROR_INIT_LOCAL_GAMECONFIG_FAILED, null, [],
                 _ => [],
-                _ => ["download local gameConfig failed status:-1"],
+                _ => [Error("download local gameConfig failed status:-1")],
                 _ => [CleanLine])),
 
         ["fresh install, equal MD5: the packaged copy runs"] = new(
@@ -107,8 +123,8 @@ public sealed class LaunchScenarioTests : IDisposable
             null,
             new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithConfig,
                 _ => [LaunchRig.RemoteConfigRequest],
-                rig => [CleanLine, rig.PackagedMd5 + "  === " + rig.RemoteMd5, PackagedRequestLine(rig), SizeLine(LoadDll.HOT_ASSEMBLY_FULL_NAME, rig.PackagedAssemblyPath),
-                    "SaveDocumentGameFileConfig success", StartGameLine, GameRunningLine],
+                rig => [Info(CleanLine), Info(rig.PackagedMd5 + "  === " + rig.RemoteMd5), Info(PackagedRequestLine(rig)), Info(SizeLine(LoadDll.HOT_ASSEMBLY_FULL_NAME, rig.PackagedAssemblyPath)),
+                    Info("SaveDocumentGameFileConfig success"), Info(StartGameLine), Info(GameRunningLine)],
                 _ => [DocumentCopyLine]),
             (rig, launch) =>
             {
@@ -121,7 +137,7 @@ public sealed class LaunchScenarioTests : IDisposable
             null,
             new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithAssembly,
                 rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
-                rig => [rig.PackagedMd5 + "  === " + rig.RemoteMd5, CdnRequestLine(rig), SizeLine(LoadDll.HOT_ASSEMBLY_FULL_NAME, rig.CdnAssemblyPath), StartGameLine, GameRunningLine],
+                rig => [Info(rig.PackagedMd5 + "  === " + rig.RemoteMd5), Info(CdnRequestLine(rig)), Info(SizeLine(LoadDll.HOT_ASSEMBLY_FULL_NAME, rig.CdnAssemblyPath)), Info(StartGameLine), Info(GameRunningLine)],
                 rig => [PackagedRequestLine(rig)]),
             (rig, launch) =>
             {
@@ -137,14 +153,14 @@ public sealed class LaunchScenarioTests : IDisposable
             rig => rig.Cdn.SendContentLength = false,
             new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithAssembly,
                 rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
-                rig => [CdnRequestLine(rig), SizeLine(LoadDll.HOT_ASSEMBLY_FULL_NAME, rig.CdnAssemblyPath), StartGameLine, GameRunningLine])),
+                rig => [Info(CdnRequestLine(rig)), Info(SizeLine(LoadDll.HOT_ASSEMBLY_FULL_NAME, rig.CdnAssemblyPath)), Info(StartGameLine), Info(GameRunningLine)])),
 
         ["CDN copy cut off halfway: LOAD_HOT_ASSEMBLY_FAILED, nothing written"] = new(
             Variant,
             rig => Serve(rig, FaultKind.Truncate, "/assembly/"),
             new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE, DocumentMarkerOnly,
                 rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
-                rig => [CdnRequestLine(rig)],
+                rig => [Info(CdnRequestLine(rig))],
                 _ => [StartGameLine])),
 
         ["remote configuration with a byte-order mark: read as any other"] = new(
@@ -152,22 +168,30 @@ public sealed class LaunchScenarioTests : IDisposable
             rig => File.WriteAllBytes(rig.CdnConfigPath, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(rig.CdnConfigPath)]),
             new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithAssembly,
                 rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
-                rig => [CdnRequestLine(rig), StartGameLine])),
+                rig => [Info(CdnRequestLine(rig)), Info(StartGameLine)])),
 
         ["document configuration that does not parse: skipped, then saved anew"] = new(
             _ => [],
-            rig => File.WriteAllText(rig.DocumentConfigPath, "<root><assemblyMd5"),
+            rig =>
+            {
+                File.WriteAllText(rig.DocumentConfigPath, "<root><assemblyMd5");
+                File.WriteAllText(rig.MarkerPath, rig.Marker);
+            },
             new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithConfig,
                 _ => [LaunchRig.RemoteConfigRequest],
-                rig => [PackagedRequestLine(rig), StartGameLine]),
-            (rig, _) => Assert.Equal(rig.RemoteMd5, LaunchRig.Config(rig.DocumentConfigPath)["assemblyMd5"])),
+                rig => [Info(PackagedRequestLine(rig)), Info(StartGameLine)]),
+            (rig, launch) =>
+            {
+                Assert.Contains(launch.LinesAt(LogLevel.Error), l => l.StartsWith(" LoadDocumentGameConfig failed error:", StringComparison.Ordinal));
+                Assert.Equal(rig.RemoteMd5, LaunchRig.Config(rig.DocumentConfigPath)["assemblyMd5"]);
+            }),
 
         ["next start: the document copy runs without any request for it"] = new(
             Variant,
             rig => rig.Run(),
             new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithAssembly,
                 _ => [LaunchRig.RemoteConfigRequest],
-                rig => [rig.RemoteMd5 + "  === " + rig.RemoteMd5, DocumentCopyLine, StartGameLine, GameRunningLine],
+                rig => [Info(rig.RemoteMd5 + "  === " + rig.RemoteMd5), Info(DocumentCopyLine), Info(StartGameLine), Info(GameRunningLine)],
                 rig => [CleanLine, CdnRequestLine(rig), PackagedRequestLine(rig)])),
 
         ["tampered document copy: warned about, treated as absent, fetched again"] = new(
@@ -179,7 +203,7 @@ public sealed class LaunchScenarioTests : IDisposable
             },
             new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithAssembly,
                 rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
-                rig => [PackagedRequestLine(rig), Mismatch(rig.RemoteMd5, rig.PackagedMd5), CdnRequestLine(rig), StartGameLine, GameRunningLine],
+                rig => [Info(PackagedRequestLine(rig)), Error(Mismatch(rig.RemoteMd5, rig.PackagedMd5)), Info(CdnRequestLine(rig)), Info(StartGameLine), Info(GameRunningLine)],
                 _ => [DocumentCopyLine]),
             (rig, launch) =>
             {
@@ -192,7 +216,7 @@ public sealed class LaunchScenarioTests : IDisposable
             rig => LaunchRig.Tamper(rig.PackagedAssemblyPath),
             new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithAssembly,
                 rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
-                rig => [PackagedRequestLine(rig), Mismatch(rig.RemoteMd5, LaunchRig.Md5(rig.PackagedAssemblyPath)), CdnRequestLine(rig), StartGameLine, GameRunningLine]),
+                rig => [Info(PackagedRequestLine(rig)), Error(Mismatch(rig.RemoteMd5, LaunchRig.Md5(rig.PackagedAssemblyPath))), Info(CdnRequestLine(rig)), Info(StartGameLine), Info(GameRunningLine)]),
             (rig, _) => Assert.Equal(File.ReadAllBytes(rig.CdnAssemblyPath), File.ReadAllBytes(rig.DocumentAssemblyPath))),
 
         ["CDN copy with a wrong MD5: nothing written, NOT_MATCHD_SEVER"] = new(
@@ -200,7 +224,7 @@ public sealed class LaunchScenarioTests : IDisposable
             rig => Serve(rig, FaultKind.Corrupt, "/assembly/"),
             new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER, LanguageRes.MESS_BOX_CHECK_FILE_FAILURE, DocumentMarkerOnly,
                 rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
-                rig => [CdnRequestLine(rig), Mismatch(rig.RemoteMd5, CorruptedMd5(rig.CdnAssemblyPath))],
+                rig => [Info(CdnRequestLine(rig)), Error(Mismatch(rig.RemoteMd5, CorruptedMd5(rig.CdnAssemblyPath)))],
                 _ => [StartGameLine])),
 
         ["failed request for the CDN copy: LOAD_HOT_ASSEMBLY_FAILED"] = new(
@@ -208,7 +232,15 @@ public sealed class LaunchScenarioTests : IDisposable
             rig => Serve(rig, FaultKind.ServerError, "/assembly/"),
             new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE, DocumentMarkerOnly,
                 rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
-                rig => ["load asset:" + LoadDll.HOT_ASSEMBLY_FULL_NAME + " path:" + CdnUrl(rig) + " errorInfo:HTTP/1.1 503 Service Unavailable"],
+                rig => [Error("load asset:" + LoadDll.HOT_ASSEMBLY_FULL_NAME + " path:" + CdnUrl(rig) + " errorInfo:HTTP/1.1 503 Service Unavailable")],
+                _ => [StartGameLine])),
+
+        ["redirect loop for the CDN copy: a failed request, LOAD_HOT_ASSEMBLY_FAILED, nothing written"] = new(
+            Variant,
+            rig => Serve(rig, FaultKind.Redirect, "/assembly/"),
+            new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE, DocumentMarkerOnly,
+                rig => [LaunchRig.RemoteConfigRequest, .. Enumerable.Repeat(rig.CdnAssemblyRequest, 11)],
+                rig => [Error("load asset:" + LoadDll.HOT_ASSEMBLY_FULL_NAME + " path:" + CdnUrl(rig) + " errorInfo:HTTP/1.1 302 Found: more than 10 redirects")],
                 _ => [StartGameLine])),
 
         ["missing packaged copy: LOAD_HOT_ASSEMBLY_FAILED"] = new(
@@ -216,7 +248,7 @@ public sealed class LaunchScenarioTests : IDisposable
             rig => File.Delete(rig.PackagedAssemblyPath),
             new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE, DocumentMarkerOnly,
                 _ => [LaunchRig.RemoteConfigRequest],
-                rig => [PackagedRequestLine(rig)],
+                rig => [Info(PackagedRequestLine(rig))],
                 _ => [StartGameLine]),
             (rig, launch) => Assert.Contains(launch.LinesAt(LogLevel.Error), l => l.StartsWith(
                 "load asset:" + LoadDll.HOT_ASSEMBLY_FULL_NAME + " path:" + BaseHelper.NormalizePath(rig.PackagedAssemblyPath) + " errorInfo:Cannot open", StringComparison.Ordinal))),
@@ -226,8 +258,8 @@ public sealed class LaunchScenarioTests : IDisposable
             rig => File.Delete(AotPath(rig, LoadDll.AOT_META_ASSEMBLY_FILES[3])),
             new(GameLaunchStatus.ERROR_LOAD_AOT_ASSEMBLY_FAILED, LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE, DocumentWithConfig,
                 _ => [LaunchRig.RemoteConfigRequest],
-                rig => [.. LoadDll.AOT_META_ASSEMBLY_FILES.Take(4).Select(n => "start download asset:" + BaseHelper.NormalizePath(AotPath(rig, n))),
-                    .. LoadDll.AOT_META_ASSEMBLY_FILES.Take(3).Select(n => SizeLine(n, AotPath(rig, n)))],
+                rig => [.. LoadDll.AOT_META_ASSEMBLY_FILES.Take(3).SelectMany(n => new[] { Info("start download asset:" + BaseHelper.NormalizePath(AotPath(rig, n))), Info(SizeLine(n, AotPath(rig, n))) }),
+                    Info("start download asset:" + BaseHelper.NormalizePath(AotPath(rig, LoadDll.AOT_META_ASSEMBLY_FILES[3])))],
                 rig => [.. LoadDll.AOT_META_ASSEMBLY_FILES.Skip(4).Select(n => "start download asset:" + BaseHelper.NormalizePath(AotPath(rig, n))), StartGameLine]),
             (rig, launch) =>
             {
@@ -244,8 +276,59 @@ public sealed class LaunchScenarioTests : IDisposable
             rig => File.WriteAllText(rig.CdnConfigPath, "<root><version value=\"1.0.0\">"),
             new(GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED, LanguageRes.MESS_BOSS_CONFIG_DOWNLOAD_FAILURE, DocumentMarkerOnly,
                 _ => [LaunchRig.RemoteConfigRequest],
-                _ => ["DownloadRemoteGameConfig failed status:-1"],
+                _ => [Info("DownloadRemoteGameConfig failed status:-1")],
                 _ => [StartGameLine])),
+
+        ["remote configuration larger than the cap: a failed request that says so, retried, then the network notice"] = new(
+            _ => [],
+            rig => PadBeyondTheCap(rig.CdnConfigPath),
+            new(GameLaunchStatus.LAUNCH_WAIT, LanguageRes.INVALID_NET_CONNECT, DocumentMarkerOnly,
+                _ => Enumerable.Range(0, 100).Select(i => "/morvu/gameconfig.xml?t=" + LoadDll.RemoteConfigTimeStamp(LaunchRig.StartUtc.AddSeconds(i))).ToArray(),
+                rig => [Info("DownloadRemoteGameConfig failed path:" + rig.Cdn.BaseUrl + "morvu/gameconfig.xml info:Content of " + new FileInfo(rig.CdnConfigPath).Length
+                    + " bytes is larger than the cap of " + ReadLimits.DefaultMaxBytes + " bytes")],
+                _ => [StartGameLine])),
+
+        ["remote configuration without a root element: INIT_REMOTE_GAMECONFIG_FAILED, status -2"] = new(
+            _ => [],
+            rig => File.WriteAllText(rig.CdnConfigPath, "<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<!-- no entries -->\n"),
+            new(GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED, LanguageRes.MESS_BOSS_CONFIG_DOWNLOAD_FAILURE, DocumentMarkerOnly,
+                _ => [LaunchRig.RemoteConfigRequest],
+                _ => [Error("LoadRemoteGameConfig failed error root is null"), Info("DownloadRemoteGameConfig failed status:-2")],
+                _ => [StartGameLine])),
+
+        ["remote configuration with a broken declaration: INIT_REMOTE_GAMECONFIG_FAILED, status -1"] = new(
+            _ => [],
+            rig => File.WriteAllText(rig.CdnConfigPath, "<?xml version=\"1.0=\"?><root/>"),
+            new(GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED, LanguageRes.MESS_BOSS_CONFIG_DOWNLOAD_FAILURE, DocumentMarkerOnly,
+                _ => [LaunchRig.RemoteConfigRequest],
+                _ => [Info("DownloadRemoteGameConfig failed status:-1")],
+                _ => [StartGameLine])),
+
+        ["packaged configuration larger than the cap: INIT_LOCAL_GAMECONFIG_FAILED, the line names the cap"] = new(
+            _ => [],
+            rig => PadBeyondTheCap(Path.Combine(rig.DataDir, "gameconfig.xml")),
+            new(GameLaunchStatus.ERROR_INIT_LOCAL_GAMECONFIG_FAILED, null, [],
+                _ => [],
+                rig => [Info("download local gameConfig failed info:Content of " + new FileInfo(Path.Combine(rig.DataDir, "gameconfig.xml")).Length
+                    + " bytes is larger than the cap of " + ReadLimits.DefaultMaxBytes + " bytes")],
+                _ => [CleanLine])),
+
+        ["document configuration larger than the cap: read as absent, then saved anew"] = new(
+            _ => [],
+            rig =>
+            {
+                File.Copy(rig.CdnConfigPath, rig.DocumentConfigPath);
+                PadBeyondTheCap(rig.DocumentConfigPath);
+                File.WriteAllText(rig.MarkerPath, rig.Marker);
+            },
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithConfig,
+                _ => [LaunchRig.RemoteConfigRequest],
+                rig => [Info(PackagedRequestLine(rig)), Info(StartGameLine)]),
+            (rig, launch) =>
+            {
+                Assert.Contains(launch.LinesAt(LogLevel.Error), l => l.StartsWith("Cannot read " + rig.DocumentConfigPath, StringComparison.Ordinal) && l.Contains("larger than the cap"));
+                Assert.True(new FileInfo(rig.DocumentConfigPath).Length < 1000);
+            }),
 
         ["servers down: the notice, and nothing more"] = new(
             _ => ["--remote-set", "serverDown=1"],
@@ -260,14 +343,14 @@ public sealed class LaunchScenarioTests : IDisposable
             null,
             new(GameLaunchStatus.LAUNCHING, LanguageRes.RELEASE_LOCAL_FILES, DocumentWithConfig,
                 _ => [],
-                rig => ["=================SkipDownLoadServerGameConfigLoad======================", rig.PackagedMd5 + "  === ", PackagedRequestLine(rig), StartGameLine, GameRunningLine])),
+                rig => [Info("=================SkipDownLoadServerGameConfigLoad======================"), Info(rig.PackagedMd5 + "  === "), Info(PackagedRequestLine(rig)), Info(StartGameLine), Info(GameRunningLine)])),
 
         ["remote fetch skipped, second start: offline again from the packaged copy"] = new(
             _ => ["--set", "skipDownloadGameConfig=1"],
             rig => rig.Run(),
             new(GameLaunchStatus.LAUNCHING, LanguageRes.RELEASE_LOCAL_FILES, DocumentWithConfig,
                 _ => [],
-                rig => [PackagedRequestLine(rig), StartGameLine, GameRunningLine])),
+                rig => [Info(PackagedRequestLine(rig)), Info(StartGameLine), Info(GameRunningLine)])),
 
         ["skip-patch with a document copy: used though the remote MD5 names other content, on every later start"] = new(
             Variant,
@@ -279,15 +362,24 @@ public sealed class LaunchScenarioTests : IDisposable
             },
             new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithAssembly,
                 _ => [LaunchRig.RemoteConfigRequest],
-                _ => [DocumentCopyLine, StartGameLine, GameRunningLine],
+                _ => [Info(DocumentCopyLine), Info(StartGameLine), Info(GameRunningLine)],
                 rig => [PackagedRequestLine(rig)])),
+
+        ["skip-patch from the remote, its MD5 naming another build, no document copy: the packaged copy runs"] = new(
+            _ => ["--remote-set", "skipPatch=1", "--remote-set", "assemblyMd5=" + s_garbageMd5],
+            null,
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithConfig,
+                _ => [LaunchRig.RemoteConfigRequest],
+                rig => [Info(rig.PackagedMd5 + "  === " + s_garbageMd5), Info(PackagedRequestLine(rig)), Info(StartGameLine), Info(GameRunningLine)],
+                rig => [Mismatch(s_garbageMd5, rig.PackagedMd5)]),
+            (rig, launch) => Assert.Single(launch.Lines, PackagedRequestLine(rig))),
 
         ["remote MD5 in upper case: never matches, NOT_MATCHD_SEVER"] = new(
             _ => ["--remote-set", "assemblyMd5=" + ScrambledGameMd5().ToUpperInvariant()],
             null,
             new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER, LanguageRes.MESS_BOX_CHECK_FILE_FAILURE, DocumentMarkerOnly,
                 rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
-                rig => [Mismatch(ScrambledGameMd5().ToUpperInvariant(), ScrambledGameMd5())]),
+                rig => [Error(Mismatch(ScrambledGameMd5().ToUpperInvariant(), ScrambledGameMd5()))]),
             (rig, _) => Assert.Equal(ScrambledGameMd5(), LaunchRig.Md5(rig.CdnAssemblyPath))),
 
         ["packaged configuration without a time stamp: the marker ends in \"_\""] = new(
@@ -295,7 +387,7 @@ public sealed class LaunchScenarioTests : IDisposable
             null,
             new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithConfig,
                 _ => [LaunchRig.RemoteConfigRequest],
-                _ => [CleanLine]),
+                _ => [Info(CleanLine)]),
             (rig, _) => Assert.Equal("morvu_1.0.0_", File.ReadAllText(rig.MarkerPath))),
 
         ["first start: caches wiped, marker written"] = new(
@@ -303,7 +395,7 @@ public sealed class LaunchScenarioTests : IDisposable
             rig => MakeCaches(rig, "old.ab"),
             new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithConfig,
                 _ => [LaunchRig.RemoteConfigRequest],
-                _ => [CleanLine]),
+                _ => [Info(CleanLine)]),
             (rig, _) => Assert.Equal(rig.Marker, File.ReadAllText(rig.MarkerPath))),
 
         ["same package again: nothing wiped, nothing logged"] = new(
@@ -318,7 +410,7 @@ public sealed class LaunchScenarioTests : IDisposable
                 _ => [],
                 _ => [CleanLine])),
 
-        ["marker of an older package: caches wiped, document copy and configuration kept"] = new(
+        ["marker of an older package: caches, document copy and configuration wiped; the CDN copy fetched again"] = new(
             Variant,
             rig =>
             {
@@ -327,16 +419,54 @@ public sealed class LaunchScenarioTests : IDisposable
                 MakeCaches(rig, "old.ab");
             },
             new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithAssembly,
-                _ => [LaunchRig.RemoteConfigRequest],
-                _ => [CleanLine, DocumentCopyLine]),
+                rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
+                rig => [Info(CleanLine), Info(rig.PackagedMd5 + "  === " + rig.RemoteMd5), Info(CdnRequestLine(rig)), Info(StartGameLine)],
+                _ => [DocumentCopyLine]),
             (rig, _) => Assert.Equal(rig.Marker, File.ReadAllText(rig.MarkerPath))),
+
+        ["new package with the remote fetch off, after a CDN build: the old document copy and configuration go, the package's own build runs"] = new(
+            Variant,
+            rig =>
+            {
+                rig.Run();
+                rig.Pack("--set", "version=1.0.1", "--set", "timestamp=202612240300", "--set", "skipDownloadGameConfig=1");
+            },
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.RELEASE_LOCAL_FILES, DocumentWithConfig,
+                _ => [],
+                rig => [Info(CleanLine), Info("=================SkipDownLoadServerGameConfigLoad======================"), Info(rig.PackagedMd5 + "  === "),
+                    Info(PackagedRequestLine(rig)), Info("SaveDocumentGameFileConfig success"), Info(StartGameLine), Info(GameRunningLine)],
+                _ => [DocumentCopyLine]),
+            (rig, _) => AssertInstalledVersion(rig, "1.0.1")),
+
+        ["new package with the remote fetch on, after a CDN build: the old document copy and configuration go, the package's own build runs"] = new(
+            Variant,
+            rig =>
+            {
+                rig.Run();
+                rig.Pack("--set", "version=1.0.1", "--set", "timestamp=202612240300");
+            },
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithConfig,
+                _ => [LaunchRig.RemoteConfigRequest],
+                rig => [Info(CleanLine), Info(rig.PackagedMd5 + "  === " + rig.RemoteMd5), Info(PackagedRequestLine(rig)), Info("SaveDocumentGameFileConfig success"),
+                    Info(StartGameLine), Info(GameRunningLine)],
+                _ => [DocumentCopyLine]),
+            (rig, _) => AssertInstalledVersion(rig, "1.0.1")),
+
+        ["an AOT file the runtime refuses: logged with its code's name, and the launch goes on"] = new(
+            _ => [],
+            rig => File.WriteAllBytes(AotPath(rig, LoadDll.AOT_META_ASSEMBLY_FILES[1]), s_garbage),
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithConfig,
+                _ => [LaunchRig.RemoteConfigRequest],
+                _ => [Info(StartGameLine), Info($"LoadMetadataForAOTAssembly:{LoadDll.AOT_META_ASSEMBLY_FILES[0]}. mode:ExactImage ret:OK"),
+                    Info($"LoadMetadataForAOTAssembly:{LoadDll.AOT_META_ASSEMBLY_FILES[1]}. mode:ExactImage ret:BadImageFormat"),
+                    Info($"LoadMetadataForAOTAssembly:{LoadDll.AOT_META_ASSEMBLY_FILES[2]}. mode:ExactImage ret:OK"), Info(GameRunningLine)])),
 
         ["missing start bundle: warned, still LAUNCHING"] = new(
             _ => [],
             rig => File.Delete(StartBundlePath(rig)),
             new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithConfig,
                 _ => [LaunchRig.RemoteConfigRequest],
-                _ => [StartGameLine, "StartGame ab:launch_launchaot.ab not find!!!"],
+                _ => [Info(StartGameLine), Warning("StartGame ab:launch_launchaot.ab not find!!!")],
                 _ => [GameRunningLine],
                 StartObject: false)),
 
@@ -345,7 +475,7 @@ public sealed class LaunchScenarioTests : IDisposable
             rig => new AssetBundleWriter(LoadDll.LAUNCH_BASE_AB_NAME).AddObject(new BundleObject("Other")).Save(StartBundlePath(rig)),
             new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithConfig,
                 _ => [LaunchRig.RemoteConfigRequest],
-                _ => [StartGameLine, "Not find Assets:_LAUNCH_BASE"],
+                _ => [Info(StartGameLine), Warning("Not find Assets:_LAUNCH_BASE")],
                 _ => [GameRunningLine],
                 StartObject: false)),
 
@@ -354,17 +484,17 @@ public sealed class LaunchScenarioTests : IDisposable
             rig => File.WriteAllText(StartBundlePath(rig), "not a bundle"),
             new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentWithConfig,
                 _ => [LaunchRig.RemoteConfigRequest],
-                _ => [StartGameLine, "StartGame ab:launch_launchaot.ab not find!!!"],
+                _ => [Info(StartGameLine), Warning("StartGame ab:launch_launchaot.ab not find!!!")],
                 _ => [GameRunningLine],
                 StartObject: false)),
 
         ["refused packaged copy: logged, LOAD_HOT_ASSEMBLY_FAILED, StartGame once"] = new(
             _ => ["--set", "assemblyMd5=" + s_garbageMd5, "--remote-set", "assemblyMd5=" + s_garbageMd5],
             rig => File.WriteAllBytes(rig.PackagedAssemblyPath, s_garbage),
-            new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE, DocumentWithConfig,
+            new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE, DocumentWithRefusal,
                 _ => [LaunchRig.RemoteConfigRequest],
-                rig => [PackagedRequestLine(rig), StartGameLine]),
-            (_, launch) => AssertStartGameFailedOnce(launch)),
+                rig => [Info(PackagedRequestLine(rig)), Info(StartGameLine), Warning(RefusalRecordedLine)]),
+            AssertRefusedOnce),
 
         ["refused document copy: logged, deleted, LOAD_HOT_ASSEMBLY_FAILED"] = new(
             _ => ["--remote-set", "assemblyMd5=" + s_garbageMd5],
@@ -373,42 +503,43 @@ public sealed class LaunchScenarioTests : IDisposable
                 Directory.CreateDirectory(Path.GetDirectoryName(rig.DocumentAssemblyPath)!);
                 File.WriteAllBytes(rig.DocumentAssemblyPath, s_garbage);
                 File.WriteAllText(rig.DocumentConfigPath, $"<root><assemblyMd5 value=\"{s_garbageMd5}\"/><version value=\"1.0.0\"/></root>");
+                File.WriteAllText(rig.MarkerPath, rig.Marker);
             },
-            new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE, DocumentWithConfig,
+            new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE, DocumentWithRefusal,
                 _ => [LaunchRig.RemoteConfigRequest],
-                _ => [DocumentCopyLine, StartGameLine]),
-            (_, launch) => AssertStartGameFailedOnce(launch)),
+                _ => [Info(DocumentCopyLine), Info(StartGameLine), Warning(RefusalRecordedLine)]),
+            AssertRefusedOnce),
 
         ["refused CDN copy: written, then deleted, LOAD_HOT_ASSEMBLY_FAILED"] = new(
             _ => ["--remote-set", "assemblyMd5=" + s_garbageMd5],
             rig => File.WriteAllBytes(rig.CdnAssemblyPath, s_garbage),
-            new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE, DocumentWithConfig,
+            new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE, DocumentWithRefusal,
                 rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
-                rig => [CdnRequestLine(rig), StartGameLine]),
-            (_, launch) => AssertStartGameFailedOnce(launch)),
+                rig => [Info(CdnRequestLine(rig)), Info(StartGameLine), Warning(RefusalRecordedLine)]),
+            AssertRefusedOnce),
 
         ["remote fetch skipped and packaged copy mismatching: NOT_MATCHD_SEVER, not a loop"] = new(
             _ => ["--set", "skipDownloadGameConfig=1"],
             rig => LaunchRig.Tamper(rig.PackagedAssemblyPath),
             new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER, LanguageRes.MESS_BOX_CHECK_FILE_FAILURE, DocumentMarkerOnly,
                 _ => [],
-                rig => [Mismatch(rig.PackagedMd5, LaunchRig.Md5(rig.PackagedAssemblyPath))]),
+                rig => [Error(Mismatch(rig.PackagedMd5, LaunchRig.Md5(rig.PackagedAssemblyPath)))]),
             (rig, launch) => Assert.Single(launch.Lines, PackagedRequestLine(rig))),
 
-        ["skip-patch and packaged copy mismatching twice: NOT_MATCHD_SEVER after the second"] = new(
+        ["skip-patch and packaged copy mismatching: NOT_MATCHD_SEVER at once, the CDN cannot help"] = new(
             _ => ["--remote-set", "skipPatch=1"],
             rig => LaunchRig.Tamper(rig.PackagedAssemblyPath),
             new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER, LanguageRes.MESS_BOX_CHECK_FILE_FAILURE, DocumentMarkerOnly,
                 _ => [LaunchRig.RemoteConfigRequest],
-                rig => [Mismatch(rig.RemoteMd5, LaunchRig.Md5(rig.PackagedAssemblyPath))]),
-            (rig, launch) => Assert.Equal(2, launch.Lines.Count(l => l == PackagedRequestLine(rig)))),
+                rig => [Error(Mismatch(rig.PackagedMd5, LaunchRig.Md5(rig.PackagedAssemblyPath)))]),
+            (rig, launch) => Assert.Single(launch.Lines, PackagedRequestLine(rig))),
 
         ["document copy cannot be written: WRITE_ASSEMBLY_TO_DOCUMENT"] = new(
             Variant,
             rig => Directory.CreateDirectory(rig.DocumentAssemblyPath),
             new(GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT, LanguageRes.MESS_BOX_WRITE_FILE_FAILURE, DocumentMarkerOnly,
                 rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
-                rig => [" ForceWriteAllBytes writeDocumentAssemblyPath：" + BaseHelper.NormalizePath(rig.DocumentAssemblyPath) + " failed"],
+                rig => [Error(" ForceWriteAllBytes writeDocumentAssemblyPath：" + BaseHelper.NormalizePath(rig.DocumentAssemblyPath) + " failed")],
                 _ => [StartGameLine])),
 
         ["document configuration cannot be written: WRITE_ASSEMBLY_TO_DOCUMENT"] = new(
@@ -416,7 +547,7 @@ public sealed class LaunchScenarioTests : IDisposable
             rig => Directory.CreateDirectory(rig.DocumentConfigPath),
             new(GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT, LanguageRes.MESS_BOX_WRITE_FILE_FAILURE, DocumentMarkerOnly,
                 _ => [LaunchRig.RemoteConfigRequest],
-                rig => [PackagedRequestLine(rig)],
+                rig => [Info(PackagedRequestLine(rig))],
                 _ => [StartGameLine, "SaveDocumentGameFileConfig success"])),
 
         ["marker path is a folder: logged, and the launch goes on"] = new(
@@ -424,11 +555,18 @@ public sealed class LaunchScenarioTests : IDisposable
             rig => Directory.CreateDirectory(rig.MarkerPath),
             new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, ["gameconfig.xml"],
                 _ => [LaunchRig.RemoteConfigRequest],
-                _ => [CleanLine, StartGameLine]),
+                _ => [Info(CleanLine), Info(StartGameLine)]),
             (_, launch) => Assert.Contains(launch.LinesAt(LogLevel.Error), l => l.Contains("init.bytes", StringComparison.Ordinal))),
     };
 
     /// <summary>Eight pairs of lines in the order of the list, then eight hand-overs to the runtime, all before the game runs.</summary>
+    /// <summary>The document configuration and the store both carry the installed package's version.</summary>
+    private static void AssertInstalledVersion(LaunchRig rig, string version)
+    {
+        Assert.Equal(version, LaunchRig.Config(rig.DocumentConfigPath)["version"]);
+        Assert.Equal(version, GameConfigData.curVersion.ToString());
+    }
+
     private static void AssertAotFilesReadAndHandedOverFirst(LaunchRig rig, Launch launch)
     {
         var lines = launch.Lines.ToList();
@@ -440,12 +578,14 @@ public sealed class LaunchScenarioTests : IDisposable
         Assert.True(lines.LastIndexOf(aotLines[^1]) < lines.IndexOf(GameRunningLine));
     }
 
-    private static void AssertStartGameFailedOnce(Launch launch)
+    /// <summary>StartGame ran once, the runtime refused the build, and the build is recorded.</summary>
+    private static void AssertRefusedOnce(LaunchRig rig, Launch launch)
     {
         launch.World.RunFrames(10);
         Assert.Single(launch.Lines, StartGameLine);
-        Assert.Contains(launch.LinesAt(LogLevel.Error), l => l.StartsWith("StartGame failed: ", StringComparison.Ordinal));
+        Assert.Contains(launch.LinesAt(LogLevel.Error), l => l.StartsWith("StartGame failed: the code-loading runtime refused the assembly: ", StringComparison.Ordinal));
         Assert.Equal(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, launch.Status);
+        Assert.Equal(s_garbageMd5 + "\n", File.ReadAllText(rig.RefusedBuildsPath));
     }
 
     public static TheoryData<string> Scenarios => new(s_scenarios.Keys);
@@ -465,7 +605,7 @@ public sealed class LaunchScenarioTests : IDisposable
         Assert.Equal(expect.TextId is { } id ? _rig.Text(id) : null, launch.ProcedureText);
         Assert.Equal(expect.DocumentFiles, _rig.DocumentFiles());
         Assert.Equal(expect.Requests(_rig), launch.Requests);
-        Assert.Subset(launch.Lines.ToHashSet(), expect.Lines(_rig).ToHashSet());
+        launch.AssertLogInOrder(expect.Lines(_rig));
         foreach (var absent in expect.AbsentLines?.Invoke(_rig) ?? [])
         {
             Assert.DoesNotContain(absent, launch.Lines);

@@ -5,7 +5,6 @@ using System.Xml.Linq;
 using Config;
 using Engine.Bundles;
 using Engine.CodeLoading;
-using Launcher;
 
 namespace Pack.Tests;
 
@@ -82,10 +81,10 @@ public sealed class PackTests : IDisposable
         var result = Run("layout");
 
         Assert.Equal(0, result.Code);
-        var expected = new[] { "gameconfig.xml", "assembly/android/" + LoadDll.HOT_ASSEMBLY_FULL_NAME, "assetbundles/abpkg/" + LoadDll.LAUNCH_BASE_AB_NAME }
-            .Concat(LoadDll.AOT_META_ASSEMBLY_FILES.Select(n => "assembly/android/" + n));
+        var expected = new[] { ReleaseLayout.GameConfigName, ReleaseLayout.PackagedAssemblyFile(ReleaseLayout.HotAssemblyName), ReleaseLayout.LaunchBundleFile }
+            .Concat(ReleaseLayout.AotMetaAssemblyFiles.Select(ReleaseLayout.PackagedAssemblyFile));
         Assert.Subset(Files(result.Data).ToHashSet(), expected.ToHashSet());
-        Assert.Equal(["morvu/assembly/android/" + LoadDll.HOT_ASSEMBLY_FULL_NAME, "morvu/gameconfig.xml"], Files(result.Cdn));
+        Assert.Equal([ReleaseLayout.CdnAssemblyFile("morvu", ReleaseLayout.HotAssemblyName), ReleaseLayout.CdnGameConfigFile("morvu")], Files(result.Cdn));
         foreach (var file in Files(result.Data).Concat(Files(result.Cdn)))
         {
             Assert.Contains(file, result.Output, StringComparison.Ordinal);
@@ -97,12 +96,12 @@ public sealed class PackTests : IDisposable
     {
         var result = Run("md5");
 
-        var scrambled = File.ReadAllBytes(Path.Combine(result.Data, "assembly/android", LoadDll.HOT_ASSEMBLY_FULL_NAME));
+        var scrambled = File.ReadAllBytes(Path.Combine(result.Data, ReleaseLayout.PackagedAssemblyFile(ReleaseLayout.HotAssemblyName)));
         var game = File.ReadAllBytes(GamePath);
         Assert.NotEqual(game, scrambled);
-        Assert.Equal(game, BaseHelper.XorByteData((byte[])scrambled.Clone(), LoadDll.secretKeys));
-        Assert.Equal(Md5(scrambled), Config(Path.Combine(result.Data, "gameconfig.xml"))["assemblyMd5"]);
-        Assert.Equal(Md5(scrambled), Config(Path.Combine(result.Cdn, "morvu/gameconfig.xml"))["assemblyMd5"]);
+        Assert.Equal(game, BaseHelper.XorByteData((byte[])scrambled.Clone(), ScrambleKeys.Create()));
+        Assert.Equal(Md5(scrambled), Config(Path.Combine(result.Data, ReleaseLayout.GameConfigName))["assemblyMd5"]);
+        Assert.Equal(Md5(scrambled), Config(Path.Combine(result.Cdn, ReleaseLayout.CdnGameConfigFile("morvu")))["assemblyMd5"]);
         Assert.Contains(Md5(scrambled), result.Output, StringComparison.Ordinal);
     }
 
@@ -112,9 +111,9 @@ public sealed class PackTests : IDisposable
         var result = Run("bundle");
         using var world = new Engine.Testing.TestWorld();
 
-        var bundle = AssetBundle.LoadFromFile(Path.Combine(result.Data, "assetbundles/abpkg", LoadDll.LAUNCH_BASE_AB_NAME));
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(result.Data, ReleaseLayout.LaunchBundleFile));
 
-        var prefab = bundle!.LoadAsset(LoadDll.LAUNCH_BASE_NAME);
+        var prefab = bundle!.LoadAsset(ReleaseLayout.LaunchBaseName);
         Assert.NotNull(prefab);
         var component = Assert.Single(prefab.Root.Components);
         Assert.Equal(("Game.GameStart", "Morvu.Game"), (component.Type, component.Assembly));
@@ -127,9 +126,9 @@ public sealed class PackTests : IDisposable
     {
         var result = Run("aot");
 
-        foreach (var name in LoadDll.AOT_META_ASSEMBLY_FILES)
+        foreach (var name in ReleaseLayout.AotMetaAssemblyFiles)
         {
-            var bytes = File.ReadAllBytes(Path.Combine(result.Data, "assembly/android", name));
+            var bytes = File.ReadAllBytes(Path.Combine(result.Data, ReleaseLayout.PackagedAssemblyFile(name)));
             Assert.Equal(LoadImageErrorCode.OK, CodeRuntime.ReadIdentity(bytes, out var identity));
             Assert.Equal(name, identity.Name + ".dll.bytes");
         }
@@ -143,11 +142,11 @@ public sealed class PackTests : IDisposable
         var references = reader.AssemblyReferences.Select(h => reader.GetString(reader.GetAssemblyReference(h).Name) + ".dll.bytes").ToHashSet();
 
         // The core library is reached through System.Runtime's forwards; every other file is a direct reference.
-        Assert.Subset(references, LoadDll.AOT_META_ASSEMBLY_FILES.Where(n => n != LoadDll.AOT_CORE_LIBRARY).ToHashSet());
-        Assert.Equal(8, LoadDll.AOT_META_ASSEMBLY_FILES.Distinct().Count());
-        Assert.All(LoadDll.AOT_META_ASSEMBLY_FILES, n => Assert.EndsWith(".dll.bytes", n, StringComparison.Ordinal));
-        Assert.EndsWith(".dll.bytes", LoadDll.HOT_ASSEMBLY_FULL_NAME, StringComparison.Ordinal);
-        Assert.Equal(LoadDll.HOT_ASSEMBLY_FULL_NAME, reader.GetString(reader.GetAssemblyDefinition().Name) + ".dll.bytes");
+        Assert.Subset(references, ReleaseLayout.AotMetaAssemblyFiles.Where(n => n != ReleaseLayout.CoreLibraryAotFile).ToHashSet());
+        Assert.Equal(8, ReleaseLayout.AotMetaAssemblyFiles.Distinct().Count());
+        Assert.All(ReleaseLayout.AotMetaAssemblyFiles, n => Assert.EndsWith(".dll.bytes", n, StringComparison.Ordinal));
+        Assert.EndsWith(".dll.bytes", ReleaseLayout.HotAssemblyName, StringComparison.Ordinal);
+        Assert.Equal(ReleaseLayout.HotAssemblyName, reader.GetString(reader.GetAssemblyDefinition().Name) + ".dll.bytes");
     }
 
     [Fact]
@@ -156,8 +155,8 @@ public sealed class PackTests : IDisposable
         var result = Run("set", "--set", "skipDownloadGameConfig=1", "--set", "cdn=http://127.0.0.1:9/", "--set", "region=",
             "--set", "extra=x", "--remote-set", "serverDown=1", "--remote-set", "assemblyMd5=0123456789abcdef0123456789abcdef");
 
-        var packaged = Config(Path.Combine(result.Data, "gameconfig.xml"));
-        var remote = Config(Path.Combine(result.Cdn, "morvu/gameconfig.xml"));
+        var packaged = Config(Path.Combine(result.Data, ReleaseLayout.GameConfigName));
+        var remote = Config(Path.Combine(result.Cdn, ReleaseLayout.CdnGameConfigFile("morvu")));
         Assert.Equal(("1", "http://127.0.0.1:9/", "x"), (packaged["skipDownloadGameConfig"], packaged["cdn"], packaged["extra"]));
         Assert.False(packaged.ContainsKey("region"));
         Assert.Equal(("1", "0123456789abcdef0123456789abcdef"), (remote["serverDown"], remote["assemblyMd5"]));
@@ -173,10 +172,10 @@ public sealed class PackTests : IDisposable
 
         var result = Run("cdn-game", "--cdn-game", other);
 
-        var cdnCopy = File.ReadAllBytes(Path.Combine(result.Cdn, "morvu/assembly/android", LoadDll.HOT_ASSEMBLY_FULL_NAME));
-        Assert.Equal(File.ReadAllBytes(other), BaseHelper.XorByteData((byte[])cdnCopy.Clone(), LoadDll.secretKeys));
-        Assert.Equal(Md5(cdnCopy), Config(Path.Combine(result.Cdn, "morvu/gameconfig.xml"))["assemblyMd5"]);
-        Assert.NotEqual(Md5(cdnCopy), Config(Path.Combine(result.Data, "gameconfig.xml"))["assemblyMd5"]);
+        var cdnCopy = File.ReadAllBytes(Path.Combine(result.Cdn, ReleaseLayout.CdnAssemblyFile("morvu", ReleaseLayout.HotAssemblyName)));
+        Assert.Equal(File.ReadAllBytes(other), BaseHelper.XorByteData((byte[])cdnCopy.Clone(), ScrambleKeys.Create()));
+        Assert.Equal(Md5(cdnCopy), Config(Path.Combine(result.Cdn, ReleaseLayout.CdnGameConfigFile("morvu")))["assemblyMd5"]);
+        Assert.NotEqual(Md5(cdnCopy), Config(Path.Combine(result.Data, ReleaseLayout.GameConfigName))["assemblyMd5"]);
     }
 
     [Fact]
@@ -236,13 +235,13 @@ public sealed class ReleaseStartTests : IDisposable
         using var world = new Engine.Testing.TestWorld();
 
         // The hand-over in the launcher's order: metadata, then the descrambled game, then the start object.
-        var codes = LoadDll.AOT_META_ASSEMBLY_FILES.ToDictionary(
+        var codes = ReleaseLayout.AotMetaAssemblyFiles.ToDictionary(
             name => name,
-            name => CodeRuntime.LoadMetadataForAOTAssembly(File.ReadAllBytes(Path.Combine(data, "assembly/android", name)), AotMetadataMode.ExactImage));
-        var game = File.ReadAllBytes(Path.Combine(data, "assembly/android", LoadDll.HOT_ASSEMBLY_FULL_NAME));
-        var assembly = CodeRuntime.LoadAssembly(BaseHelper.XorByteData(game, LoadDll.secretKeys), collectible: true);
-        var bundle = AssetBundle.LoadFromFile(Path.Combine(data, "assetbundles/abpkg", LoadDll.LAUNCH_BASE_AB_NAME));
-        var instance = bundle!.LoadAsset(LoadDll.LAUNCH_BASE_NAME)!.Instantiate(world.World);
+            name => CodeRuntime.LoadMetadataForAOTAssembly(File.ReadAllBytes(Path.Combine(data, ReleaseLayout.PackagedAssemblyFile(name))), AotMetadataMode.ExactImage));
+        var game = File.ReadAllBytes(Path.Combine(data, ReleaseLayout.PackagedAssemblyFile(ReleaseLayout.HotAssemblyName)));
+        var assembly = CodeRuntime.LoadAssembly(BaseHelper.XorByteData(game, ScrambleKeys.Create()), collectible: true);
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(data, ReleaseLayout.LaunchBundleFile));
+        var instance = bundle!.LoadAsset(ReleaseLayout.LaunchBaseName)!.Instantiate(world.World);
         var arrivedAt = world.World.Time;
         world.RunFrames(3);
 

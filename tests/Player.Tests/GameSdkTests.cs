@@ -93,7 +93,7 @@ public sealed class GameSdkTests : IDisposable
         Assert.True(CountGold(image, 110, 576, 35, 18) < 20, "the game's first bar is drawn already");
     }
 
-    private (PngImage Image, PlayerProcess.Result Result) Shoot(string name, string[] args, int frames = 240)
+    private (Screenshot Image, PlayerProcess.Result Result) Shoot(string name, string[] args, int frames = 240)
     {
         PlayerProcess.RequireDisplay();
         var shot = Path.Combine(_dir, name + ".png");
@@ -105,19 +105,19 @@ public sealed class GameSdkTests : IDisposable
         var keep = Path.Combine(AppContext.BaseDirectory, "screens");
         Directory.CreateDirectory(keep);
         File.Copy(shot, Path.Combine(keep, "game-" + name + ".png"), overwrite: true);
-        var image = PngImage.Load(shot);
+        var image = Screenshot.Load(shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
         return (image, result);
     }
 
     /// <summary>The game covers the panel: its first bar is gold and the panel's gold title is gone.</summary>
-    private static void AssertGameShown(PngImage image)
+    private static void AssertGameShown(Screenshot image)
     {
         Assert.True(CountGold(image, 110, 580, 35, 14) > 400, "the game's first bar is missing");
         Assert.True(CountGold(image, 90, 140, 360, 90) < 50, "the panel's title still shows");
     }
 
-    private static int Count(PngImage image, int x, int y, int width, int height, Func<Color, bool> test)
+    private static int Count(Screenshot image, int x, int y, int width, int height, Func<Color, bool> test)
     {
         var count = 0;
         for (var j = y; j < y + height; j++)
@@ -131,9 +131,9 @@ public sealed class GameSdkTests : IDisposable
         return count;
     }
 
-    private static int CountGold(PngImage image, int x, int y, int width, int height) =>
+    private static int CountGold(Screenshot image, int x, int y, int width, int height) =>
         Count(image, x, y, width, height, c => c.R > 170 && c.G > 120 && c.B < 140);
 
-    private static int CountLight(PngImage image, int x, int y, int width, int height) =>
+    private static int CountLight(Screenshot image, int x, int y, int width, int height) =>
         Count(image, x, y, width, height, c => c.R > 150 && c.G > 150 && c.B > 150);
 }

@@ -9,7 +9,7 @@ public sealed class LaunchScreenTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private (PngImage Image, PlayerProcess.Result Result) Shoot(string language, string name, IDictionary<string, string>? environment = null)
+    private (Screenshot Image, PlayerProcess.Result Result) Shoot(string language, string name, IDictionary<string, string>? environment = null)
     {
         PlayerProcess.RequireDisplay();
         var shot = Path.Combine(_dir, name + ".png");
@@ -21,7 +21,7 @@ public sealed class LaunchScreenTests : IDisposable
         var keep = Path.Combine(AppContext.BaseDirectory, "screens");
         Directory.CreateDirectory(keep);
         File.Copy(shot, Path.Combine(keep, name + ".png"), overwrite: true);
-        return (PngImage.Load(shot), result);
+        return (Screenshot.Load(shot), result);
     }
 
     [Theory]
@@ -63,7 +63,7 @@ public sealed class LaunchScreenTests : IDisposable
         Assert.True(image.CountDistinctColors() > 8);
     }
 
-    private static int CountLight(PngImage image, int x, int y, int width, int height)
+    private static int CountLight(Screenshot image, int x, int y, int width, int height)
     {
         var count = 0;
         for (var j = y; j < y + height; j++)
@@ -82,7 +82,7 @@ public sealed class LaunchScreenTests : IDisposable
 
     private static bool IsWarm(Color c) => c.R > c.B + 30;
 
-    private static int CountBright(PngImage image, int x, int y, int width, int height)
+    private static int CountBright(Screenshot image, int x, int y, int width, int height)
     {
         var count = 0;
         for (var j = y; j < y + height; j++)

@@ -1,14 +1,16 @@
+using Config;
+
 namespace Player.Tests;
 
 public sealed class PackagedTextsTests
 {
+    public static TheoryData<string> Languages => new(LanguageRes.LanguageCodes);
+
     [Theory]
-    [InlineData("cn")]
-    [InlineData("tw")]
-    [InlineData("en")]
+    [MemberData(nameof(Languages))]
     public void Build_ShipsEachLanguageBesideThePlayer(string code)
     {
-        var file = Path.Combine(Path.GetDirectoryName(PlayerProcess.PlayerDll)!, "Data", "Language", code + ".txt");
+        var file = Path.Combine(Path.GetDirectoryName(PlayerProcess.PlayerDll)!, "Data", ReleaseLayout.LanguageFile(code));
 
         Assert.True(File.Exists(file), file);
         Assert.Equal(34, File.ReadAllText(file).Split('\n').Length);

@@ -52,7 +52,7 @@ public sealed class PlayerTests : IDisposable
         var result = PlayerProcess.Run(["--frames", "30", "--screenshot", shot, "--persistent", Path.Combine(_dir, "p")]);
 
         Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
-        var image = PngImage.Load(shot);
+        var image = Screenshot.Load(shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
         Assert.True(image.CountDistinctColors() > 8, "the screenshot is blank");
     }

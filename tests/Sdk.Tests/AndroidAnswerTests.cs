@@ -85,7 +85,7 @@ public sealed class AndroidAnswerTests : IDisposable
     [Fact]
     public void Answers_WithEmptySlots_AreDroppedSilently()
     {
-        BridgeFixture.ResetBridgeState();
+        TavixSDK.Reset();
         _f.ClearLog();
         foreach (var handler in AndroidHandlers)
         {

@@ -256,7 +256,7 @@ public sealed class AndroidRequestTests : IDisposable
     [Fact]
     public void AndroidBranch_WithoutTheHook_FailsAfterStoringTheCallback()
     {
-        BridgeFixture.ResetBridgeState();
+        TavixSDK.Reset();
         TavixLoginDelegateProxy.LoginDelegateProxy callback = (_, _, _) => { };
 
         Assert.Throws<InvalidOperationException>(() => TavixSDK.Instance.Login(callback, null));

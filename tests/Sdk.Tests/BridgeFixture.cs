@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine;
 using Engine.Native;
 using Engine.Testing;
@@ -22,7 +21,7 @@ public sealed class BridgeFixture : IDisposable
     public BridgeFixture(RuntimePlatform platform, bool runHook = true)
     {
         _t = new TestWorld(device => device.Platform = platform);
-        ResetBridgeState();
+        TavixSDK.Reset();
         Activity = new RecordingActivity();
         var host = new JavaObject(Activity);
         host.Called += (method, args, _, error) =>
@@ -106,23 +105,9 @@ public sealed class BridgeFixture : IDisposable
         : "order(" + string.Join(",", o.plat ?? "~", o.errorMsg ?? "~", o.sdkOrderId ?? "~", o.orderAmount ?? "~", o.currency ?? "~",
             o.cpOrderId ?? "~", o.extraParams ?? "~") + ")";
 
-    /// <summary>Singletons and slots are process-wide: every test starts from none.</summary>
-    public static void ResetBridgeState()
-    {
-        typeof(TavixSDK).GetField("_mInstance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
-        typeof(TavixSDKImp).GetField("_mInstance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
-        foreach (var holder in typeof(TavixLoginDelegateProxy).Assembly.GetTypes().Where(t => t.Namespace == "Handle"))
-        {
-            foreach (var slot in holder.GetFields(BindingFlags.Public | BindingFlags.Static))
-            {
-                slot.SetValue(null, null);
-            }
-        }
-    }
-
     public void Dispose()
     {
-        ResetBridgeState();
+        TavixSDK.Reset();
         _t.Dispose();
     }
 }

@@ -88,25 +88,23 @@ public sealed class MonoSingletonTests : IDisposable
         Assert.Equal("A/B/C", singleton.GameObject.HierarchyPath);
     }
 
-    [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void EmptyPath_GoesOnHSingletonObject(bool unitTestMode, bool keptAlive)
+    /// <summary>The singletons without a path of their own, by the name their object gets.</summary>
+    private static readonly Dictionary<string, Func<Component?>> s_withoutPath = new()
     {
-        TavixMonoSingletonCreator.IsUnitTestMode = unitTestMode;
-        var singleton = TavixMonoSingletonCreator.CreateMonoSingleton<EmptyPathSingleton>()!;
-        Assert.Equal("HSingleton of EmptyPathSingleton", singleton.GameObject.Name);
-        Assert.Equal(keptAlive, singleton.GameObject.KeepAlive);
-    }
+        ["HSingleton of EmptyPathSingleton"] = TavixMonoSingletonCreator.CreateMonoSingleton<EmptyPathSingleton>,
+        ["PlainSingleton"] = TavixMonoSingletonCreator.CreateMonoSingleton<PlainSingleton>,
+    };
 
     [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void NoAnnotation_ObjectNamedByShortTypeName(bool unitTestMode, bool keptAlive)
+    [InlineData("HSingleton of EmptyPathSingleton", false, true)] // an empty path
+    [InlineData("HSingleton of EmptyPathSingleton", true, false)]
+    [InlineData("PlainSingleton", false, true)] // no annotation: the short type name
+    [InlineData("PlainSingleton", true, false)]
+    public void NoPath_ObjectNamedForTheType_KeptAliveOutsideUnitTestMode(string name, bool unitTestMode, bool keptAlive)
     {
         TavixMonoSingletonCreator.IsUnitTestMode = unitTestMode;
-        var singleton = TavixMonoSingletonCreator.CreateMonoSingleton<PlainSingleton>()!;
-        Assert.Equal("PlainSingleton", singleton.GameObject.Name);
+        var singleton = s_withoutPath[name]()!;
+        Assert.Equal(name, singleton.GameObject.Name);
         Assert.Equal(keptAlive, singleton.GameObject.KeepAlive);
     }
 

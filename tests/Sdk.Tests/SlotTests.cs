@@ -1,3 +1,4 @@
+using System.Reflection;
 using Engine;
 using Entry;
 using Handle;
@@ -11,6 +12,27 @@ public sealed class SlotTests : IDisposable
     private readonly List<string> _heard = new();
 
     public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Reset_EmptiesEverySlotAndForgetsTheSingletons()
+    {
+        _f.RecordAllSlots();
+        // Every slot of the callback types, so that a slot added later without a reset shows here.
+        var slots = typeof(TavixLoginDelegateProxy).Assembly.GetTypes()
+            .Where(t => t.Namespace == "Handle")
+            .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static))
+            .ToList();
+        Assert.All(slots, s => Assert.NotNull(s.GetValue(null)));
+
+        var facade = TavixSDK.Instance;
+        var dispatcher = TavixSDKImp.Instance;
+        TavixSDK.Reset();
+
+        Assert.Empty(slots.Where(s => s.GetValue(null) != null).Select(s => s.DeclaringType!.Name + "." + s.Name));
+        Assert.NotSame(facade, TavixSDK.Instance);
+        Assert.NotSame(dispatcher, TavixSDKImp.Instance);
+        Assert.Null(TavixSDK.Instance.AndroidExtra());
+    }
 
     [Fact]
     public void SecondRequest_ReplacesTheFirstCallback_ForEveryLaterAnswer()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Config;
 using Engine;
 using Engine.Rendering;
 using Engine.Testing;
@@ -18,15 +19,15 @@ public sealed class PanelFixture : IDisposable
     {
         World = new TestWorld(d => (d.ScreenWidth, d.ScreenHeight, d.SystemLanguage) = (1080, 1920, system));
         var texts = string.Join("\n", Enumerable.Range(0, 41).Select(i => "T" + i));
-        Directory.CreateDirectory(Path.Combine(World.Device.PackagedDataPath, "Language"));
-        foreach (var code in new[] { "cn", "tw", "en" })
+        Directory.CreateDirectory(Path.Combine(World.Device.PackagedDataPath, ReleaseLayout.LanguageDirName));
+        foreach (var code in LanguageRes.LanguageCodes)
         {
-            File.WriteAllText(Path.Combine(World.Device.PackagedDataPath, "Language", code + ".txt"), texts);
+            File.WriteAllText(Path.Combine(World.Device.PackagedDataPath, ReleaseLayout.LanguageFile(code)), texts);
         }
 
         if (language != null)
         {
-            World.World.Preferences.OverrideForRun("LANGUAGE", language);
+            World.World.Preferences.OverrideForRun(LanguageRes.LanguagePreferenceKey, language);
         }
 
         EventSystem = new GameObject("EventSystem");
@@ -51,7 +52,7 @@ public sealed class PanelFixture : IDisposable
 
         Panel = Root.AddComponent<PanelGameStart>();
         Panel.eventSystem = EventSystem;
-        foreach (var region in new[] { "cn", "tw", "en" })
+        foreach (var region in LanguageRes.LanguageCodes)
         {
             var texture = new HeadlessTexture(900, 360);
             Titles[region] = texture;

@@ -184,15 +184,29 @@ public sealed class DevCdn : IDisposable
         }
 
         Fault? fault = null;
+        var hit = 0;
         lock (_faults)
         {
-            fault = _faults.FirstOrDefault(f => f.TryTake(path));
+            foreach (var candidate in _faults)
+            {
+                if (candidate.TryTake(path, out hit))
+                {
+                    fault = candidate;
+                    break;
+                }
+            }
+        }
+
+        // A flapping server answers normally while it is up.
+        if (fault is { Kind: FaultKind.Flapping } && !fault.IsDownFor(hit))
+        {
+            fault = null;
         }
 
         var outcome = "?";
         try
         {
-            outcome = await AnswerAsync(response, path, fault, releasesSeen).ConfigureAwait(false);
+            outcome = await AnswerAsync(response, url, path, fault, releasesSeen).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
         {
@@ -203,7 +217,7 @@ public sealed class DevCdn : IDisposable
         Served?.Invoke($"{context.Request.HttpMethod} {url.PathAndQuery} -> {outcome}" + (fault != null ? $" [fault {fault}]" : string.Empty));
     }
 
-    private async Task<string> AnswerAsync(HttpListenerResponse response, string path, Fault? fault, int releasesSeen)
+    private async Task<string> AnswerAsync(HttpListenerResponse response, Uri url, string path, Fault? fault, int releasesSeen)
     {
         if (fault?.Kind == FaultKind.Refuse)
         {
@@ -215,10 +229,32 @@ public sealed class DevCdn : IDisposable
             return "dropped";
         }
 
-        if (fault?.Kind == FaultKind.ServerError)
+        if (fault?.Kind is FaultKind.ServerError or FaultKind.Flapping)
         {
-            await SendAsync(response, fault.StatusCode, "fault: server error\n"u8.ToArray()).ConfigureAwait(false);
-            return fault.StatusCode.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var status = fault.Kind == FaultKind.Flapping ? 503 : fault.StatusCode;
+            await SendAsync(response, status, "fault: server error\n"u8.ToArray()).ConfigureAwait(false);
+            return status.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        if (fault?.Kind == FaultKind.NotFound)
+        {
+            await SendAsync(response, 404, "not found\n"u8.ToArray()).ConfigureAwait(false);
+            return "404";
+        }
+
+        if (fault?.Kind == FaultKind.Redirect)
+        {
+            var status = fault.StatusCode is >= 300 and < 400 ? fault.StatusCode : 302;
+            var location = fault.Location ?? url.PathAndQuery;
+            response.StatusCode = status;
+            if (location.Length > 0)
+            {
+                response.RedirectLocation = location;
+            }
+
+            SetLength(response, 0);
+            response.Close();
+            return $"{status} to '{location}'";
         }
 
         if (fault is { Kind: FaultKind.Stall, StallAfterBytes: <= 0 })
@@ -270,6 +306,19 @@ public sealed class DevCdn : IDisposable
                 await response.OutputStream.FlushAsync().ConfigureAwait(false);
                 response.Abort();
                 return $"200 truncated at {body.Length / 2} of {body.Length}";
+            case FaultKind.SlowTrickle:
+                response.StatusCode = 200;
+                response.ContentType = "application/octet-stream";
+                SetLength(response, body.Length);
+                for (var sent = 0; sent < body.Length; sent += fault.TrickleBytes)
+                {
+                    await response.OutputStream.WriteAsync(body.AsMemory(sent, Math.Min(fault.TrickleBytes, body.Length - sent))).ConfigureAwait(false);
+                    await response.OutputStream.FlushAsync().ConfigureAwait(false);
+                    await Task.Delay(fault.TrickleInterval, _stop.Token).ConfigureAwait(false);
+                }
+
+                response.Close();
+                return $"200 trickled {body.Length} bytes, {fault.TrickleBytes} at a time";
             case FaultKind.Stall when fault.StallAfterBytes > 0:
                 var head = Math.Min(fault.StallAfterBytes, body.Length);
                 response.StatusCode = 200;

@@ -17,6 +17,19 @@ public enum FaultKind
 
     /// <summary>The file is sent whole with one byte flipped in the middle.</summary>
     Corrupt,
+
+    /// <summary>404 Not Found, as if the file were missing.</summary>
+    NotFound,
+
+    /// <summary>The file whole, but <see cref="Fault.TrickleBytes"/> bytes at a time with <see cref="Fault.TrickleInterval"/> between them.</summary>
+    SlowTrickle,
+
+    /// <summary>The server goes down and up: the 1st, 3rd, 5th... matching request gets 503, the others the file.</summary>
+    Flapping,
+
+    /// <summary>A redirect (<see cref="Fault.StatusCode"/> if it is a 3xx, else 302) to <see cref="Fault.Location"/>:
+    /// by default the same path again, a loop; an empty text sends no Location at all.</summary>
+    Redirect,
 }
 
 /// <summary>A fault injected into the answers of matching requests.</summary>
@@ -36,11 +49,20 @@ public sealed class Fault
 
     public int StallAfterBytes { get; init; }
 
+    public int TrickleBytes { get; init; } = 512;
+
+    public TimeSpan TrickleInterval { get; init; } = TimeSpan.FromMilliseconds(5);
+
+    /// <summary>Where a <see cref="FaultKind.Redirect"/> points: an absolute or relative address; null for the request's own path.</summary>
+    public string? Location { get; init; }
+
     /// <summary>How many requests this fault has hit so far.</summary>
     public int Used => Volatile.Read(ref _used);
 
-    internal bool TryTake(string path)
+    /// <summary>True when the fault hits this request; number is how many requests it has hit, this one included.</summary>
+    internal bool TryTake(string path, out int number)
     {
+        number = 0;
         if (PathContains != null && !path.Contains(PathContains, StringComparison.Ordinal))
         {
             return false;
@@ -48,7 +70,7 @@ public sealed class Fault
 
         if (Times is not { } times)
         {
-            Interlocked.Increment(ref _used);
+            number = Interlocked.Increment(ref _used);
             return true;
         }
 
@@ -62,10 +84,14 @@ public sealed class Fault
 
             if (Interlocked.CompareExchange(ref _used, used + 1, used) == used)
             {
+                number = used + 1;
                 return true;
             }
         }
     }
+
+    /// <summary>A flapping server is down for the odd-numbered requests it receives (counted from 1).</summary>
+    internal bool IsDownFor(int requestNumber) => requestNumber % 2 == 1;
 
     public override string ToString() =>
         Kind.ToString().ToLowerInvariant()

@@ -3,16 +3,18 @@ using Cdn;
 
 // Development CDN: serve a folder on 127.0.0.1 with optional faults, until Ctrl+C.
 const string Usage = """
-Usage: Cdn --root DIR [--port N] [--no-length] [--fault KIND [--path TEXT] [--times N] [--status CODE] [--stall-after BYTES]]...
+Usage: Cdn --root DIR [--port N] [--no-length] [--fault KIND [--path TEXT] [--times N] [--status CODE] [--stall-after BYTES] [--location URL]]...
 
   --root DIR           folder to serve (a CDN tree, e.g. the --cdn-out of Pack)
   --port N             port on 127.0.0.1 (default: a free one)
   --no-length          send answers chunked, without Content-Length
-  --fault KIND         refuse (drop the connection) | 5xx | stall | truncate | corrupt; the options after it shape it:
+  --fault KIND         refuse (drop the connection) | 5xx | stall | truncate | corrupt | 404 | trickle (slowly, a
+                       little at a time) | flap (every other request 503) | redirect; the options after it shape it:
     --path TEXT        only requests whose path holds TEXT
     --times N          only the first N matching requests (e.g. --fault 5xx --times 3)
-    --status CODE      status for 5xx (default 503)
+    --status CODE      status for 5xx (default 503), or a 3xx for redirect (default 302)
     --stall-after B    for stall: send B bytes of the body first (default 0: nothing at all)
+    --location URL     for redirect: where to (default: the same path again, a loop; "" for no Location)
 """;
 
 string? root = null;
@@ -39,6 +41,10 @@ try
                     "stall" => FaultKind.Stall,
                     "truncate" => FaultKind.Truncate,
                     "corrupt" => FaultKind.Corrupt,
+                    "404" => FaultKind.NotFound,
+                    "trickle" => FaultKind.SlowTrickle,
+                    "flap" => FaultKind.Flapping,
+                    "redirect" => FaultKind.Redirect,
                     var other => throw new FormatException("unknown fault " + other),
                 };
                 faults.Add(new Fault { Kind = kind });
@@ -47,6 +53,7 @@ try
             case "--times": { var f = Last(); faults[^1] = Copy(f, times: NextInt()); break; }
             case "--status": { var f = Last(); faults[^1] = Copy(f, status: NextInt()); break; }
             case "--stall-after": { var f = Last(); faults[^1] = Copy(f, stallAfter: NextInt()); break; }
+            case "--location": { var f = Last(); faults[^1] = Copy(f, location: Next()); break; }
             case "--help" or "-h": Console.WriteLine(Usage); return 0;
             default: throw new FormatException("unknown option " + args[i]);
         }
@@ -81,11 +88,12 @@ Console.CancelKeyPress += (_, e) =>
 stop.Wait();
 return 0;
 
-static Fault Copy(Fault f, string? path = null, int? times = null, int? status = null, int? stallAfter = null) => new()
+static Fault Copy(Fault f, string? path = null, int? times = null, int? status = null, int? stallAfter = null, string? location = null) => new()
 {
     Kind = f.Kind,
     PathContains = path ?? f.PathContains,
     Times = times ?? f.Times,
     StatusCode = status ?? f.StatusCode,
     StallAfterBytes = stallAfter ?? f.StallAfterBytes,
+    Location = location ?? f.Location,
 };

@@ -7,7 +7,6 @@ using System.Xml;
 using Config;
 using Engine.Bundles;
 using Engine.CodeLoading;
-using Launcher;
 
 namespace Pack;
 
@@ -17,14 +16,6 @@ internal sealed class PackException(string message) : Exception(message);
 /// <summary>Builds the packaged data and the CDN tree of a release from a compiled game assembly.</summary>
 internal sealed class Packer
 {
-    public const string AssemblyDir = "assembly";
-    public const string PlatformDir = "android";
-    public const string AssetBundleDir = "assetbundles";
-    public const string AbPkgDir = "abpkg";
-    public const string GameConfigName = "gameconfig.xml";
-    public const string LanguageDir = "Language";
-    public const string ImagesDir = "Images";
-
     private readonly PackOptions _options;
     private readonly TextWriter _output;
 
@@ -34,11 +25,19 @@ internal sealed class Packer
         _output = output;
     }
 
-    /// <summary>Runs Pack; 0 when the release was written, 1 when it stopped on an error.</summary>
+    /// <summary>Runs Pack (a release, or keygen); 0 when it was written, 1 when it stopped on an error.</summary>
     public static int Run(PackOptions options, TextWriter output, TextWriter error)
     {
         try
         {
+            if (options.KeyGen)
+            {
+                // The public key alone on the output, so that scripts can take it as it stands.
+                output.WriteLine(SigningKey.Generate(options.KeyOut));
+                error.WriteLine($"pack: wrote the private key {options.KeyOut}; keep it secret and out of the repository");
+                return 0;
+            }
+
             new Packer(options, output).Build();
             return 0;
         }
@@ -79,31 +78,51 @@ internal sealed class Packer
         var scrambled = BaseHelper.XorByteData((byte[])game.Clone(), keys);
         var cdnScrambled = BaseHelper.XorByteData((byte[])cdnGame.Clone(), keys);
 
-        var packaged = Apply(PackagedDefaults(Md5(scrambled)), _options.Set);
+        using var signingKey = _options.SignKey != null ? SigningKey.Load(_options.SignKey) : null;
+        var packagedDefaults = PackagedDefaults(Md5(scrambled));
+        if (signingKey != null)
+        {
+            packagedDefaults.Add(new(GameConfigData.UpdateKey, UpdateSignature.FormatPublicKey(signingKey.PublicKey)));
+        }
+
+        var packaged = Apply(packagedDefaults, _options.Set);
         var version = Lookup(packaged, "version") ?? string.Empty;
-        var remote = Apply(RemoteDefaults(version, Md5(cdnScrambled)), _options.RemoteSet);
+        var remoteDefaults = RemoteDefaults(version, Md5(cdnScrambled));
+        if (signingKey != null)
+        {
+            remoteDefaults.Add(new(GameConfigData.AssemblySha256, Convert.ToHexStringLower(SHA256.HashData(cdnScrambled))));
+            remoteDefaults.Add(new(GameConfigData.Expires, SignedGameConfig.FormatExpires(_options.Expires)));
+        }
+
+        var remote = Apply(remoteDefaults, _options.RemoteSet);
 
         _output.WriteLine($"pack: game {Path.GetFileName(_options.GamePath)} scrambled with {keys.Length} keys" +
             (_options.CdnGamePath != null ? $", CDN game {Path.GetFileName(_options.CdnGamePath)}" : string.Empty));
 
         var data = _options.DataOut;
-        var assemblyDir = Path.Combine(AssemblyDir, PlatformDir);
-        Write("data", data, GameConfigName, ConfigXml(packaged));
-        Write("data", data, Path.Combine(assemblyDir, LoadDll.HOT_ASSEMBLY_FULL_NAME), scrambled);
-        foreach (var name in LoadDll.AOT_META_ASSEMBLY_FILES)
+        Write("data", data, ReleaseLayout.GameConfigName, ConfigXml(packaged));
+        Write("data", data, ReleaseLayout.PackagedAssemblyFile(ReleaseLayout.HotAssemblyName), scrambled);
+        foreach (var name in ReleaseLayout.AotMetaAssemblyFiles)
         {
-            Write("data", data, Path.Combine(assemblyDir, name), File.ReadAllBytes(FindAotAssembly(name)));
+            Write("data", data, ReleaseLayout.PackagedAssemblyFile(name), File.ReadAllBytes(FindAotAssembly(name)));
         }
 
-        Write("data", data, Path.Combine(AssetBundleDir, AbPkgDir, LoadDll.LAUNCH_BASE_AB_NAME), LaunchBundle(game));
-        CopyContent(data, LanguageDir, "*.txt");
-        CopyContent(data, ImagesDir, "*.png");
+        Write("data", data, ReleaseLayout.LaunchBundleFile, LaunchBundle(game));
+        CopyContent(data, ReleaseLayout.LanguageDirName, "*.txt");
+        CopyContent(data, ReleaseLayout.ImagesDirName, "*.png");
 
         if (_options.CdnOut != null)
         {
             var package = Lookup(packaged, "pkgname") ?? string.Empty;
-            Write("cdn", _options.CdnOut, Path.Combine(package, GameConfigName), ConfigXml(remote));
-            Write("cdn", _options.CdnOut, Path.Combine(package, assemblyDir, LoadDll.HOT_ASSEMBLY_FULL_NAME), cdnScrambled);
+            var remoteXml = ConfigXml(remote);
+            Write("cdn", _options.CdnOut, ReleaseLayout.CdnGameConfigFile(package), remoteXml);
+            if (signingKey != null)
+            {
+                var signature = UpdateSignature.Algorithm.Sign(signingKey, remoteXml);
+                Write("cdn", _options.CdnOut, ReleaseLayout.CdnGameConfigFile(package) + UpdateSignature.SignatureSuffix, UpdateSignature.FormatSignatureFile(signature));
+            }
+
+            Write("cdn", _options.CdnOut, ReleaseLayout.CdnAssemblyFile(package, ReleaseLayout.HotAssemblyName), cdnScrambled);
         }
     }
 
@@ -200,7 +219,7 @@ internal sealed class Packer
 
     private byte[] LaunchBundle(byte[] game)
     {
-        var sourcePath = Path.Combine(_options.Root, LoadDll.EDITOR_LAUNCH_BASE_PATH);
+        var sourcePath = Path.Combine(_options.Root, ReleaseLayout.LaunchBaseSourcePath);
         BundleObject start;
         try
         {
@@ -211,9 +230,9 @@ internal sealed class Packer
             throw new PackException($"the start object's source {sourcePath}: {ex.Message}");
         }
 
-        start.Name = LoadDll.LAUNCH_BASE_NAME;
+        start.Name = ReleaseLayout.LaunchBaseName;
         WarnAboutMissingTypes(start, game);
-        var writer = new AssetBundleWriter(LoadDll.LAUNCH_BASE_AB_NAME).AddObject(start);
+        var writer = new AssetBundleWriter(ReleaseLayout.LaunchBundleName).AddObject(start);
         var sourceDir = Path.GetDirectoryName(sourcePath)!;
         foreach (var asset in start.AssetReferences())
         {
@@ -253,16 +272,16 @@ internal sealed class Packer
 
     private void CopyContent(string data, string folder, string pattern)
     {
-        var source = Path.Combine(_options.Root, "content", folder);
+        var source = Path.Combine(_options.Root, ReleaseLayout.ContentDirName, folder);
         if (!Directory.Exists(source))
         {
-            _output.WriteLine($"pack: no {Path.Combine("content", folder)} folder; nothing copied");
+            _output.WriteLine($"pack: no {ReleaseLayout.ContentDirName}/{folder} folder; nothing copied");
             return;
         }
 
         foreach (var file in Directory.GetFiles(source, pattern).Order(StringComparer.Ordinal))
         {
-            Write("data", data, Path.Combine(folder, Path.GetFileName(file)), File.ReadAllBytes(file));
+            Write("data", data, folder + "/" + Path.GetFileName(file), File.ReadAllBytes(file));
         }
     }
 
@@ -279,8 +298,7 @@ internal sealed class Packer
             throw new PackException($"cannot write {path}: {ex.Message}");
         }
 
-        var shown = relative.Replace(Path.DirectorySeparatorChar, '/');
-        _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{area,-4} {shown,-52} {bytes.Length,10}  {Md5(bytes)}"));
+        _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{area,-4} {relative,-52} {bytes.Length,10}  {Md5(bytes)}"));
     }
 
     public static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));

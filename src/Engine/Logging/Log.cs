@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 
 namespace Engine;
 
@@ -18,12 +19,21 @@ public delegate void LogCallback(string text, string stackTrace, LogLevel level)
 /// <summary>
 /// The engine's log: single lines to standard output and to a log file, and an event that
 /// delivers every message on the main thread (messages from other threads at the next frame).
+/// Logging never throws: text that is not valid UTF-16 is written with U+FFFD in place of the
+/// broken characters, and a log file that cannot be written (a full or read-only disk) is
+/// reported once, left aside while standard output and the event go on, and tried again later.
 /// </summary>
 public sealed class Logger : IDisposable
 {
+    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+
     private readonly World _world;
     private readonly object _writeLock = new();
-    private StreamWriter? _file;
+    private FileStream? _file;
+    private bool _fileFailing;
+    private double _retryFileAt;
+    private long _linesLost;
+    private bool _disposed;
 
     internal Logger(World world, string? filePath, bool echoToConsole)
     {
@@ -32,17 +42,10 @@ public sealed class Logger : IDisposable
         FilePath = filePath;
         if (filePath != null)
         {
-            try
+            lock (_writeLock)
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-                _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
-                {
-                    AutoFlush = true,
-                };
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"[log] cannot open log file {filePath}: {ex.Message}");
+                // A file that cannot be opened now is tried again, and reported, at the first line.
+                TryOpenFile(out _);
             }
         }
     }
@@ -50,6 +53,21 @@ public sealed class Logger : IDisposable
     public string? FilePath { get; }
 
     public bool EchoToConsole { get; set; }
+
+    /// <summary>Engine seconds between attempts to write a log file that failed.</summary>
+    public double FileRetrySeconds { get; set; } = 5;
+
+    /// <summary>True while the log file cannot be written and lines go to standard output and the event only.</summary>
+    public bool IsFileFailing
+    {
+        get
+        {
+            lock (_writeLock)
+            {
+                return _fileFailing;
+            }
+        }
+    }
 
     /// <summary>Delivered on the main thread for every message.</summary>
     public event LogCallback? MessageReceived;
@@ -62,27 +80,112 @@ public sealed class Logger : IDisposable
 
     public void Exception(Exception exception, string? context = null)
     {
-        var text = context == null ? exception.ToString() : context + ": " + exception;
-        Write(LogLevel.Error, text, exception.StackTrace ?? string.Empty);
+        var description = Describe(exception);
+        var text = context == null ? description : context + ": " + description;
+        string stack;
+        try
+        {
+            stack = exception.StackTrace ?? string.Empty;
+        }
+        catch (Exception)
+        {
+            stack = string.Empty;
+        }
+
+        Write(LogLevel.Error, text, stack);
+    }
+
+    /// <summary>
+    /// The text with every unpaired surrogate replaced by U+FFFD: the same string when it is valid.
+    /// </summary>
+    public static string ReplaceInvalidUtf16(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var firstBad = FindLoneSurrogate(text, 0);
+        if (firstBad < 0)
+        {
+            return text;
+        }
+
+        var chars = text.ToCharArray();
+        for (var i = firstBad; i >= 0; i = FindLoneSurrogate(text, i + 1))
+        {
+            chars[i] = '\uFFFD';
+        }
+
+        return new string(chars);
+    }
+
+    private static int FindLoneSurrogate(string text, int from)
+    {
+        for (var i = from; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (!char.IsSurrogate(c))
+            {
+                continue;
+            }
+
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+                continue;
+            }
+
+            return i;
+        }
+
+        return -1;
+    }
+
+    private static string Describe(Exception exception)
+    {
+        try
+        {
+            return exception.ToString();
+        }
+        catch (Exception)
+        {
+            // An exception whose own description fails still gets a line.
+            return exception.GetType().FullName ?? "exception";
+        }
     }
 
     private static string CaptureStack() => new StackTrace(2, false).ToString();
 
     private void Write(LogLevel level, string? text, string stackTrace)
     {
-        text ??= string.Empty;
+        text = ReplaceInvalidUtf16(text ?? string.Empty);
+        stackTrace = ReplaceInvalidUtf16(stackTrace);
         var entry = new LogEntry(text, stackTrace, level, _world.Time);
         var line = $"{DateTime.Now:HH:mm:ss.fff} {Tag(level)} {text.Replace("\n", "\n    ", StringComparison.Ordinal)}";
+        string? fileReport;
         lock (_writeLock)
         {
             if (EchoToConsole)
             {
-                Console.Out.WriteLine(line);
+                WriteConsole(Console.Out, line);
             }
 
-            _file?.WriteLine(line);
+            fileReport = WriteFile(line, entry.Time);
         }
 
+        if (fileReport != null)
+        {
+            // Said once, to standard error and to the listeners (the on-screen console), never to the failing file.
+            lock (_writeLock)
+            {
+                WriteConsole(Console.Error, "[log] " + fileReport);
+            }
+
+            Dispatch(new LogEntry(fileReport, string.Empty, LogLevel.Warning, entry.Time));
+        }
+
+        Dispatch(entry);
+    }
+
+    private void Dispatch(LogEntry entry)
+    {
         if (_world.IsMainThread)
         {
             Deliver(entry);
@@ -91,6 +194,109 @@ public sealed class Logger : IDisposable
         {
             _world.Post(() => Deliver(entry));
         }
+    }
+
+    private static void WriteConsole(TextWriter writer, string line)
+    {
+        try
+        {
+            writer.WriteLine(line);
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            // A closed or broken standard output must not stop the game; the file and the event go on.
+        }
+    }
+
+    /// <summary>Writes the line to the file; returns a report to make when the file just failed. Under the lock.</summary>
+    private string? WriteFile(string line, double now)
+    {
+        if (FilePath == null || _disposed)
+        {
+            return null;
+        }
+
+        if (_file == null)
+        {
+            string? openError = null;
+            if (now < _retryFileAt || !TryOpenFile(out openError))
+            {
+                if (openError != null)
+                {
+                    _retryFileAt = now + FileRetrySeconds;
+                }
+
+                _linesLost++;
+                return openError == null ? null : ReportFailure(openError);
+            }
+        }
+
+        var bytes = s_utf8.GetBytes(line + "\n");
+        try
+        {
+            if (_fileFailing)
+            {
+                // Back after a failure: say how much is missing from the file.
+                var resumed = s_utf8.GetBytes($"{DateTime.Now:HH:mm:ss.fff} {Tag(LogLevel.Warning)} [log] the log file is written again; {_linesLost} lines are missing from it\n");
+                _file!.Write(resumed);
+            }
+
+            _file!.Write(bytes);
+            _file.Flush();
+            _fileFailing = false;
+            _linesLost = 0;
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+        {
+            CloseFile();
+            _retryFileAt = now + FileRetrySeconds;
+            _linesLost++;
+            return ReportFailure(ex.Message);
+        }
+    }
+
+    /// <summary>The report of a file failure, once until the file is written again. Under the lock.</summary>
+    private string? ReportFailure(string error)
+    {
+        if (_fileFailing)
+        {
+            return null;
+        }
+
+        _fileFailing = true;
+        return $"the log file {FilePath} cannot be written ({error}); the log goes on without it and tries again later";
+    }
+
+    /// <summary>Opens the file for appending; false with the error when that fails. Under the lock.</summary>
+    private bool TryOpenFile(out string? error)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath!))!);
+            _file = new FileStream(FilePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+            error = null;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = ex.Message;
+            return false;
+        }
+    }
+
+    private void CloseFile()
+    {
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Nothing is buffered (the stream writes through), so nothing is lost by giving up here.
+        }
+
+        _file = null;
     }
 
     private void Deliver(LogEntry entry)
@@ -112,7 +318,7 @@ public sealed class Logger : IDisposable
                 // A failing listener must not take the log down, nor feed itself.
                 lock (_writeLock)
                 {
-                    Console.Error.WriteLine($"[log] listener failed: {ex.Message}");
+                    WriteConsole(Console.Error, $"[log] listener failed: {ex.Message}");
                 }
             }
         }
@@ -129,8 +335,8 @@ public sealed class Logger : IDisposable
     {
         lock (_writeLock)
         {
-            _file?.Dispose();
-            _file = null;
+            _disposed = true;
+            CloseFile();
         }
     }
 }

@@ -70,5 +70,5 @@ public sealed class RecordingRenderer : IRenderer
     public void EndClip() => _commands.Add(new EndClipCommand());
 
     public ITexture? LoadTexture(byte[] pngBytes) =>
-        PngImage.TryReadSize(pngBytes, out var width, out var height) ? new HeadlessTexture(width, height) : null;
+        PngHeader.TryReadSize(pngBytes, out var width, out var height) ? new HeadlessTexture(width, height) : null;
 }

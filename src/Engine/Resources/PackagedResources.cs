@@ -15,7 +15,10 @@ public static class PackagedResources
     /// </summary>
     public static string? LoadText(string path) => LoadText(World.Current.Device.PackagedDataPath, path);
 
-    public static string? LoadText(string packagedDataPath, string path)
+    /// <summary>LoadText, and no resource (with a warning) when its file holds more than maxBytes.</summary>
+    public static string? LoadText(string path, int maxBytes) => LoadText(World.Current.Device.PackagedDataPath, path, maxBytes);
+
+    public static string? LoadText(string packagedDataPath, string path, int maxBytes = int.MaxValue)
     {
         ArgumentNullException.ThrowIfNull(packagedDataPath);
         ArgumentNullException.ThrowIfNull(path);
@@ -27,7 +30,14 @@ public static class PackagedResources
 
         try
         {
-            return File.ReadAllText(file, System.Text.Encoding.UTF8);
+            var bytes = CappedFile.ReadAllBytes(file, maxBytes);
+            using var reader = new StreamReader(new MemoryStream(bytes, writable: false), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return reader.ReadToEnd();
+        }
+        catch (ContentTooLargeException ex)
+        {
+            Log.Warning("Text resource " + path + ": " + ex.Message);
+            return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

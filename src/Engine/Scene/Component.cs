@@ -57,7 +57,13 @@ public abstract class Component
     /// Starts a resumable task. Its first step runs now, inside this call; later steps run once per
     /// frame on the main thread while the component is alive.
     /// </summary>
-    public TaskHandle StartTask(IEnumerator routine)
+    public TaskHandle StartTask(IEnumerator routine) => StartTask(routine, null);
+
+    /// <summary>
+    /// Starts a resumable task; when a step throws, the task ends, the exception is logged and then
+    /// handed to onFault (on the main thread), also when the first step throws inside this call.
+    /// </summary>
+    public TaskHandle StartTask(IEnumerator routine, Action<Exception>? onFault)
     {
         ArgumentNullException.ThrowIfNull(routine);
         if (!IsAlive)
@@ -65,7 +71,7 @@ public abstract class Component
             throw new InvalidOperationException($"Cannot start a task on destroyed component {GetType().Name}.");
         }
 
-        return World.Tasks.Start(this, routine);
+        return World.Tasks.Start(this, routine, onFault);
     }
 
     public void StopAllTasks() => World.Tasks.StopAll(this);

@@ -8,13 +8,17 @@ public sealed class TaskHandle : IAwaitable
 {
     private readonly Stack<IEnumerator> _stack = new();
 
-    internal TaskHandle(Component owner, IEnumerator routine)
+    internal TaskHandle(Component owner, IEnumerator routine, Action<Exception>? onFault)
     {
         Owner = owner;
+        OnFault = onFault;
         _stack.Push(routine);
     }
 
     public Component Owner { get; }
+
+    /// <summary>Called with the exception when a step throws, after the task has ended.</summary>
+    internal Action<Exception>? OnFault { get; }
 
     public bool IsRunning { get; private set; } = true;
 

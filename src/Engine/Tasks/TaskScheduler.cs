@@ -21,9 +21,9 @@ public sealed class TaskScheduler
 
     public int Count => _tasks.Count;
 
-    internal TaskHandle Start(Component owner, IEnumerator routine)
+    internal TaskHandle Start(Component owner, IEnumerator routine, Action<Exception>? onFault)
     {
-        var task = new TaskHandle(owner, routine);
+        var task = new TaskHandle(owner, routine, onFault);
         _tasks.Add(task);
         RunStep(task);
         return task;
@@ -70,8 +70,7 @@ public sealed class TaskScheduler
                 }
                 catch (Exception ex)
                 {
-                    _world.Logger.Exception(ex, $"Task of {task.Owner.GetType().Name} failed while waiting");
-                    task.Stop();
+                    Fail(task, ex, $"Task of {task.Owner.GetType().Name} failed while waiting");
                     continue;
                 }
 
@@ -99,8 +98,26 @@ public sealed class TaskScheduler
         }
         catch (Exception ex)
         {
-            _world.Logger.Exception(ex, $"Task of {task.Owner.GetType().Name} failed");
-            task.Stop();
+            Fail(task, ex, $"Task of {task.Owner.GetType().Name} failed");
+        }
+    }
+
+    private void Fail(TaskHandle task, Exception exception, string context)
+    {
+        _world.Logger.Exception(exception, context);
+        task.Stop();
+        if (task.OnFault is not { } onFault)
+        {
+            return;
+        }
+
+        try
+        {
+            onFault(exception);
+        }
+        catch (Exception ex)
+        {
+            _world.Logger.Exception(ex, $"The fault handler of a task of {task.Owner.GetType().Name} failed");
         }
     }
 }

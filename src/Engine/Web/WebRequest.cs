@@ -12,7 +12,8 @@ public enum WebRequestResult
     /// <summary>No answer: the host or file could not be reached, the connection broke, or nothing arrived in time.</summary>
     ConnectionError,
 
-    /// <summary>The server answered with a status of 400 or more.</summary>
+    /// <summary>The server's last answer was not a 2xx: an error status, a redirect it was not allowed to
+    /// follow (another scheme, host or port; a loop; too many; no Location), or another 3xx.</summary>
     ProtocolError,
 
     /// <summary>Bytes arrived but could not be taken as the answer (too large, wrong length, bad encoding).</summary>
@@ -32,33 +33,42 @@ public static class WebRequestSettings
 /// <summary>
 /// A GET of an http(s) address, or a read of a file given by a plain path or a file: URI, with the
 /// same results either way. The work runs off the main thread; the properties are meant to be read
-/// on the main thread, and a task can yield the request to wait for it. The MD5 of the bytes is
-/// computed while they arrive; asked to, the request also saves them to a file as they arrive.
+/// on the main thread, and a task can yield the request to wait for it. The MD5 of the bytes (and,
+/// when asked for, their SHA-256) is computed while they arrive; asked to, the request also saves
+/// them to a file as they arrive.
 /// </summary>
 public sealed class WebRequest : IAwaitable
 {
     private const int ChunkSize = 1 << 20;
 
+    /// <summary>Redirects followed for one request; a longer chain is taken for a loop.</summary>
+    public const int MaxRedirects = 10;
+
     private static readonly HttpClient s_client = CreateClient();
 
     private readonly CancellationTokenSource _abort = new();
-    private readonly string? _saveTo;
     private readonly TimeSpan _idleTimeout;
     private readonly TimeProvider _timeProvider;
+    private readonly long _maxBytes;
+    private readonly bool _withSha256;
+    private readonly string? _saveTo;
     private long _received;
     private long _expected = -1;
     private WebRequestResult _result = WebRequestResult.InProgress;
     private string _error = string.Empty;
     private byte[] _bytes = [];
     private string _md5 = string.Empty;
+    private string _sha256 = string.Empty;
     private long _responseCode;
     private AtomicFileWriter? _savedFile;
     private Exception? _saveError;
     private volatile bool _done;
 
-    private WebRequest(string url, string? saveTo)
+    private WebRequest(string url, long maxBytes, bool withSha256, string? saveTo)
     {
         Url = url;
+        _maxBytes = Math.Min(maxBytes, Array.MaxLength);
+        _withSha256 = withSha256;
         _saveTo = saveTo;
         _idleTimeout = WebRequestSettings.IdleTimeout;
         _timeProvider = WebRequestSettings.TimeProvider;
@@ -66,17 +76,25 @@ public sealed class WebRequest : IAwaitable
     }
 
     /// <summary>Starts a GET of the address, or a read of the file, at once.</summary>
-    public static WebRequest Get(string url) => Get(url, saveTo: null);
+    public static WebRequest Get(string url) => Get(url, Array.MaxLength);
 
     /// <summary>
-    /// Starts a GET or a read that also writes the bytes, while they arrive, to the temporary file of
-    /// an atomic replacement of saveTo (creating its folder), flushed to disk before the request is
-    /// done. The caller decides with <see cref="SavedFile"/>: commit it, or dispose it to drop it.
+    /// Starts a GET or file read that fails (data processing error) as soon as the answer proves to
+    /// hold more than maxBytes, by its announced length or by what arrived.
     /// </summary>
-    public static WebRequest Get(string url, string? saveTo)
+    public static WebRequest Get(string url, long maxBytes) => Get(url, maxBytes, withSha256: false);
+
+    /// <summary>
+    /// As <see cref="Get(string, long)"/>; with <paramref name="withSha256"/> the SHA-256 is computed beside the MD5.
+    /// With <paramref name="saveTo"/> the bytes are also written, while they arrive, to the temporary file
+    /// of an atomic replacement of that file (its folder is created), flushed to disk before the request
+    /// is done; the caller then commits <see cref="SavedFile"/>, or disposes it to drop it.
+    /// </summary>
+    public static WebRequest Get(string url, long maxBytes, bool withSha256, string? saveTo = null)
     {
         ArgumentNullException.ThrowIfNull(url);
-        var request = new WebRequest(url, saveTo);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        var request = new WebRequest(url, maxBytes, withSha256, saveTo);
         var work = World.Current.BeginBackgroundWork();
         request.Completion = Task.Run(async () =>
         {
@@ -129,6 +147,9 @@ public sealed class WebRequest : IAwaitable
     /// <summary>MD5 of <see cref="Bytes"/> as 32 lower-case hexadecimal digits; empty unless the request succeeded.</summary>
     public string Md5 => _done ? _md5 : string.Empty;
 
+    /// <summary>SHA-256 of <see cref="Bytes"/> as 64 lower-case hexadecimal digits; empty unless asked for and the request succeeded.</summary>
+    public string Sha256 => _done ? _sha256 : string.Empty;
+
     /// <summary>
     /// The bytes saved while they arrived, on disk and not yet in place, once the request succeeded;
     /// null when no file was asked for, the request failed, or the saving failed (<see cref="SaveError"/>).
@@ -151,6 +172,8 @@ public sealed class WebRequest : IAwaitable
         var handler = new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.None,
+            // Redirects are followed by hand, so that each hop can be checked (GetHttpAsync).
+            AllowAutoRedirect = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
 
@@ -204,18 +227,63 @@ public sealed class WebRequest : IAwaitable
         }
     }
 
+    /// <summary>
+    /// The GET, following redirects only within the origin asked for (same scheme, host and port): a
+    /// CDN may move a file on its own server, but an answer from elsewhere, or over plain http when
+    /// https was asked for, is not the one the address promised. Only a 2xx is content.
+    /// </summary>
     private async Task GetHttpAsync(Uri uri, CancellationTokenSource idle, CancellationToken token)
     {
-        using var response = await s_client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        idle.CancelAfter(_idleTimeout);
-        var status = (int)response.StatusCode;
-        Interlocked.Exchange(ref _responseCode, status);
-        if (status >= 400)
+        var current = uri;
+        for (var redirects = 0; ; redirects++)
         {
-            Finish(WebRequestResult.ProtocolError, $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd());
-            return;
-        }
+            var response = await s_client.GetAsync(current, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using (response)
+            {
+                idle.CancelAfter(_idleTimeout);
+                var status = (int)response.StatusCode;
+                Interlocked.Exchange(ref _responseCode, status);
+                var statusLine = $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd();
+                if (status is >= 200 and < 300)
+                {
+                    await ReceiveBodyAsync(response, idle, token).ConfigureAwait(false);
+                    return;
+                }
 
+                if (!IsRedirect(status))
+                {
+                    Finish(WebRequestResult.ProtocolError, statusLine);
+                    return;
+                }
+
+                if (response.Headers.Location is not { } location)
+                {
+                    Finish(WebRequestResult.ProtocolError, statusLine + " without a Location");
+                    return;
+                }
+
+                var next = location.IsAbsoluteUri ? location : new Uri(current, location);
+                if (Uri.Compare(next, uri, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) != 0)
+                {
+                    Finish(WebRequestResult.ProtocolError, $"{statusLine}: redirect to another server or scheme refused ({next.GetLeftPart(UriPartial.Authority)})");
+                    return;
+                }
+
+                if (redirects == MaxRedirects)
+                {
+                    Finish(WebRequestResult.ProtocolError, $"{statusLine}: more than {MaxRedirects} redirects");
+                    return;
+                }
+
+                current = next;
+            }
+        }
+    }
+
+    private static bool IsRedirect(int status) => status is 301 or 302 or 303 or 307 or 308;
+
+    private async Task ReceiveBodyAsync(HttpResponseMessage response, CancellationTokenSource idle, CancellationToken token)
+    {
         var length = response.Content.Headers.ContentLength;
         var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         await using (stream.ConfigureAwait(false))
@@ -245,18 +313,21 @@ public sealed class WebRequest : IAwaitable
 
     private async Task ReceiveAsync(Stream stream, long? length, CancellationTokenSource idle, CancellationToken token)
     {
-        if (length > Array.MaxLength)
+        if (length > _maxBytes)
         {
-            Finish(WebRequestResult.DataProcessingError, $"Content of {length} bytes is too large");
+            Finish(WebRequestResult.DataProcessingError, $"Content of {length} bytes is larger than the cap of {_maxBytes} bytes");
             return;
         }
 
         Interlocked.Exchange(ref _expected, length ?? -1);
-        var buffer = new byte[length is { } known ? (int)known : ChunkSize];
+        var buffer = new byte[length is { } known ? (int)known : (int)Math.Min(ChunkSize, _maxBytes)];
         using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        using var sha256 = _withSha256 ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
         StartSaving();
 
-        // Each chunk is hashed (and saved) while the next one is read: MD5 is the slowest part.
+        // Each chunk is hashed while the next one is read: MD5 is the slower half. The SHA-256 of a
+        // chunk runs beside its MD5, on another thread, so asking for it costs no extra time; so does
+        // saving it.
         var hashing = Task.CompletedTask;
         var saving = Task.CompletedTask;
         var count = 0;
@@ -266,20 +337,22 @@ public sealed class WebRequest : IAwaitable
             {
                 if (count == buffer.Length)
                 {
-                    if (length != null || count == Array.MaxLength)
+                    if (length != null || count == _maxBytes)
                     {
-                        // More bytes than announced, or more than an array holds: probe for one more.
+                        // More bytes than announced, or than the cap: probe for one more.
                         var probe = new byte[1];
                         if (await stream.ReadAsync(probe, token).ConfigureAwait(false) == 0)
                         {
                             break;
                         }
 
-                        Finish(WebRequestResult.DataProcessingError, $"Received more than the announced {count} bytes");
+                        Finish(WebRequestResult.DataProcessingError, length != null
+                            ? $"Received more than the announced {count} bytes"
+                            : $"Content is larger than the cap of {_maxBytes} bytes");
                         return;
                     }
 
-                    Array.Resize(ref buffer, (int)Math.Min(Array.MaxLength, (long)buffer.Length * 2));
+                    Array.Resize(ref buffer, (int)Math.Min(_maxBytes, (long)buffer.Length * 2));
                 }
 
                 var read = await stream.ReadAsync(buffer.AsMemory(count, Math.Min(ChunkSize, buffer.Length - count)), token).ConfigureAwait(false);
@@ -291,7 +364,10 @@ public sealed class WebRequest : IAwaitable
                 idle.CancelAfter(_idleTimeout);
                 await hashing.ConfigureAwait(false);
                 var (chunk, start) = (buffer, count);
-                hashing = Task.Run(() => md5.AppendData(chunk, start, read), CancellationToken.None);
+                var md5Chunk = Task.Run(() => md5.AppendData(chunk, start, read), CancellationToken.None);
+                hashing = sha256 == null
+                    ? md5Chunk
+                    : Task.WhenAll(md5Chunk, Task.Run(() => sha256.AppendData(chunk, start, read), CancellationToken.None));
                 if (_savedFile != null)
                 {
                     await saving.ConfigureAwait(false);
@@ -322,6 +398,7 @@ public sealed class WebRequest : IAwaitable
 
         _bytes = buffer;
         _md5 = Convert.ToHexStringLower(md5.GetHashAndReset());
+        _sha256 = sha256 == null ? string.Empty : Convert.ToHexStringLower(sha256.GetHashAndReset());
         SaveFlush();
         Finish(WebRequestResult.Success, string.Empty);
     }
@@ -381,6 +458,7 @@ public sealed class WebRequest : IAwaitable
         {
             _bytes = [];
             _md5 = string.Empty;
+            _sha256 = string.Empty;
         }
 
         // Published last: a reader that sees IsDone sees the fields above.

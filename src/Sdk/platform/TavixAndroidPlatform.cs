@@ -112,18 +112,8 @@ public partial class TavixAndroidPlatform : Component
     {
         ArgumentNullException.ThrowIfNull(roleInfo);
         ArgumentNullException.ThrowIfNull(paymentParameters);
-        if (isDebug)
-        {
-            Debug(TavixDebugLine.Header("TavixSDKIapPurchaseWithData"));
-            Debug(TavixDebugLine.Value("serverId", roleInfo.serverId));
-            Debug(TavixDebugLine.Value("serverName", roleInfo.serverName));
-            Debug(TavixDebugLine.Value("roleId", roleInfo.roleId));
-            Debug(TavixDebugLine.Value("roleName", roleInfo.roleName));
-            Debug(TavixDebugLine.Value("goodsId", paymentParameters.goodsId));
-            Debug(TavixDebugLine.Value("extraParams", paymentParameters.extraParams));
-            Debug(TavixDebugLine.Value("cpOrder", paymentParameters.cpOrder));
-            Debug(TavixDebugLine.Value("callbackUrl", paymentParameters.callbackUrl));
-        }
+        TavixDebugLine.Write(isDebug, World.Logger, "TavixSDKIapPurchaseWithData",
+            [.. TavixDebugLine.RolePlace(roleInfo), .. TavixDebugLine.Payment(paymentParameters)]);
 
         object?[] payment = [paymentParameters.goodsId, paymentParameters.extraParams, paymentParameters.cpOrder, paymentParameters.callbackUrl];
         Host.Call("requestTavixSdkPay", [.. payment, .. RoleArguments(roleInfo)]);
@@ -131,30 +121,17 @@ public partial class TavixAndroidPlatform : Component
 
     internal void TavixsdkCpKickOffCallBackWithResult(string? result)
     {
-        if (isDebug)
-        {
-            Debug(TavixDebugLine.Header("TavixSDKCpKickOffCallBackWithResult"));
-            Debug(TavixDebugLine.Value("exit", result));
-        }
-
+        TavixDebugLine.Write(isDebug, World.Logger, "TavixSDKCpKickOffCallBackWithResult", ("exit", result));
         Host.Call("requestTavixSdkNotifyKickResult", result);
     }
 
     internal void TavixsdkShare(TavixShareInfo shareInfo)
     {
         ArgumentNullException.ThrowIfNull(shareInfo);
-        if (isDebug)
-        {
-            Debug(TavixDebugLine.Header("TavixSDKShare"));
-            Debug(TavixDebugLine.Value("title", shareInfo.title));
-            Debug(TavixDebugLine.Value("content", shareInfo.content));
-            Debug(TavixDebugLine.Value("imgPath", shareInfo.imgPath));
-            Debug(TavixDebugLine.Value("url", shareInfo.url));
-            var target = Enum.IsDefined(shareInfo.shareTo)
-                ? shareInfo.shareTo.ToString()
-                : ((int)shareInfo.shareTo).ToString(CultureInfo.InvariantCulture);
-            Debug(TavixDebugLine.Value("shareTo", target));
-        }
+        var target = Enum.IsDefined(shareInfo.shareTo)
+            ? shareInfo.shareTo.ToString()
+            : ((int)shareInfo.shareTo).ToString(CultureInfo.InvariantCulture);
+        TavixDebugLine.Write(isDebug, World.Logger, "TavixSDKShare", TavixDebugLine.Share(shareInfo, target));
 
         Host.Call("requestShare", shareInfo.hasUi, shareInfo.title, shareInfo.content, shareInfo.imgPath,
             shareInfo.imgUrl, shareInfo.url, (int)shareInfo.shareTo, shareInfo.extenal);
@@ -163,12 +140,7 @@ public partial class TavixAndroidPlatform : Component
     internal string? TavixsdkGetProtocolResult()
     {
         var result = Host.Call<string?>("requestTavixSdkGetProtocolResult");
-        if (isDebug)
-        {
-            Debug(TavixDebugLine.Header("TavixSDKGetProtocolResult"));
-            Debug(TavixDebugLine.Value("result", result));
-        }
-
+        TavixDebugLine.Write(isDebug, World.Logger, "TavixSDKGetProtocolResult", ("result", result));
         return result;
     }
 
@@ -193,24 +165,10 @@ public partial class TavixAndroidPlatform : Component
     private JavaObject Host => _androidJavaObject
         ?? throw new InvalidOperationException("TavixAndroidPlatform is not bound to the activity: OnInitAndroidClzz has not run.");
 
-    private void Debug(string line) => World.Logger.Info(line);
-
     private void RoleRequest(string javaMethod, string header, TavixGameRoleInfo roleInfo)
     {
         ArgumentNullException.ThrowIfNull(roleInfo);
-        if (isDebug)
-        {
-            Debug(TavixDebugLine.Header(header));
-            Debug(TavixDebugLine.Value("serverId", roleInfo.serverId));
-            Debug(TavixDebugLine.Value("serverName", roleInfo.serverName));
-            Debug(TavixDebugLine.Value("roleId", roleInfo.roleId));
-            Debug(TavixDebugLine.Value("roleName", roleInfo.roleName));
-            Debug(TavixDebugLine.Value("level", roleInfo.level));
-            Debug(TavixDebugLine.Value("vipLevel", roleInfo.vipLevel));
-            Debug(TavixDebugLine.Value("gold1", roleInfo.gold1));
-            Debug(TavixDebugLine.Value("gold2", roleInfo.gold2));
-            Debug(TavixDebugLine.Value("sumPay", roleInfo.sumPay));
-        }
+        TavixDebugLine.Write(isDebug, World.Logger, header, [.. TavixDebugLine.RolePlace(roleInfo), .. TavixDebugLine.RoleStanding(roleInfo)]);
 
         Host.Call(javaMethod, RoleArguments(roleInfo));
     }

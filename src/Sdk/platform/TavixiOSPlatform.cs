@@ -66,14 +66,7 @@ public class TavixiOSPlatform : Component
     internal void TavixsdkIapPurchaseWithData(TavixPaymentParameters paymentParametersData)
     {
         ArgumentNullException.ThrowIfNull(paymentParametersData);
-        if (isDebug)
-        {
-            Debug(TavixDebugLine.Header("TavixSDKIapPurchaseWithData"));
-            Debug(TavixDebugLine.Value("goodsId", paymentParametersData.goodsId));
-            Debug(TavixDebugLine.Value("extraParams", paymentParametersData.extraParams));
-            Debug(TavixDebugLine.Value("cpOrder", paymentParametersData.cpOrder));
-            Debug(TavixDebugLine.Value("callbackUrl", paymentParametersData.callbackUrl));
-        }
+        TavixDebugLine.Write(isDebug, World.Logger, "TavixSDKIapPurchaseWithData", TavixDebugLine.Payment(paymentParametersData));
     }
 
     internal void TavixsdkRoleLoginWithGameRoleInfo(TavixGameRoleInfo roleInfo) => RoleLines("TavixSDKRoleLoginWithGameRoleInfo", roleInfo);
@@ -85,25 +78,11 @@ public class TavixiOSPlatform : Component
     internal void TavixsdkShare(TavixShareInfo shareInfo)
     {
         ArgumentNullException.ThrowIfNull(shareInfo);
-        if (isDebug)
-        {
-            Debug(TavixDebugLine.Header("TavixSDKShare"));
-            Debug(TavixDebugLine.Value("title", shareInfo.title));
-            Debug(TavixDebugLine.Value("content", shareInfo.content));
-            Debug(TavixDebugLine.Value("imgPath", shareInfo.imgPath));
-            Debug(TavixDebugLine.Value("url", shareInfo.url));
-            Debug(TavixDebugLine.Value("shareTo", ShareCode(shareInfo.shareTo)));
-        }
+        TavixDebugLine.Write(isDebug, World.Logger, "TavixSDKShare", TavixDebugLine.Share(shareInfo, ShareCode(shareInfo.shareTo)));
     }
 
-    internal void TavixsdkCpKickOffCallBackWithResult(string? result)
-    {
-        if (isDebug)
-        {
-            Debug(TavixDebugLine.Header("TavixSDKCpKickOffCallBackWithResult"));
-            Debug(TavixDebugLine.Value("exit", result));
-        }
-    }
+    internal void TavixsdkCpKickOffCallBackWithResult(string? result) =>
+        TavixDebugLine.Write(isDebug, World.Logger, "TavixSDKCpKickOffCallBackWithResult", ("exit", result));
 
     internal string TavixsdkGetProtocolResult() => EmptyQuery("TavixSDKGetProtocolResult", "result");
 
@@ -228,47 +207,21 @@ public class TavixiOSPlatform : Component
         _ => "6",
     };
 
-    private void Debug(string line) => World.Logger.Info(line);
-
-    private void DebugHeader(string label)
-    {
-        if (isDebug)
-        {
-            Debug(TavixDebugLine.Header(label));
-        }
-    }
+    private void DebugHeader(string label) => TavixDebugLine.Write(isDebug, World.Logger, label);
 
     private string EmptyQuery(string header, string label)
     {
-        if (isDebug)
-        {
-            Debug(TavixDebugLine.Header(header));
-            Debug(TavixDebugLine.Value(label, string.Empty));
-        }
-
+        TavixDebugLine.Write(isDebug, World.Logger, header, (label, string.Empty));
         return string.Empty;
     }
 
     private void RoleLines(string header, TavixGameRoleInfo roleInfo)
     {
         ArgumentNullException.ThrowIfNull(roleInfo);
-        if (!isDebug)
-        {
-            return;
-        }
-
-        Debug(TavixDebugLine.Header(header));
-        Debug(TavixDebugLine.Value("channelUserId", roleInfo.channelUserId));
-        Debug(TavixDebugLine.Value("gameUserId", roleInfo.gameUserId));
-        Debug(TavixDebugLine.Value("serverId", roleInfo.serverId));
-        Debug(TavixDebugLine.Value("serverName", roleInfo.serverName));
-        Debug(TavixDebugLine.Value("roleId", roleInfo.roleId));
-        Debug(TavixDebugLine.Value("roleName", roleInfo.roleName));
-        Debug(TavixDebugLine.Value("roleAvatar", roleInfo.roleAvatar));
-        Debug(TavixDebugLine.Value("level", roleInfo.level));
-        Debug(TavixDebugLine.Value("vipLevel", roleInfo.vipLevel));
-        Debug(TavixDebugLine.Value("gold1", roleInfo.gold1));
-        Debug(TavixDebugLine.Value("gold2", roleInfo.gold2));
-        Debug(TavixDebugLine.Value("sumPay", roleInfo.sumPay));
+        TavixDebugLine.Write(isDebug, World.Logger, header,
+        [
+            ("channelUserId", roleInfo.channelUserId), ("gameUserId", roleInfo.gameUserId), .. TavixDebugLine.RolePlace(roleInfo),
+            ("roleAvatar", roleInfo.roleAvatar), .. TavixDebugLine.RoleStanding(roleInfo),
+        ]);
     }
 }

@@ -1,0 +1,76 @@
+namespace Config;
+
+/// <summary>
+/// The shape of a release: the folders and file names of the packaged data, the document directory
+/// and the CDN tree. The launcher reads by it (through <see cref="GameBasePathDefine"/>) and the Pack
+/// tool writes by it, so the two cannot drift apart. Relative paths use "/" as the separator.
+/// </summary>
+public static class ReleaseLayout
+{
+    public const string AssemblyDirName = "assembly";
+
+    /// <summary>The platform folder below the assembly folder, in the package and on the CDN.</summary>
+    public const string PlatformDirName = "android";
+
+    public const string AssetBundleDirName = "assetbundles";
+    public const string AbPkgDirName = "abpkg";
+    public const string GameConfigName = "gameconfig.xml";
+
+    /// <summary>The packaged text resources, one file per language code.</summary>
+    public const string LanguageDirName = "Language";
+
+    /// <summary>The launch screen's pictures.</summary>
+    public const string ImagesDirName = "Images";
+
+    /// <summary>The hot-update assembly's file name in the package, the document directory and on the CDN.</summary>
+    public const string HotAssemblyName = "Morvu.Game.dll.bytes";
+
+    /// <summary>The packaged asset bundle that holds the start object.</summary>
+    public const string LaunchBundleName = "launch_launchaot.ab";
+
+    /// <summary>The start object inside that bundle.</summary>
+    public const string LaunchBaseName = "_LAUNCH_BASE";
+
+    /// <summary>The folder of the packaged data sources in the repository, laid out as they ship.</summary>
+    public const string ContentDirName = "content";
+
+    /// <summary>The start object's source, below the repository root (read by the Pack tool only).</summary>
+    public const string LaunchBaseSourcePath = ContentDirName + "/Launch/" + LaunchBaseName + ".json";
+
+    /// <summary>The AOT metadata of the class library's core: a game reaches it through System.Runtime's forwards, not by a direct reference.</summary>
+    public const string CoreLibraryAotFile = "System.Private.CoreLib.dll.bytes";
+
+    /// <summary>The eight AOT metadata files, in the order they are fetched and handed to the runtime.</summary>
+    public static readonly IReadOnlyList<string> AotMetaAssemblyFiles =
+    [
+        "Modules.CameraRig.dll.bytes", // the camera-rig package
+        "Modules.Tween.dll.bytes", // the tweening package
+        CoreLibraryAotFile,
+        "System.Linq.dll.bytes", // the class library's core extensions
+        "Modules.RenderCore.dll.bytes", // the render pipeline's core runtime
+        "Engine.dll.bytes", // the engine's core module
+        "Engine.Ui.dll.bytes", // the engine's UI assembly
+        "Engine.Native.dll.bytes", // the engine's Android native-interface module
+    ];
+
+    /// <summary>"assembly/android/": the folder of the assemblies in the packaged data and below the package folder on the CDN.</summary>
+    public const string PlatformAssemblyDir = AssemblyDirName + "/" + PlatformDirName + "/";
+
+    /// <summary>"assetbundles/abpkg/launch_launchaot.ab" in the packaged data.</summary>
+    public const string LaunchBundleFile = AssetBundleDirName + "/" + AbPkgDirName + "/" + LaunchBundleName;
+
+    /// <summary>An assembly or AOT file in the packaged data: "assembly/android/NAME".</summary>
+    public static string PackagedAssemblyFile(string fileName) => PlatformAssemblyDir + fileName;
+
+    /// <summary>The remote configuration in the CDN tree: "PKG/gameconfig.xml".</summary>
+    public static string CdnGameConfigFile(string packageName) => packageName + "/" + GameConfigName;
+
+    /// <summary>An assembly in the CDN tree: "PKG/assembly/android/NAME".</summary>
+    public static string CdnAssemblyFile(string packageName, string fileName) => packageName + "/" + PlatformAssemblyDir + fileName;
+
+    /// <summary>An assembly in the document directory: "assembly/NAME" (no platform folder there).</summary>
+    public static string DocumentAssemblyFile(string fileName) => AssemblyDirName + "/" + fileName;
+
+    /// <summary>A language's text file in the packaged data: "Language/CODE.txt".</summary>
+    public static string LanguageFile(string code) => LanguageDirName + "/" + code + ".txt";
+}

@@ -1,0 +1,114 @@
+using System.Globalization;
+
+namespace Config;
+
+/// <summary>
+/// A remote configuration whose signature verified, with the entries the launcher checks before it
+/// merges the copy (version, expiry, the assembly's SHA-256) and that vouch for the document copy of
+/// the assembly at later starts. Its bytes are authentic; whether they are current is what it checks.
+/// </summary>
+public sealed class SignedGameConfig
+{
+    /// <summary>How Pack writes "expires": UTC, to the second.</summary>
+    public const string ExpiresFormat = "yyyy-MM-dd'T'HH:mm:ss'Z'";
+
+    private const string VersionKey = "version";
+
+    private static readonly string[] s_keys = [VersionKey, GameConfigData.AssemblyMd5, GameConfigData.AssemblySha256, GameConfigData.Expires];
+
+    private static readonly string[] s_expiresFormats = ["yyyy-MM-dd'T'HH:mm:ssK", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFFK"];
+
+    private readonly Dictionary<string, string> _entries;
+
+    private SignedGameConfig(byte[] bytes, byte[] signature, Dictionary<string, string> entries)
+    {
+        Bytes = bytes;
+        Signature = signature;
+        _entries = entries;
+    }
+
+    /// <summary>The configuration file as signed.</summary>
+    public byte[] Bytes { get; }
+
+    /// <summary>The signature file as received.</summary>
+    public byte[] Signature { get; }
+
+    public string AssemblyMd5 => Entry(GameConfigData.AssemblyMd5);
+
+    public string AssemblySha256 => Entry(GameConfigData.AssemblySha256);
+
+    public string VersionText => Entry(VersionKey);
+
+    public string ExpiresText => Entry(GameConfigData.Expires);
+
+    /// <summary>Reads the entries of verified bytes; status is the read result of the store's loads (1, -1, -2).</summary>
+    public static SignedGameConfig Read(byte[] bytes, byte[] signature, string reason, out int status)
+    {
+        var entries = new Dictionary<string, string>(StringComparer.Ordinal);
+        status = GameConfigData.ReadEntries(bytes, reason, s_keys, entries);
+        return new SignedGameConfig(bytes, signature, entries);
+    }
+
+    public static string FormatExpires(DateTime utc) => utc.ToUniversalTime().ToString(ExpiresFormat, CultureInfo.InvariantCulture);
+
+    /// <summary>An ISO 8601 time that names its offset ("Z" or "+01:00"); a time without one is no expiry.</summary>
+    public static bool TryParseExpires(string text, out DateTime utc)
+    {
+        utc = default;
+        if (text.Length <= 19 || !(text.EndsWith('Z') || text[19..].Contains('+') || text[19..].Contains('-')))
+        {
+            return false;
+        }
+
+        if (!DateTimeOffset.TryParseExact(text, s_expiresFormats, CultureInfo.InvariantCulture, DateTimeStyles.None, out var time))
+        {
+            return false;
+        }
+
+        utc = time.UtcDateTime;
+        return true;
+    }
+
+    /// <summary>The version this copy names; false when it names none that parses.</summary>
+    public bool TryGetVersion(out VersionData version)
+    {
+        version = default;
+        return version.LoadString(VersionText);
+    }
+
+    /// <summary>Null when the copy may be taken now; otherwise why not, for the log.</summary>
+    public string? Refusal(DateTime utcNow, VersionData? highestAccepted)
+    {
+        if (!TryGetVersion(out var version))
+        {
+            return "it names no version (\"" + VersionText + "\")";
+        }
+
+        if (highestAccepted is { } highest && version.CompareTo(highest) < 0)
+        {
+            return $"its version {version} is lower than {highest}, accepted before (rollback)";
+        }
+
+        if (!TryParseExpires(ExpiresText, out var expires))
+        {
+            return "it names no UTC time in \"expires\" (\"" + ExpiresText + "\")";
+        }
+
+        if (utcNow >= expires)
+        {
+            return "it expired at " + ExpiresText + " (freeze)";
+        }
+
+        if (!IsLowerHex(AssemblySha256, 64))
+        {
+            return "it names no SHA-256 in \"assemblySha256\" (\"" + AssemblySha256 + "\")";
+        }
+
+        return null;
+    }
+
+    private string Entry(string key) => _entries.TryGetValue(key, out var value) ? value : string.Empty;
+
+    private static bool IsLowerHex(string text, int length) =>
+        text.Length == length && text.All(c => c is (>= '0' and <= '9') or (>= 'a' and <= 'f'));
+}

@@ -1,0 +1,64 @@
+namespace Engine;
+
+/// <summary>A file or answer that holds more bytes than its reader accepts.</summary>
+public sealed class ContentTooLargeException : IOException
+{
+    public ContentTooLargeException(string what, long cap)
+        : base($"{what} is larger than the cap of {cap} bytes")
+    {
+        Cap = cap;
+    }
+
+    public long Cap { get; }
+}
+
+/// <summary>Whole-file reads with a size cap, for files whose size an outsider can choose.</summary>
+public static class CappedFile
+{
+    /// <summary>
+    /// All bytes of the file; a <see cref="ContentTooLargeException"/> when it holds more than maxBytes.
+    /// The cap is checked while reading, so a file that grows meanwhile is caught too.
+    /// </summary>
+    public static byte[] ReadAllBytes(string path, int maxBytes)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        var length = stream.CanSeek ? stream.Length : -1;
+        if (length > maxBytes)
+        {
+            throw new ContentTooLargeException($"{path} ({length} bytes)", maxBytes);
+        }
+
+        var buffer = new byte[length >= 0 ? length + 1 : Math.Min(maxBytes + 1L, 81920)];
+        var count = 0;
+        while (true)
+        {
+            if (count == buffer.Length)
+            {
+                if (count > maxBytes)
+                {
+                    throw new ContentTooLargeException(path, maxBytes);
+                }
+
+                Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1L, buffer.Length * 2L));
+            }
+
+            var read = stream.Read(buffer, count, buffer.Length - count);
+            if (read == 0)
+            {
+                break;
+            }
+
+            count += read;
+        }
+
+        if (count > maxBytes)
+        {
+            throw new ContentTooLargeException(path, maxBytes);
+        }
+
+        Array.Resize(ref buffer, count);
+        return buffer;
+    }
+}

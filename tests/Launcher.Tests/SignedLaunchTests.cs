@@ -1,0 +1,333 @@
+using System.Security.Cryptography;
+using Cdn;
+using Config;
+using Engine;
+using Pack;
+
+namespace Launcher.Tests;
+
+/// <summary>
+/// Whole launches of signed and unsigned releases against the development CDN on 127.0.0.1: the
+/// signature beside the remote configuration, rollback and freeze, the SHA-256 of the CDN copy, the
+/// document copy vouched for by the kept signed configuration, and the CDN address rule. Each checks
+/// the final state, the procedure line, the reason line, what the document directory holds and that
+/// nothing unverified reached the code-loading runtime.
+/// </summary>
+public sealed class SignedLaunchTests : IDisposable
+{
+    private const string StartGameLine = "============StartGame=======================";
+    private const string GameRunningLine = "Game: start object running: MORVU";
+    private const string DocumentCopyLine = "DownLoadHotAssembly 使用沙盒目录程序集:" + LoadDll.HOT_ASSEMBLY_FULL_NAME;
+    private const string Refused = "DownloadRemoteGameConfig refused: ";
+    private const string UnsignedWarning = "Updates are unsigned: the packaged gameconfig.xml has no updateKey, so the CDN's configuration and code are trusted as they come";
+    private const string SignatureRequest = "/morvu/gameconfig.xml.sig" + LaunchRig.RemoteQueryAtStart;
+
+    private static readonly string[] DocumentMarkerOnly = ["init.bytes"];
+    private static readonly string[] DocumentKept = ["acceptedversion.txt", "gameconfig.xml", "init.bytes", "signedgameconfig.xml", "signedgameconfig.xml.sig"];
+    private static readonly string[] DocumentKeptWithAssembly = ["acceptedversion.txt", "assembly/" + LoadDll.HOT_ASSEMBLY_FULL_NAME, "gameconfig.xml", "init.bytes", "signedgameconfig.xml", "signedgameconfig.xml.sig"];
+
+    private readonly LaunchRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    /// <summary>What the last start must show: state, procedure text, document files, CDN requests, log lines (info to error).</summary>
+    public sealed record Expectation(GameLaunchStatus Status, int? TextId, string[] DocumentFiles, Func<LaunchRig, string[]> Requests, Func<LaunchRig, string[]> Lines);
+
+    /// <summary>How the release is packed (signed with release.key unless it says otherwise), what happens before the last start, and more checks.</summary>
+    public sealed record Scenario(Func<LaunchRig, string[]> Pack, Action<LaunchRig>? Arrange, Expectation Expect, Action<LaunchRig, Launch>? Check = null);
+
+    private static string KeyPath(LaunchRig rig, string name) => Path.Combine(rig.Root, name);
+
+    /// <summary>A key file below the rig's folder (made once) and its public key.</summary>
+    private static string Key(LaunchRig rig, string name)
+    {
+        var path = KeyPath(rig, name);
+        if (!File.Exists(path))
+        {
+            var output = new StringWriter();
+            Assert.Equal(0, Packer.Run(PackOptions.Parse(["keygen", "--out", path]), output, new StringWriter()));
+        }
+
+        using var key = SigningKey.Load(path);
+        return UpdateSignature.FormatPublicKey(key.PublicKey);
+    }
+
+    private static string[] Signed(LaunchRig rig, params string[] extra)
+    {
+        Key(rig, "release.key");
+        return ["--sign-key", KeyPath(rig, "release.key"), .. extra];
+    }
+
+    private static string[] SignedVariant(LaunchRig rig, params string[] extra) => Signed(rig, ["--cdn-game", rig.GameVariant(), .. extra]);
+
+    private static byte[] SignatureFile(LaunchRig rig, string keyName, byte[] data)
+    {
+        Key(rig, keyName);
+        using var key = SigningKey.Load(KeyPath(rig, keyName));
+        return UpdateSignature.FormatSignatureFile(UpdateSignature.Algorithm.Sign(key, data));
+    }
+
+    private static string SignaturePath(LaunchRig rig) => rig.CdnConfigPath + ".sig";
+
+    private static string KeptConfigPath(LaunchRig rig) => Path.Combine(rig.PersistentDir, "signedgameconfig.xml");
+
+    private static string CdnRequestLine(LaunchRig rig) => "start download asset:" + rig.Cdn.BaseUrl.TrimEnd('/') + rig.CdnAssemblyRequest;
+
+    private static string PackagedRequestLine(LaunchRig rig) => "start download asset:" + BaseHelper.NormalizePath(rig.PackagedAssemblyPath);
+
+    private static string Sha256(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+
+    private static string[] Signing(LaunchRig _) => [LaunchRig.RemoteConfigRequest, SignatureRequest];
+
+    private static readonly Dictionary<string, Scenario> s_scenarios = new()
+    {
+        ["signed and good: the CDN copy is fetched, written and kept with its signed configuration"] = new(
+            rig => SignedVariant(rig),
+            null,
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentKeptWithAssembly,
+                rig => [LaunchRig.RemoteConfigRequest, SignatureRequest, rig.CdnAssemblyRequest],
+                rig => [CdnRequestLine(rig), StartGameLine, GameRunningLine]),
+            (rig, launch) =>
+            {
+                Assert.Equal(File.ReadAllBytes(rig.CdnAssemblyPath), File.ReadAllBytes(rig.DocumentAssemblyPath));
+                Assert.Equal(File.ReadAllBytes(rig.CdnConfigPath), File.ReadAllBytes(KeptConfigPath(rig)));
+                Assert.Equal(File.ReadAllBytes(SignaturePath(rig)), File.ReadAllBytes(KeptConfigPath(rig) + ".sig"));
+                Assert.Equal("1.0.0", File.ReadAllText(Path.Combine(rig.PersistentDir, "acceptedversion.txt")));
+                Assert.DoesNotContain(UnsignedWarning, launch.Lines);
+            }),
+
+        ["signed, next start: the document copy runs, vouched for by the kept signed configuration"] = new(
+            rig => SignedVariant(rig),
+            rig => rig.Run(),
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentKeptWithAssembly,
+                Signing,
+                _ => [DocumentCopyLine, StartGameLine, GameRunningLine])),
+
+        ["signed, next start with the remote fetch skipped: the kept configuration still vouches for the document copy"] = new(
+            rig => SignedVariant(rig),
+            rig =>
+            {
+                rig.Run();
+                RewritePackagedEntry(rig, "skipDownloadGameConfig", "1");
+            },
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.RELEASE_LOCAL_FILES, DocumentKeptWithAssembly,
+                _ => [],
+                _ => [DocumentCopyLine, StartGameLine, GameRunningLine])),
+
+        ["wrong key: the package trusts another key"] = new(
+            rig => Signed(rig, "--set", "updateKey=" + Key(rig, "other.key")),
+            null,
+            RemoteRefused(Refused + "the signature does not verify with the package's updateKey")),
+
+        ["signature of another file: the assembly's, by the right key"] = new(
+            rig => Signed(rig),
+            rig => File.WriteAllBytes(SignaturePath(rig), SignatureFile(rig, "release.key", File.ReadAllBytes(rig.CdnAssemblyPath))),
+            RemoteRefused(Refused + "the signature does not verify with the package's updateKey")),
+
+        ["configuration changed after signing: the signature no longer verifies"] = new(
+            rig => Signed(rig),
+            rig => File.WriteAllText(rig.CdnConfigPath, File.ReadAllText(rig.CdnConfigPath).Replace("\"0\" />\n  <skipPatch", "\"1\" />\n  <skipPatch", StringComparison.Ordinal)),
+            RemoteRefused(Refused + "the signature does not verify with the package's updateKey")),
+
+        ["garbage signature"] = new(
+            rig => Signed(rig),
+            rig => File.WriteAllBytes(SignaturePath(rig), RandomNumberGenerator.GetBytes(64)),
+            RemoteRefused(Refused + "the signature is not 64 bytes in base64")),
+
+        ["signature corrupted by the CDN"] = new(
+            rig => Signed(rig),
+            rig => rig.Cdn.AddFault(new Fault { Kind = FaultKind.Corrupt, PathContains = ".sig" }),
+            RemoteRefused(Refused + "the signature is not 64 bytes in base64")),
+
+        ["empty signature"] = new(
+            rig => Signed(rig),
+            rig => File.WriteAllBytes(SignaturePath(rig), []),
+            RemoteRefused(Refused + "the signature is empty")),
+
+        ["replayed older signed configuration: rollback"] = new(
+            rig => Signed(rig, "--remote-set", "version=1.0.0"),
+            rig =>
+            {
+                var oldConfig = File.ReadAllBytes(rig.CdnConfigPath);
+                var oldSignature = File.ReadAllBytes(SignaturePath(rig));
+                rig.Pack(Signed(rig, "--remote-set", "version=1.0.1"));
+                rig.Run();
+                File.WriteAllBytes(rig.CdnConfigPath, oldConfig);
+                File.WriteAllBytes(SignaturePath(rig), oldSignature);
+            },
+            RemoteRefused(Refused + "its version 1.0.0 is lower than 1.0.1, accepted before (rollback)", DocumentKept),
+            (rig, _) =>
+            {
+                Assert.Equal("1.0.1", File.ReadAllText(Path.Combine(rig.PersistentDir, "acceptedversion.txt")));
+                Assert.Equal("1.0.1", LaunchRig.Config(KeptConfigPath(rig))["version"]);
+            }),
+
+        ["expired signed configuration: freeze"] = new(
+            rig => Signed(rig, "--expires", "2026-12-22T21:29:59Z"),
+            null,
+            RemoteRefused(Refused + "it expired at 2026-12-22T21:29:59Z (freeze)")),
+
+        ["signed configuration whose assemblySha256 names other bytes: the SHA-256 refuses the CDN copy on its own"] = new(
+            rig => SignedVariant(rig, "--remote-set", "assemblySha256=" + Sha256(File.ReadAllBytes(LaunchRig.GamePath))),
+            null,
+            new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER, LanguageRes.MESS_BOX_CHECK_FILE_FAILURE, ["acceptedversion.txt", "init.bytes"],
+                rig => [LaunchRig.RemoteConfigRequest, SignatureRequest, rig.CdnAssemblyRequest],
+                rig =>
+                [
+                    CdnRequestLine(rig),
+                    "download assembly:" + LoadDll.HOT_ASSEMBLY_FULL_NAME + " has different assemblySha256:" + Sha256(File.ReadAllBytes(LaunchRig.GamePath)) +
+                        "  downloadSha256:" + Sha256(File.ReadAllBytes(rig.CdnAssemblyPath)) + " ",
+                ]),
+            (rig, _) => Assert.Equal(rig.RemoteMd5, LaunchRig.Md5(rig.CdnAssemblyPath))),
+
+        ["document copy and its MD5 replaced, kept configuration signed by another key: the packaged game runs instead"] = new(
+            rig => Signed(rig, "--remote-set", "skipPatch=1"),
+            rig =>
+            {
+                rig.Run();
+                var foreign = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "game", "Modules.Tween.dll"));
+                Directory.CreateDirectory(Path.GetDirectoryName(rig.DocumentAssemblyPath)!);
+                File.WriteAllBytes(rig.DocumentAssemblyPath, foreign);
+                File.WriteAllText(rig.DocumentConfigPath, $"<root><assemblyMd5 value=\"{BaseHelper.GenerateMd5ByBytes(foreign)}\" /><version value=\"1.0.0\" /></root>");
+                var forged = Packer.ConfigXml([new("version", "1.0.0"), new("assemblyMd5", BaseHelper.GenerateMd5ByBytes(foreign)), new("assemblySha256", Sha256(foreign))]);
+                File.WriteAllBytes(KeptConfigPath(rig), forged);
+                File.WriteAllBytes(KeptConfigPath(rig) + ".sig", SignatureFile(rig, "attacker.key", forged));
+            },
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentKeptWithAssembly,
+                Signing,
+                rig => [PackagedRequestLine(rig), StartGameLine, GameRunningLine]),
+            (rig, launch) =>
+            {
+                Assert.DoesNotContain(DocumentCopyLine, launch.Lines);
+                Assert.Contains(launch.LinesAt(LogLevel.Warning), l => l.EndsWith(" not used: the kept signed configuration fails: the signature does not verify with the package's updateKey", StringComparison.Ordinal));
+                Assert.Equal(File.ReadAllBytes(rig.CdnConfigPath), File.ReadAllBytes(KeptConfigPath(rig)));
+            }),
+
+        ["unsigned package: one warning, no signature asked for, the old behaviour"] = new(
+            rig => ["--cdn-game", rig.GameVariant()],
+            null,
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, ["assembly/" + LoadDll.HOT_ASSEMBLY_FULL_NAME, "gameconfig.xml", "init.bytes"],
+                rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
+                rig => [UnsignedWarning, CdnRequestLine(rig), StartGameLine, GameRunningLine]),
+            (_, launch) => Assert.Single(launch.Lines, UnsignedWarning)),
+
+        ["no cdn entry: the package folder alone is a relative address, refused before any request"] = new(
+            rig => Signed(rig, "--set", "cdn="),
+            null,
+            RemoteRefused(Refused + "the CDN address \"morvu\" is not allowed: the CDN address is not an absolute URL; nothing was requested", requests: false)),
+
+        ["empty CDN address: refused before any request"] = new(
+            rig => ["--set", "cdn=", "--set", "pkgname="],
+            null,
+            RemoteRefused(Refused + "the CDN address \"\" is not allowed: the CDN address is empty; nothing was requested", requests: false)),
+
+        ["relative cdn prefix: refused, never read as a local folder"] = new(
+            rig => Signed(rig, "--set", "cdn=" + Path.GetRelativePath(Directory.GetCurrentDirectory(), rig.CdnDir)),
+            null,
+            RemoteRefused(Refused + "the CDN address \"" + "{relative}/morvu\" is not allowed: the CDN address is not an absolute URL; nothing was requested", requests: false)),
+
+        ["ftp cdn prefix: refused before any request"] = new(
+            rig => Signed(rig, "--set", "cdn=ftp://127.0.0.1/"),
+            null,
+            RemoteRefused(Refused + "the CDN address \"ftp://127.0.0.1/morvu\" is not allowed: the CDN address uses ftp:, not https:; nothing was requested", requests: false)),
+    };
+
+    /// <summary>A launch that ends like a remote configuration that does not parse: text 23, the reason, nothing more.</summary>
+    private static Expectation RemoteRefused(string reason, string[]? documentFiles = null, bool requests = true) =>
+        new(GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED, LanguageRes.MESS_BOSS_CONFIG_DOWNLOAD_FAILURE, documentFiles ?? DocumentMarkerOnly,
+            requests ? Signing : _ => [],
+            rig => [reason.Replace("{relative}", Path.GetRelativePath(Directory.GetCurrentDirectory(), rig.CdnDir), StringComparison.Ordinal)]);
+
+    private static void RewritePackagedEntry(LaunchRig rig, string key, string value)
+    {
+        var path = Path.Combine(rig.DataDir, "gameconfig.xml");
+        var entries = LaunchRig.Config(path);
+        entries[key] = value;
+        File.WriteAllBytes(path, Packer.ConfigXml(entries));
+    }
+
+    public static TheoryData<string> Scenarios => new(s_scenarios.Keys);
+
+    [Theory]
+    [MemberData(nameof(Scenarios))]
+    public void Launch_SignedScenario_EndsAsExpected(string name)
+    {
+        var scenario = s_scenarios[name];
+        _rig.Pack(scenario.Pack(_rig));
+        scenario.Arrange?.Invoke(_rig);
+        var launch = _rig.Start();
+        var hotAssemblies = Engine.CodeLoading.CodeRuntime.HotAssemblies.Count;
+
+        launch.RunUntilSettled();
+
+        var expect = scenario.Expect;
+        Assert.Equal(expect.Status, launch.Status);
+        Assert.Equal(expect.TextId is { } id ? _rig.Text(id) : null, launch.ProcedureText);
+        Assert.Equal(expect.DocumentFiles, _rig.DocumentFiles());
+        // The configuration and its signature are asked for at once: their order at the CDN varies.
+        Assert.Equal(expect.Requests(_rig).Order(StringComparer.Ordinal), launch.Requests.Order(StringComparer.Ordinal));
+        Assert.Subset(launch.Lines.ToHashSet(), expect.Lines(_rig).ToHashSet());
+        var launched = expect.Status == GameLaunchStatus.LAUNCHING;
+        Assert.Equal(launched, launch.StartObjectExists);
+        Assert.Equal(launched ? 1 : 0, Engine.CodeLoading.CodeRuntime.HotAssemblies.Count - hotAssemblies);
+        if (!launched)
+        {
+            Assert.DoesNotContain(StartGameLine, launch.Lines);
+        }
+
+        // One line names the reason of a refusal.
+        Assert.True(launch.Lines.Count(l => l.StartsWith(Refused, StringComparison.Ordinal)) <= 1);
+        scenario.Check?.Invoke(_rig, launch);
+    }
+
+    [Fact]
+    public void Launch_SignatureMissing_CountsAsAFailedRequest_RetriedUntilTheNetworkNotice()
+    {
+        _rig.Pack(Signed(_rig));
+        File.Delete(SignaturePath(_rig));
+
+        var launch = _rig.Run();
+
+        var failures = launch.EntriesStartingWith("DownloadRemoteGameConfig failed path:");
+        Assert.Equal(100, failures.Length);
+        Assert.All(failures, f => Assert.Equal(
+            "DownloadRemoteGameConfig failed path:" + _rig.Cdn.BaseUrl + "morvu/gameconfig.xml.sig info:HTTP/1.1 404 Not Found", f.Text));
+        Assert.Equal(99.0, failures[^1].Time - failures[0].Time, 6);
+
+        // Each attempt asks for both, with the same query.
+        var requests = launch.Requests;
+        Assert.Equal(200, requests.Length);
+        Assert.All(requests.Chunk(2).Select(pair => pair.Order(StringComparer.Ordinal).ToArray()), pair => Assert.Equal(pair[1].Replace("gameconfig.xml?", "gameconfig.xml.sig?", StringComparison.Ordinal), pair[0]));
+        Assert.Equal(GameLaunchStatus.LAUNCH_WAIT, launch.Status);
+        Assert.True(launch.MessageBoxShown);
+        Assert.Equal(_rig.Text(LanguageRes.INVALID_NET_CONNECT), launch.ProcedureText);
+        Assert.Equal(DocumentMarkerOnly, _rig.DocumentFiles());
+    }
+
+    [Fact]
+    public void Launch_SignatureFailsTwice_RetriedLikeTheConfiguration_ThenAccepted()
+    {
+        _rig.Pack(Signed(_rig));
+        _rig.Cdn.AddFault(new Fault { Kind = FaultKind.ServerError, PathContains = ".sig", Times = 2 });
+
+        var launch = _rig.Run();
+
+        Assert.Equal(GameLaunchStatus.LAUNCHING, launch.Status);
+        Assert.Equal(2, launch.EntriesStartingWith("DownloadRemoteGameConfig failed path:" + _rig.Cdn.BaseUrl + "morvu/gameconfig.xml.sig info:HTTP/1.1 503").Length);
+        Assert.Equal(6, launch.Requests.Count(r => r.StartsWith("/morvu/gameconfig.xml", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Launch_RemoteVersionRises_RecordFollows_AndTheSameVersionIsAcceptedAgain()
+    {
+        _rig.Pack(Signed(_rig, "--remote-set", "version=1.2.0"));
+        _rig.Run();
+        _rig.Pack(Signed(_rig, "--remote-set", "version=1.10.0"));
+        Assert.Equal(GameLaunchStatus.LAUNCHING, _rig.Run().Status);
+
+        var again = _rig.Run();
+
+        Assert.Equal(GameLaunchStatus.LAUNCHING, again.Status);
+        Assert.Equal("1.10.0", File.ReadAllText(Path.Combine(_rig.PersistentDir, "acceptedversion.txt")));
+    }
+}

@@ -1,0 +1,170 @@
+using System.Security.Cryptography;
+using System.Xml.Linq;
+using Config;
+
+namespace Pack.Tests;
+
+/// <summary>keygen, --sign-key and --expires: the key files, the signature beside the CDN's configuration and the new entries.</summary>
+public sealed class SigningTests : IDisposable
+{
+    private readonly string _temp = Directory.CreateTempSubdirectory("morvu-sign-").FullName;
+
+    public void Dispose() => Directory.Delete(_temp, recursive: true);
+
+    private static string GamePath => Path.Combine(AppContext.BaseDirectory, "game", "Morvu.Game.dll");
+
+    private static string RepositoryRoot
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (!File.Exists(Path.Combine(dir.FullName, "Morvu.slnx")))
+            {
+                dir = dir.Parent!;
+            }
+
+            return dir.FullName;
+        }
+    }
+
+    private static (int Code, string Output, string Error) Pack(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = Packer.Run(PackOptions.Parse(args), output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private string KeyGen(string name)
+    {
+        var path = Path.Combine(_temp, name);
+        var result = Pack("keygen", "--out", path);
+        Assert.Equal(0, result.Code);
+        return result.Output.Trim();
+    }
+
+    private (string Data, string Cdn) Release(string name, params string[] extra)
+    {
+        var data = Path.Combine(_temp, name, "data");
+        var cdn = Path.Combine(_temp, name, "cdn");
+        var result = Pack(["--game", GamePath, "--data-out", data, "--cdn-out", cdn, "--root", RepositoryRoot, .. extra]);
+        Assert.True(result.Code == 0, result.Error);
+        return (data, cdn);
+    }
+
+    private static Dictionary<string, string> Config(string path) =>
+        XDocument.Load(path).Root!.Elements().ToDictionary(e => e.Name.LocalName, e => (string)e.Attribute("value")!);
+
+    [Fact]
+    public void KeyGen_WritesAPrivateKeyOnlyItsOwnerReads_AndPrintsThePublicKey()
+    {
+        var publicKey = KeyGen("a.key");
+
+        var path = Path.Combine(_temp, "a.key");
+        Assert.StartsWith("-----BEGIN PRIVATE KEY-----", File.ReadAllText(path), StringComparison.Ordinal);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        }
+
+        Assert.True(UpdateSignature.TryParsePublicKey(publicKey, out _));
+        using var key = SigningKey.Load(path);
+        Assert.Equal(publicKey, UpdateSignature.FormatPublicKey(key.PublicKey));
+        Assert.NotEqual(publicKey, KeyGen("b.key"));
+    }
+
+    [Fact]
+    public void KeyGen_ExistingFile_IsNeverOverwritten()
+    {
+        KeyGen("kept.key");
+        var before = File.ReadAllBytes(Path.Combine(_temp, "kept.key"));
+
+        var again = Pack("keygen", "--out", Path.Combine(_temp, "kept.key"));
+
+        Assert.Equal(1, again.Code);
+        Assert.Contains("never overwritten", again.Error, StringComparison.Ordinal);
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(_temp, "kept.key")));
+    }
+
+    [Fact]
+    public void SignKey_SignsTheExactRemoteBytes_AndAddsTheNewEntries()
+    {
+        var publicKey = KeyGen("release.key");
+
+        var (data, cdn) = Release("signed", "--sign-key", Path.Combine(_temp, "release.key"), "--expires", "2027-02-01T12:00:00Z");
+
+        var configPath = Path.Combine(cdn, "morvu", "gameconfig.xml");
+        var remote = Config(configPath);
+        var served = File.ReadAllBytes(Path.Combine(cdn, "morvu", "assembly", "android", ReleaseLayout.HotAssemblyName));
+        Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(served)), remote["assemblySha256"]);
+        Assert.Equal("2027-02-01T12:00:00Z", remote["expires"]);
+        Assert.Equal("1.0.0", remote["version"]);
+        Assert.Equal(publicKey, Config(Path.Combine(data, "gameconfig.xml"))["updateKey"]);
+
+        Assert.True(UpdateSignature.TryParsePublicKey(publicKey, out var key));
+        var signature = File.ReadAllBytes(configPath + ".sig");
+        Assert.Null(UpdateSignature.Refusal(key, File.ReadAllBytes(configPath), signature));
+        var changed = File.ReadAllBytes(configPath);
+        changed[^2] ^= 1;
+        Assert.NotNull(UpdateSignature.Refusal(key, changed, signature));
+    }
+
+    [Fact]
+    public void SignKey_DefaultExpiry_IsThirtyDaysAhead()
+    {
+        KeyGen("release.key");
+        var before = DateTime.UtcNow;
+
+        var (_, cdn) = Release("default-expiry", "--sign-key", Path.Combine(_temp, "release.key"));
+
+        Assert.True(SignedGameConfig.TryParseExpires(Config(Path.Combine(cdn, "morvu", "gameconfig.xml"))["expires"], out var expires));
+        Assert.InRange(expires, before.AddDays(30).AddSeconds(-1), DateTime.UtcNow.AddDays(30).AddSeconds(1));
+    }
+
+    [Fact]
+    public void SetAndRemoteSet_StillWinOverTheSignedEntries()
+    {
+        var other = KeyGen("other.key");
+        KeyGen("release.key");
+
+        var (data, cdn) = Release("overrides", "--sign-key", Path.Combine(_temp, "release.key"),
+            "--set", "updateKey=" + other, "--remote-set", "assemblySha256=" + new string('0', 64));
+
+        Assert.Equal(other, Config(Path.Combine(data, "gameconfig.xml"))["updateKey"]);
+        Assert.Equal(new string('0', 64), Config(Path.Combine(cdn, "morvu", "gameconfig.xml"))["assemblySha256"]);
+    }
+
+    [Fact]
+    public void Unsigned_WritesNoSignatureAndNoNewEntries()
+    {
+        var (data, cdn) = Release("unsigned");
+
+        Assert.False(File.Exists(Path.Combine(cdn, "morvu", "gameconfig.xml.sig")));
+        Assert.False(Config(Path.Combine(data, "gameconfig.xml")).ContainsKey("updateKey"));
+        var remote = Config(Path.Combine(cdn, "morvu", "gameconfig.xml"));
+        Assert.False(remote.ContainsKey("assemblySha256") || remote.ContainsKey("expires"));
+    }
+
+    [Theory]
+    [InlineData("--game", "g.dll", "--data-out", "d", "--expires", "10d")]
+    [InlineData("--game", "g.dll", "--data-out", "d", "--sign-key", "k", "--expires", "2027-02-01T12:00:00")]
+    [InlineData("--game", "g.dll", "--data-out", "d", "--sign-key", "k", "--expires", "soon")]
+    [InlineData("keygen", "--out")]
+    [InlineData("keygen", "--frobnicate")]
+    public void Parse_BadSigningOptions_Throw(params string[] args)
+    {
+        Assert.Throws<FormatException>(() => PackOptions.Parse(args));
+    }
+
+    [Fact]
+    public void SignKey_NotAKey_FailsNamingTheFile()
+    {
+        var fake = Path.Combine(_temp, "fake.key");
+        File.WriteAllText(fake, "-----BEGIN PRIVATE KEY-----\nAAAA\n-----END PRIVATE KEY-----\n");
+
+        var result = Pack("--game", GamePath, "--data-out", Path.Combine(_temp, "o"), "--sign-key", fake);
+
+        Assert.Equal(1, result.Code);
+        Assert.Contains("fake.key is not an Ed25519 private key", result.Error, StringComparison.Ordinal);
+    }
+}
