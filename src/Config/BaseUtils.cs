@@ -1,3 +1,4 @@
+using System.IO.Enumeration;
 using System.Text;
 using Engine;
 
@@ -128,18 +129,29 @@ public static class BaseUtils
         }
     }
 
-    /// <summary>How many of the files directly inside pathname that match the pattern were deleted.</summary>
+    /// <summary>
+    /// How many of the files directly inside pathname whose names match the pattern were deleted: "*"
+    /// stands for any run of characters, "?" for exactly one, compared case-sensitively. A pattern with a
+    /// path separator would reach outside the folder: it is refused, and nothing is deleted.
+    /// </summary>
     public static int ForceDeleteFiles(string pathname, string filename)
     {
         ArgumentNullException.ThrowIfNull(pathname);
         ArgumentNullException.ThrowIfNull(filename);
+        if (filename.Contains('/') || filename.Contains('\\'))
+        {
+            Log.Error("ForceDeleteFiles: the pattern " + filename + " names a path, not files of " + pathname + "; nothing deleted");
+            return 0;
+        }
+
         if (!Directory.Exists(pathname))
         {
             return 0;
         }
 
         var deleted = 0;
-        foreach (var file in Directory.GetFiles(pathname, filename))
+        // Not the listing's own pattern: its Windows-style matching lets "a?.log" match "a.log" too.
+        foreach (var file in Directory.GetFiles(pathname).Where(f => FileSystemName.MatchesSimpleExpression(filename, Path.GetFileName(f), ignoreCase: false)))
         {
             if (ForceDeleteFile(file))
             {

@@ -154,6 +154,56 @@ public sealed class FileUtilsTests : IDisposable
         Assert.True(File.Exists(nested));
     }
 
+    /// <summary>"?" is exactly one character and "*" any run, also empty; a dot is a character like any other.</summary>
+    [Theory]
+    [InlineData("a?.log", new[] { "ab.log" })]
+    [InlineData("?.log", new[] { "a.log" })]
+    [InlineData("a*.log", new[] { "a.log", "ab.log", "abc.log" })]
+    [InlineData("*b*.log", new[] { "ab.log", "abc.log" })]
+    [InlineData("readme?", new[] { "readme1" })]
+    [InlineData("readme*", new[] { "readme", "readme1" })]
+    [InlineData("?", new[] { "x" })]
+    [InlineData("??", new string[0])]
+    [InlineData("*.*", new[] { "a.b.c", "a.log", "ab.log", "abc.log" })]
+    [InlineData("*.?", new[] { "a.b.c" })]
+    [InlineData("*c", new[] { "a.b.c" })]
+    [InlineData("a.log?", new string[0])]
+    [InlineData("A.LOG", new string[0])]
+    public void ForceDeleteFiles_Wildcards_FollowThePlainRule(string pattern, string[] deleted)
+    {
+        string[] all = ["a.b.c", "a.log", "ab.log", "abc.log", "readme", "readme1", "x"];
+        foreach (var name in all)
+        {
+            Put("d/" + name);
+        }
+
+        Assert.Equal(deleted.Length, BaseUtils.ForceDeleteFiles(_w.Dir("d"), pattern));
+
+        Assert.Equal(all.Except(deleted).Order(), FilesIn("d"));
+    }
+
+    /// <summary>A pattern names files of the folder, never a path: one with a separator deletes nothing, here or elsewhere.</summary>
+    [Theory]
+    [InlineData("../outside/*")]
+    [InlineData("../*")]
+    [InlineData("sub/*")]
+    [InlineData("..\\outside\\*")]
+    public void ForceDeleteFiles_PatternWithASeparator_IsRefused(string pattern)
+    {
+        Put("d/a.txt");
+        Put("d/sub/b.txt");
+        var outside = Put("outside/c.txt");
+        var beside = Put("beside.txt");
+
+        Assert.Equal(0, BaseHelper.ForceDeleteFiles(_w.Dir("d"), pattern));
+
+        Assert.True(File.Exists(outside));
+        Assert.True(File.Exists(beside));
+        Assert.True(File.Exists(_w.Dir("d", "sub", "b.txt")));
+        Assert.Equal(["a.txt"], FilesIn("d"));
+        Assert.Equal(["ForceDeleteFiles: the pattern " + pattern + " names a path, not files of " + _w.Dir("d") + "; nothing deleted"], _w.Lines(LogLevel.Error));
+    }
+
     [Fact]
     public void ForceDeleteFiles_MissingFolder_IsZero() =>
         Assert.Equal(0, BaseUtils.ForceDeleteFiles(_w.Dir("missing"), "*"));

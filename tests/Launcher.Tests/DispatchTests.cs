@@ -90,7 +90,7 @@ public sealed class DispatchTests : IDisposable
         launch.World.RunFrames(1);
 
         Assert.Equal([(1L, GameLaunchStatus.DOWNLOAD_LOCAL_GAMECONFIG)], before.Seen);
-        Assert.Equal(["===========DownloadLocalGameConfig=" + BaseHelper.NormalizePath(Path.Combine(_rig.DataDir, "gameconfig.xml"))],
+        Assert.Equal(["===========DownloadLocalGameConfig=" + BaseHelper.NormalizePath(_rig.PackagedConfigPath)],
             launch.Lines.Where(l => l.StartsWith("===========DownloadLocalGameConfig=", StringComparison.Ordinal)));
     }
 

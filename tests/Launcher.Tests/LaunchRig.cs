@@ -68,6 +68,8 @@ public sealed class LaunchRig : IDisposable
         }
     }
 
+    public string PackagedConfigPath => Path.Combine(DataDir, ReleaseLayout.GameConfigName);
+
     public string PackagedAssemblyPath => Path.Combine(DataDir, ReleaseLayout.PackagedAssemblyFile(ReleaseLayout.HotAssemblyName));
 
     public string CdnAssemblyPath => Path.Combine(CdnDir, ReleaseLayout.CdnAssemblyFile(PackageName, ReleaseLayout.HotAssemblyName));
@@ -87,7 +89,7 @@ public sealed class LaunchRig : IDisposable
 
     public const string RemoteConfigRequest = "/" + PackageName + "/" + ReleaseLayout.GameConfigName + RemoteQueryAtStart;
 
-    public string PackagedMd5 => Config(Path.Combine(DataDir, ReleaseLayout.GameConfigName))["assemblyMd5"];
+    public string PackagedMd5 => Config(PackagedConfigPath)["assemblyMd5"];
 
     public string RemoteMd5 => Config(CdnConfigPath)["assemblyMd5"];
 
@@ -96,7 +98,7 @@ public sealed class LaunchRig : IDisposable
     {
         get
         {
-            var packaged = Config(Path.Combine(DataDir, ReleaseLayout.GameConfigName));
+            var packaged = Config(PackagedConfigPath);
             return packaged["pkgname"] + "_" + packaged["version"] + "_" + packaged["timestamp"];
         }
     }

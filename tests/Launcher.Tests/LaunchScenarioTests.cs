@@ -103,7 +103,7 @@ public sealed class LaunchScenarioTests : IDisposable
     {
         ["packaged configuration missing: INIT_LOCAL_GAMECONFIG_FAILED without a text"] = new(
             _ => [],
-            rig => File.Delete(Path.Combine(rig.DataDir, "gameconfig.xml")),
+            rig => File.Delete(rig.PackagedConfigPath),
             new(GameLaunchStatus.ERROR_INIT_LOCAL_GAMECONFIG_FAILED, null, [],
                 _ => [],
                 _ => [],
@@ -112,7 +112,7 @@ public sealed class LaunchScenarioTests : IDisposable
 
         ["packaged configuration that does not parse: INIT_LOCAL_GAMECONFIG_FAILED, logged with the status"] = new(
             _ => [],
-            rig => File.WriteAllText(Path.Combine(rig.DataDir, "gameconfig.xml"), "not a configuration"),
+            rig => File.WriteAllText(rig.PackagedConfigPath, "not a configuration"),
             new(GameLaunchStatus.ERROR_INIT_LOCAL_GAMECONFIG_FAILED, null, [],
                 _ => [],
                 _ => [Error("download local gameConfig failed status:-1")],
@@ -306,10 +306,10 @@ public sealed class LaunchScenarioTests : IDisposable
 
         ["packaged configuration larger than the cap: INIT_LOCAL_GAMECONFIG_FAILED, the line names the cap"] = new(
             _ => [],
-            rig => PadBeyondTheCap(Path.Combine(rig.DataDir, "gameconfig.xml")),
+            rig => PadBeyondTheCap(rig.PackagedConfigPath),
             new(GameLaunchStatus.ERROR_INIT_LOCAL_GAMECONFIG_FAILED, null, [],
                 _ => [],
-                rig => [Info("download local gameConfig failed info:Content of " + new FileInfo(Path.Combine(rig.DataDir, "gameconfig.xml")).Length
+                rig => [Info("download local gameConfig failed info:Content of " + new FileInfo(rig.PackagedConfigPath).Length
                     + " bytes is larger than the cap of " + ReadLimits.DefaultMaxBytes + " bytes")],
                 _ => [CleanLine])),
 

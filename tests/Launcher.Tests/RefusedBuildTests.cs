@@ -73,7 +73,7 @@ public sealed class RefusedBuildTests : IDisposable
     {
         _rig.Pack("--cdn-game", _rig.GameVariant());
         Assert.Equal(GameLaunchStatus.LAUNCHING, _rig.Run().Status);
-        var bundlePath = Path.Combine(_rig.DataDir, "assetbundles", "abpkg", LoadDll.LAUNCH_BASE_AB_NAME);
+        var bundlePath = Path.Combine(_rig.DataDir, ReleaseLayout.LaunchBundleFile);
         var goodBundle = File.ReadAllBytes(bundlePath);
         WriteBundleWithoutObjectList(bundlePath);
 

@@ -58,7 +58,7 @@ public static class PlayerProcess
             File.Copy(file, copy, overwrite: true);
         }
 
-        var config = Path.Combine(target, "gameconfig.xml");
+        var config = Path.Combine(target, Config.ReleaseLayout.GameConfigName);
         var document = System.Xml.Linq.XDocument.Load(config);
         document.Root!.Add(new System.Xml.Linq.XElement("serverDown", new System.Xml.Linq.XAttribute("value", "1")));
         document.Save(config);

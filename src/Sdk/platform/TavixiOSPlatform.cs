@@ -11,6 +11,9 @@ namespace Sdk.Platform;
 /// </summary>
 public class TavixiOSPlatform : Component
 {
+    /// <summary>The platform every iOS answer's account or order carries.</summary>
+    private const string Plat = "ios";
+
     private bool isDebug;
 
     public bool IsDebug => isDebug;
@@ -105,7 +108,7 @@ public class TavixiOSPlatform : Component
         {
             var account = new TavixUserInfo
             {
-                plat = "ios",
+                plat = Plat,
                 accessCode = answer["accessCode"],
                 accessToken = answer["accessToken"],
                 sdkUserId = answer["sdkuserid"],
@@ -133,7 +136,7 @@ public class TavixiOSPlatform : Component
     /// <summary>The message is taken and not looked at: the switched account carries only its platform.</summary>
     [NativeHandler]
     public void onSwitchAccountSuccess(string message) =>
-        TavixSwitchAccDelegateProxy.ONSwitchAccDelegateProxy?.Invoke(TavixSDKResult.TavixSDKResultSuccess, new TavixUserInfo { plat = "ios" }, null);
+        TavixSwitchAccDelegateProxy.ONSwitchAccDelegateProxy?.Invoke(TavixSDKResult.TavixSDKResultSuccess, new TavixUserInfo { plat = Plat }, null);
 
     [NativeHandler]
     public void onLogoutSuccess() => TavixSharedAnswers.LogoutSuccess();
@@ -145,7 +148,7 @@ public class TavixiOSPlatform : Component
         {
             var order = new TavixPaymentOrder
             {
-                plat = "ios",
+                plat = Plat,
                 sdkOrderId = answer["orderId"],
                 orderAmount = answer["orderAmount"],
                 currency = answer["currency"],
