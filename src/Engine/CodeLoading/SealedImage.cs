@@ -21,12 +21,35 @@ internal static class SealedImage
     private const int FSealWrite = 0x8;
 
     /// <summary>
-    /// Kept open for the life of the process: the runtime may open its image by path again, and a
-    /// closed descriptor number could by then name another file.
+    /// Images of loaded assemblies stay open for the life of the process: the runtime may open its
+    /// image by path again, and a closed descriptor number could by then name another file.
     /// </summary>
-    private static readonly List<SafeFileHandle> s_images = new();
+    private static readonly List<SafeFileHandle> s_loaded = new();
 
-    public readonly record struct Image(string Path);
+    /// <summary>A sealed image; <see cref="KeepForLoadedAssembly"/> once the runtime took it, else dispose it.</summary>
+    public sealed class Image(SafeFileHandle handle) : IDisposable
+    {
+        public string Path { get; } = "/proc/self/fd/" + handle.DangerousGetHandle().ToInt32().ToString(CultureInfo.InvariantCulture);
+
+        public void KeepForLoadedAssembly()
+        {
+            lock (s_loaded)
+            {
+                s_loaded.Add(handle);
+            }
+        }
+
+        public void Dispose()
+        {
+            lock (s_loaded)
+            {
+                if (!s_loaded.Contains(handle))
+                {
+                    handle.Dispose();
+                }
+            }
+        }
+    }
 
     /// <summary>The sealed copy of the image, or null where sealed in-memory files are not available.</summary>
     public static Image? TryCreate(ReadOnlySpan<byte> image)
@@ -57,12 +80,7 @@ internal static class SealedImage
             throw;
         }
 
-        lock (s_images)
-        {
-            s_images.Add(handle);
-        }
-
-        return new Image("/proc/self/fd/" + fd.ToString(CultureInfo.InvariantCulture));
+        return new Image(handle);
     }
 
     [DllImport("libc", EntryPoint = "memfd_create", SetLastError = true)]
