@@ -91,6 +91,20 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void Get_BandwidthLimit_ProgressMovesInSteps_BytesWhole()
+    {
+        var bytes = Serve("slow.bin", 8 * 1024);
+        _cdn.BytesPerSecond = 16 * 1024;
+
+        var request = WebRequest.Get(_cdn.UrlOf("slow.bin"));
+        // At the limit the half-second body arrives in twentieths of a second: partway is seen.
+        Assert.True(SpinWait.SpinUntil(() => request.DownloadProgress is > 0f and < 1f, s_realLimit), "no progress between 0 and 1");
+
+        Assert.Equal(WebRequestResult.Success, Finished(request).Result);
+        Assert.Equal(bytes, request.Bytes);
+    }
+
+    [Fact]
     public void DownloadProgress_NoContentLength_StaysZeroUntilDone()
     {
         Serve("big.bin", 1000);
@@ -409,17 +423,20 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Get_BytesKeepArriving_IdleTimerRestartsWithEachChunk()
     {
-        Serve("a.bin", 1000);
+        Serve("a.bin", 1500);
         var time = new FakeTimeProvider();
         WebRequestSettings.TimeProvider = time;
         WebRequestSettings.IdleTimeout = TimeSpan.FromSeconds(30);
-        _cdn.AddFault(new Fault { Kind = FaultKind.Stall, StallAfterBytes = 500 });
+        // Three chunks half a real second apart; virtual time moves 20 s after each of the first two, so
+        // 40 s pass in all but never 30 s without a byte. The moves happen while the server waits for
+        // its next chunk, so which chunk they follow is never a race.
+        _cdn.AddFault(new Fault { Kind = FaultKind.SlowTrickle, TrickleBytes = 500, TrickleInterval = TimeSpan.FromMilliseconds(500) });
 
         var request = WebRequest.Get(_cdn.UrlOf("a.bin"));
-        time.Advance(TimeSpan.FromSeconds(20));
         Assert.True(SpinWait.SpinUntil(() => request.DownloadedBytes == 500, s_realLimit));
         time.Advance(TimeSpan.FromSeconds(20));
-        _cdn.ReleaseStalled();
+        Assert.True(SpinWait.SpinUntil(() => request.DownloadedBytes == 1000, s_realLimit));
+        time.Advance(TimeSpan.FromSeconds(20));
 
         Assert.Equal(WebRequestResult.Success, Finished(request).Result);
     }
