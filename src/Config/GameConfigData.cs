@@ -11,16 +11,16 @@ namespace Config;
 /// </summary>
 public static class GameConfigData
 {
-    private const string Version = "version";
+    private const string Version = GameConfigKeys.Version;
     public const string AssemblyMd5 = "assemblyMd5";
-    private const string pkgName = "pkgname";
-    private const string timeStamp = "timestamp";
-    private const string CdnKey = "cdn";
-    private const string RegionKey = "region";
-    private const string SkipDownloadGameConfigKey = "skipDownloadGameConfig";
-    private const string SkipPatchKey = "skipPatch";
-    private const string ServerDown = "serverDown";
-    private const string CurreryKey = "currency";
+    private const string pkgName = GameConfigKeys.PackageName;
+    private const string timeStamp = GameConfigKeys.Timestamp;
+    private const string CdnKey = GameConfigKeys.Cdn;
+    private const string RegionKey = GameConfigKeys.Region;
+    private const string SkipDownloadGameConfigKey = GameConfigKeys.SkipDownloadGameConfig;
+    private const string SkipPatchKey = GameConfigKeys.SkipPatch;
+    private const string ServerDown = GameConfigKeys.ServerDown;
+    private const string CurreryKey = GameConfigKeys.Currency;
     public const string DebugGameLoginURL = "debug_game_login_url";
     public const string ReleaseGameLoginURL = "release_game_login_url";
     public const string SDKLoginURL = "sdk_login_url";

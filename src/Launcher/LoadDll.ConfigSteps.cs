@@ -57,9 +57,9 @@ public partial class LoadDll
 
     public static void CleanAndInitDocumentDir()
     {
-        GameConfigData.GetConfigStr("pkgname", out var pkgName);
-        GameConfigData.GetConfigStr("version", out var version);
-        GameConfigData.GetConfigStr("timestamp", out var timestamp);
+        GameConfigData.GetConfigStr(GameConfigKeys.PackageName, out var pkgName);
+        GameConfigData.GetConfigStr(GameConfigKeys.Version, out var version);
+        GameConfigData.GetConfigStr(GameConfigKeys.Timestamp, out var timestamp);
         var marker = pkgName + "_" + version + "_" + timestamp;
         var markerPath = Path.Combine(Device.PersistentDataPath, InitMarkerFileName);
 

@@ -198,7 +198,7 @@ public partial class LoadDll : Component
         var bundle = AssetBundle.LoadFromFile(GameBasePathDefine.GetLocalAssetBundlePath(LAUNCH_BASE_AB_NAME));
         if (bundle == null)
         {
-            Log.Warning("StartGame ab:launch_launchaot.ab not find!!!");
+            Log.Warning("StartGame ab:" + LAUNCH_BASE_AB_NAME + " not find!!!");
             return;
         }
 

@@ -51,23 +51,23 @@ internal sealed class Packer
     /// <summary>The entries of the packaged configuration before any --set.</summary>
     public static List<KeyValuePair<string, string>> PackagedDefaults(string assemblyMd5) =>
     [
-        new("version", "1.0.0"),
-        new("pkgname", "morvu"),
-        new("region", "en"),
-        new("cdn", "http://127.0.0.1:8080/"),
+        new(GameConfigKeys.Version, "1.0.0"),
+        new(GameConfigKeys.PackageName, "morvu"),
+        new(GameConfigKeys.Region, "en"),
+        new(GameConfigKeys.Cdn, "http://127.0.0.1:8080/"),
         // Changes exactly when the packaged game does, so a new package wipes the document caches once.
-        new("timestamp", assemblyMd5[..12]),
-        new("assemblyMd5", assemblyMd5),
-        new("skipDownloadGameConfig", "0"),
+        new(GameConfigKeys.Timestamp, assemblyMd5[..12]),
+        new(GameConfigData.AssemblyMd5, assemblyMd5),
+        new(GameConfigKeys.SkipDownloadGameConfig, "0"),
     ];
 
     /// <summary>The entries of the CDN's configuration before any --remote-set.</summary>
     public static List<KeyValuePair<string, string>> RemoteDefaults(string version, string assemblyMd5) =>
     [
-        new("version", version),
-        new("assemblyMd5", assemblyMd5),
-        new("serverDown", "0"),
-        new("skipPatch", "0"),
+        new(GameConfigKeys.Version, version),
+        new(GameConfigData.AssemblyMd5, assemblyMd5),
+        new(GameConfigKeys.ServerDown, "0"),
+        new(GameConfigKeys.SkipPatch, "0"),
     ];
 
     private void Build()
@@ -86,7 +86,7 @@ internal sealed class Packer
         }
 
         var packaged = Apply(packagedDefaults, _options.Set);
-        var version = Lookup(packaged, "version") ?? string.Empty;
+        var version = Lookup(packaged, GameConfigKeys.Version) ?? string.Empty;
         var remoteDefaults = RemoteDefaults(version, Md5(cdnScrambled));
         if (signingKey != null)
         {
@@ -113,7 +113,7 @@ internal sealed class Packer
 
         if (_options.CdnOut != null)
         {
-            var package = Lookup(packaged, "pkgname") ?? string.Empty;
+            var package = Lookup(packaged, GameConfigKeys.PackageName) ?? string.Empty;
             var remoteXml = ConfigXml(remote);
             Write("cdn", _options.CdnOut, ReleaseLayout.CdnGameConfigFile(package), remoteXml);
             if (signingKey != null)

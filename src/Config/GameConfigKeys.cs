@@ -1,0 +1,19 @@
+namespace Config;
+
+/// <summary>
+/// Keys of "gameconfig.xml" that the store reads through private names and the Pack tool writes:
+/// fixed by the stored and served files, so defined once here. The store's public keys
+/// (<see cref="GameConfigData.AssemblyMd5"/> and the others) are defined on it.
+/// </summary>
+public static class GameConfigKeys
+{
+    public const string Version = "version";
+    public const string PackageName = "pkgname";
+    public const string Timestamp = "timestamp";
+    public const string Cdn = "cdn";
+    public const string Region = "region";
+    public const string SkipDownloadGameConfig = "skipDownloadGameConfig";
+    public const string SkipPatch = "skipPatch";
+    public const string ServerDown = "serverDown";
+    public const string Currency = "currency";
+}
