@@ -12,9 +12,7 @@ public sealed class SignedGameConfig
     /// <summary>How Pack writes "expires": UTC, to the second.</summary>
     public const string ExpiresFormat = "yyyy-MM-dd'T'HH:mm:ss'Z'";
 
-    private const string VersionKey = "version";
-
-    private static readonly string[] s_keys = [VersionKey, GameConfigData.AssemblyMd5, GameConfigData.AssemblySha256, GameConfigData.Expires];
+    private static readonly string[] s_keys = [GameConfigKeys.Version, GameConfigData.AssemblyMd5, GameConfigData.AssemblySha256, GameConfigData.Expires];
 
     private static readonly string[] s_expiresFormats = ["yyyy-MM-dd'T'HH:mm:ssK", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFFK"];
 
@@ -37,7 +35,7 @@ public sealed class SignedGameConfig
 
     public string AssemblySha256 => Entry(GameConfigData.AssemblySha256);
 
-    public string VersionText => Entry(VersionKey);
+    public string VersionText => Entry(GameConfigKeys.Version);
 
     public string ExpiresText => Entry(GameConfigData.Expires);
 

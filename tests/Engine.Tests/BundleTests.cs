@@ -181,6 +181,138 @@ public sealed class BundleTests
         Assert.Single(world.Lines(LogLevel.Warning));
     }
 
+    /// <summary>Descriptions that deserialize but hold a null, or nothing, where the model promises a value.</summary>
+    public static TheoryData<string> MalformedDescriptions => new()
+    {
+        """{ "format": "morvu-bundle/1", "objects": null }""",
+        """{ "format": "morvu-bundle/1", "objects": [ null ] }""",
+        """{ "format": "morvu-bundle/1", "objects": [ { "name": null } ] }""",
+        """{ "format": "morvu-bundle/1", "objects": [ { "name": "A", "components": null } ] }""",
+        """{ "format": "morvu-bundle/1", "objects": [ { "name": "A", "components": [ null ] } ] }""",
+        """{ "format": "morvu-bundle/1", "objects": [ { "name": "A", "components": [ { "type": null } ] } ] }""",
+        """{ "format": "morvu-bundle/1", "objects": [ { "name": "A", "components": [ { "type": "" } ] } ] }""",
+        """{ "format": "morvu-bundle/1", "objects": [ { "name": "A", "components": [ { "type": "X", "fields": null } ] } ] }""",
+        """{ "format": "morvu-bundle/1", "objects": [ { "name": "A", "children": null } ] }""",
+        """{ "format": "morvu-bundle/1", "objects": [ { "name": "A", "children": [ { "name": "B", "children": [ null ] } ] } ] }""",
+        """{ "format": "morvu-bundle/1", "objects": [ { "name": "A", "children": [ { "name": null } ] } ] }""",
+        """{ "format": "morvu-bundle/1", "objects": { "name": "A" } }""",
+        """[ 1, 2 ]""",
+        "null",
+        new string('[', 100) + new string(']', 100),
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedDescriptions))]
+    public void LoadFromMemory_MalformedDescription_GivesNoBundleAndOneWarning(string description)
+    {
+        using var world = new TestWorld();
+
+        Assert.Null(AssetBundle.LoadFromMemory(Zip(("bundle.json", description)), "malformed.ab"));
+
+        var warning = Assert.Single(world.Lines(LogLevel.Warning));
+        Assert.StartsWith("AssetBundle: malformed.ab is not a readable bundle: ", warning, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("assets/bomb.bin", 3000, 1000, 1_000_000)]
+    [InlineData("bundle.json", 3000, 1000, 1_000_000)]
+    [InlineData("assets/bomb.bin", 700, 1000, 1200)]
+    public void LoadFromMemory_EntriesBeyondTheCaps_GiveNoBundle(string entry, int size, int maxEntry, int maxTotal)
+    {
+        using var world = new TestWorld();
+        var (savedEntry, savedTotal) = (AssetBundle.MaxEntryBytes, AssetBundle.MaxTotalBytes);
+        try
+        {
+            AssetBundle.MaxEntryBytes = maxEntry;
+            AssetBundle.MaxTotalBytes = maxTotal;
+            var description = """{ "format": "morvu-bundle/1", "objects": [] }""";
+            var padded = entry == "bundle.json" ? description + new string(' ', size) : description;
+            var bytes = Zip(("bundle.json", padded), ("assets/small.bin", new string('s', 500)), (entry == "bundle.json" ? "assets/other.bin" : entry, new string('0', size)));
+
+            Assert.Null(AssetBundle.LoadFromMemory(bytes, "bomb.ab"));
+
+            Assert.Contains("more than the cap", Assert.Single(world.Lines(LogLevel.Warning)));
+        }
+        finally
+        {
+            (AssetBundle.MaxEntryBytes, AssetBundle.MaxTotalBytes) = (savedEntry, savedTotal);
+        }
+    }
+
+    [Fact]
+    public void LoadFromMemory_EntryThatDeclaresLessThanItHolds_ExpandsNoFurther()
+    {
+        using var world = new TestWorld();
+        var saved = AssetBundle.MaxEntryBytes;
+        try
+        {
+            AssetBundle.MaxEntryBytes = 1000;
+            var bytes = Zip(("bundle.json", """{ "format": "morvu-bundle/1", "objects": [] }"""), ("assets/liar.bin", new string('0', 5000)));
+            ShrinkDeclaredSize(bytes, "assets/liar.bin", 10);
+
+            var bundle = AssetBundle.LoadFromMemory(bytes, "liar.ab");
+
+            Assert.Equal(10, bundle!.LoadBytes("liar.bin")!.Length);
+            Assert.Empty(world.Lines(LogLevel.Warning));
+        }
+        finally
+        {
+            AssetBundle.MaxEntryBytes = saved;
+        }
+    }
+
+    [Theory]
+    [InlineData("""{ "type": "System.Collections.Generic.List`1" }""")]
+    [InlineData("""{ "type": "Engine.Tests.BundleTests+Generic`1" }""")]
+    [InlineData("""{ "type": "Engine.Tests.BundleTests+Generic`1[[" }""")]
+    [InlineData("""{ "type": "Engine.Tests.BundleTests+Fielded", "fields": { "Offset": [ null, 1 ] } }""")]
+    [InlineData("""{ "type": "Engine.Tests.BundleTests+Fielded", "fields": { "Offset": [ "a", 1 ] } }""")]
+    [InlineData("""{ "type": "Engine.Tests.BundleTests+Fielded", "fields": { "Count": 1e300 } }""")]
+    [InlineData("""{ "type": "Engine.Tests.BundleTests+Fielded", "fields": { "Counts": [ 1, null ] } }""")]
+    public void Instantiate_ComponentOrFieldThatCannotBe_WarnsOnceAndBuildsTheObject(string component)
+    {
+        using var world = new TestWorld();
+        var bundle = AssetBundle.LoadFromMemory(Zip(("bundle.json", $$"""{ "format": "morvu-bundle/1", "objects": [ { "name": "A", "components": [ {{component}} ] } ] }""")))!;
+
+        var root = bundle.LoadAsset("A")!.Instantiate(world.World);
+
+        Assert.Equal("A", root.Name);
+        Assert.Single(world.Lines(LogLevel.Warning));
+    }
+
+    /// <summary>Writes a smaller uncompressed size into both headers of an entry, as a zip bomb would.</summary>
+    private static void ShrinkDeclaredSize(byte[] zip, string entryName, uint declared)
+    {
+        var name = System.Text.Encoding.UTF8.GetBytes(entryName);
+        for (var i = 0; i + 4 < zip.Length; i++)
+        {
+            var signature = BitConverter.ToUInt32(zip, i);
+            var (sizeOffset, nameOffset) = signature switch
+            {
+                0x04034b50 => (22, 30),
+                0x02014b50 => (24, 46),
+                _ => (-1, -1),
+            };
+            if (sizeOffset > 0 && i + nameOffset + name.Length <= zip.Length && zip.AsSpan(i + nameOffset, name.Length).SequenceEqual(name))
+            {
+                BitConverter.TryWriteBytes(zip.AsSpan(i + sizeOffset, 4), declared);
+            }
+        }
+    }
+
+    public sealed class Generic<T> : Component
+    {
+    }
+
+    public sealed class Fielded : Component
+    {
+        public System.Numerics.Vector2 Offset;
+
+        public int Count;
+
+        public int[] Counts = [];
+    }
+
     private static byte[] Zip(params (string Name, string Text)[] entries)
     {
         using var output = new MemoryStream();

@@ -116,12 +116,37 @@ public sealed class CodeRuntimeTests
         CodeRuntime.Forget(second);
     }
 
-    [Theory]
-    [InlineData(0)]
-    [InlineData(40)]
-    public void LoadAssembly_NotAnAssembly_Throws(int length)
+    public static TheoryData<string, LoadImageErrorCode> RefusedImages => new()
     {
-        Assert.Throws<BadImageFormatException>(() => CodeRuntime.LoadAssembly(new byte[length]));
+        { "empty", LoadImageErrorCode.EmptyImage },
+        { "zeros", LoadImageErrorCode.BadImageFormat },
+        { "garbage", LoadImageErrorCode.BadImageFormat },
+        { "truncated", LoadImageErrorCode.BadImageFormat },
+        { "module", LoadImageErrorCode.BadImageFormat },
+        { "empty-name", LoadImageErrorCode.LoadRefused },
+        { "corelib-name", LoadImageErrorCode.LoadRefused },
+        { "invalid-culture", LoadImageErrorCode.BadCulture },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedImages))]
+    public void LoadAssembly_ImageTheRuntimeRefuses_ThrowsTheRefusalWithItsCode(string which, LoadImageErrorCode code)
+    {
+        var image = which switch
+        {
+            "zeros" => new byte[40],
+            "empty-name" => TestImages.Assembly(string.Empty, new Version(1, 0, 0, 0), Guid.NewGuid()),
+            "corelib-name" => TestImages.Assembly("System.Private.CoreLib", new Version(10, 0, 0, 0), Guid.NewGuid()),
+            "invalid-culture" => TestImages.Assembly("Odd", new Version(1, 0, 0, 0), Guid.NewGuid(), culture: "\u0001;x"),
+            _ => Image(which),
+        };
+        var hotBefore = CodeRuntime.HotAssemblies.Count;
+
+        var refused = Assert.Throws<AssemblyRefusedException>(() => CodeRuntime.LoadAssembly(image, collectible: true));
+
+        Assert.Equal(code, refused.Code);
+        Assert.Equal(hotBefore, CodeRuntime.HotAssemblies.Count);
+        Assert.Null(TypeResolver.Find("No.Such.Type"));
     }
 
     [Fact]

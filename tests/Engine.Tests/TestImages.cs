@@ -13,13 +13,13 @@ internal static class TestImages
     public static string HotGamePath => Path.Combine(AppContext.BaseDirectory, "hot", "Morvu.Game.dll");
 
     /// <summary>A metadata-only PE image: an assembly of that identity, or a bare module when the name is null.</summary>
-    public static byte[] Assembly(string? name, Version version, Guid mvid)
+    public static byte[] Assembly(string? name, Version version, Guid mvid, string? culture = null)
     {
         var metadata = new MetadataBuilder();
         metadata.AddModule(0, metadata.GetOrAddString((name ?? "module") + ".dll"), metadata.GetOrAddGuid(mvid), default, default);
         if (name != null)
         {
-            metadata.AddAssembly(metadata.GetOrAddString(name), version, default, default, default, AssemblyHashAlgorithm.Sha1);
+            metadata.AddAssembly(metadata.GetOrAddString(name), version, culture == null ? default : metadata.GetOrAddString(culture), default, default, AssemblyHashAlgorithm.Sha1);
         }
 
         metadata.AddTypeDefinition(default, default, metadata.GetOrAddString("<Module>"), default,

@@ -318,6 +318,39 @@ public sealed class SignedLaunchTests : IDisposable
     }
 
     [Fact]
+    public void Launch_SignatureRedirectedToAnotherHost_IsAFailedRequest_NothingAskedThere_ThenAccepted()
+    {
+        _rig.Pack(Signed(_rig));
+        var elsewhere = _rig.Cdn.BaseUrl.Replace("127.0.0.1", "127.0.0.2", StringComparison.Ordinal) + "morvu/gameconfig.xml.sig";
+        _rig.Cdn.AddFault(new Fault { Kind = FaultKind.Redirect, PathContains = ".sig", Times = 2, Location = elsewhere });
+
+        var launch = _rig.Run();
+
+        Assert.Equal(GameLaunchStatus.LAUNCHING, launch.Status);
+        var failures = launch.EntriesStartingWith("DownloadRemoteGameConfig failed path:" + _rig.Cdn.BaseUrl + "morvu/gameconfig.xml.sig info:");
+        Assert.Equal(2, failures.Length);
+        Assert.All(failures, f => Assert.Contains("redirect to another server or scheme refused", f.Text, StringComparison.Ordinal));
+        Assert.Equal(DocumentKept, _rig.DocumentFiles());
+    }
+
+    [Fact]
+    public void Launch_CdnCopyRedirectedToAnotherScheme_LoadHotAssemblyFailed_NothingWritten()
+    {
+        _rig.Pack(SignedVariant(_rig));
+        var location = _rig.Cdn.BaseUrl.Replace("http://", "https://", StringComparison.Ordinal) + "morvu/assembly/android/" + LoadDll.HOT_ASSEMBLY_FULL_NAME;
+        _rig.Cdn.AddFault(new Fault { Kind = FaultKind.Redirect, PathContains = "/assembly/", Location = location });
+
+        var launch = _rig.Run();
+
+        Assert.Equal(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, launch.Status);
+        Assert.Equal(_rig.Text(LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE), launch.ProcedureText);
+        Assert.Contains(launch.LinesAt(LogLevel.Error), l => l.StartsWith("load asset:" + LoadDll.HOT_ASSEMBLY_FULL_NAME, StringComparison.Ordinal) && l.Contains("redirect to another server or scheme refused", StringComparison.Ordinal));
+        Assert.Single(launch.Requests, r => r.Contains("/assembly/", StringComparison.Ordinal));
+        Assert.Equal(["acceptedversion.txt", "init.bytes"], _rig.DocumentFiles());
+        Assert.DoesNotContain(StartGameLine, launch.Lines);
+    }
+
+    [Fact]
     public void Launch_RemoteVersionRises_RecordFollows_AndTheSameVersionIsAcceptedAgain()
     {
         _rig.Pack(Signed(_rig, "--remote-set", "version=1.2.0"));

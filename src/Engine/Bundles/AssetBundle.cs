@@ -37,6 +37,12 @@ public sealed class AssetBundle
 
     public IReadOnlyCollection<string> AssetPaths => _assets.Keys;
 
+    /// <summary>Largest content of one zip entry that is read, once expanded; a larger one makes the bundle unreadable.</summary>
+    public static int MaxEntryBytes { get; set; } = 64 * 1024 * 1024;
+
+    /// <summary>Largest bundle file, and largest sum of its expanded entries, that is read.</summary>
+    public static int MaxTotalBytes { get; set; } = 256 * 1024 * 1024;
+
     /// <summary>The bundle in the file, or null (with a warning in the log) when it is missing or unreadable.</summary>
     public static AssetBundle? LoadFromFile(string path)
     {
@@ -44,7 +50,7 @@ public sealed class AssetBundle
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = CappedFile.ReadAllBytes(path, MaxTotalBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -55,31 +61,34 @@ public sealed class AssetBundle
         return LoadFromMemory(bytes, Path.GetFileName(path));
     }
 
-    /// <summary>The bundle in the bytes, or null (with a warning in the log) when they are not one.</summary>
+    /// <summary>
+    /// The bundle in the bytes, or null with one warning in the log when they are not one: not a zip,
+    /// entries that expand beyond the caps (a zip bomb), a description that is not JSON or whose
+    /// objects, names, components, children or fields are missing.
+    /// </summary>
     public static AssetBundle? LoadFromMemory(byte[] bytes, string name = "memory")
     {
         ArgumentNullException.ThrowIfNull(bytes);
         try
         {
             using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            var expanded = new ExpansionBudget(MaxEntryBytes, MaxTotalBytes);
             var descriptionEntry = zip.GetEntry(DescriptionEntry) ?? throw new InvalidDataException("no " + DescriptionEntry);
-            BundleDescription description;
-            using (var stream = descriptionEntry.Open())
-            {
-                description = JsonSerializer.Deserialize<BundleDescription>(stream, s_json) ?? throw new InvalidDataException("empty description");
-            }
-
+            var description = JsonSerializer.Deserialize<BundleDescription>(expanded.Read(descriptionEntry), s_json)
+                ?? throw new InvalidDataException("empty description");
             if (description.Format != FormatName)
             {
                 throw new InvalidDataException($"format '{description.Format}' is not {FormatName}");
             }
 
             var objects = new Dictionary<string, BundleObject>(StringComparer.Ordinal);
-            foreach (var root in description.Objects)
+            // The description is outside input: JSON null can stand where the types promise a value.
+            foreach (var root in (IEnumerable<BundleObject?>?)description.Objects ?? throw new InvalidDataException("no objects"))
             {
-                if (root == null || !objects.TryAdd(root.Name, root))
+                BundleObject.CheckTree(root);
+                if (!objects.TryAdd(root.Name, root))
                 {
-                    throw new InvalidDataException("an object without a name, or two objects named '" + root?.Name + "'");
+                    throw new InvalidDataException("two objects named '" + root.Name + "'");
                 }
             }
 
@@ -88,17 +97,15 @@ public sealed class AssetBundle
             {
                 if (entry.FullName.StartsWith(AssetFolder, StringComparison.Ordinal) && !entry.FullName.EndsWith('/'))
                 {
-                    using var stream = entry.Open();
-                    using var copy = new MemoryStream();
-                    stream.CopyTo(copy);
-                    assets[entry.FullName[AssetFolder.Length..]] = copy.ToArray();
+                    assets[entry.FullName[AssetFolder.Length..]] = expanded.Read(entry);
                 }
             }
 
             return new AssetBundle(description.Name ?? name, objects, assets);
         }
-        catch (Exception ex) when (ex is InvalidDataException or JsonException or IOException or NotSupportedException)
+        catch (Exception ex)
         {
+            // Whatever the archive or its description holds, a bad bundle is no bundle, never a crash.
             Log.Warning($"AssetBundle: {name} is not a readable bundle: {ex.Message}");
             return null;
         }
@@ -118,6 +125,65 @@ public sealed class AssetBundle
     {
         ArgumentNullException.ThrowIfNull(assetPath);
         return _assets.TryGetValue(assetPath, out var bytes) ? bytes : null;
+    }
+}
+
+/// <summary>
+/// Reads zip entries within caps on each entry and on their sum. The sizes the archive declares are
+/// checked first, and the bytes actually expanded are counted too, as declarations can lie.
+/// </summary>
+internal sealed class ExpansionBudget(int maxEntryBytes, int maxTotalBytes)
+{
+    private long _total;
+
+    public byte[] Read(ZipArchiveEntry entry)
+    {
+        if (entry.Length > maxEntryBytes)
+        {
+            throw new InvalidDataException($"{entry.FullName} expands to {entry.Length} bytes, more than the cap of {maxEntryBytes}");
+        }
+
+        if (_total + entry.Length > maxTotalBytes)
+        {
+            throw new InvalidDataException($"the entries expand to more than the cap of {maxTotalBytes} bytes");
+        }
+
+        using var stream = entry.Open();
+        var buffer = new byte[Math.Min(entry.Length, maxEntryBytes) + 1];
+        var count = 0;
+        while (true)
+        {
+            if (count == buffer.Length)
+            {
+                if (count > maxEntryBytes)
+                {
+                    throw new InvalidDataException($"{entry.FullName} expands to more than the cap of {maxEntryBytes} bytes");
+                }
+
+                Array.Resize(ref buffer, (int)Math.Min(maxEntryBytes + 1L, buffer.Length * 2L));
+            }
+
+            var read = stream.Read(buffer, count, buffer.Length - count);
+            if (read == 0)
+            {
+                break;
+            }
+
+            count += read;
+            if (_total + count > maxTotalBytes)
+            {
+                throw new InvalidDataException($"the entries expand to more than the cap of {maxTotalBytes} bytes");
+            }
+        }
+
+        if (count > maxEntryBytes)
+        {
+            throw new InvalidDataException($"{entry.FullName} expands to more than the cap of {maxEntryBytes} bytes");
+        }
+
+        _total += count;
+        Array.Resize(ref buffer, count);
+        return buffer;
     }
 }
 

@@ -47,6 +47,48 @@ public sealed class BundleObject
 
     public string ToJson() => JsonSerializer.Serialize(this, AssetBundle.s_json);
 
+    /// <summary>
+    /// Throws <see cref="InvalidDataException"/> when a tree read from JSON holds a null where a value
+    /// belongs: the object, its name, components, children or fields, a component or its type name.
+    /// </summary>
+    public static void CheckTree([System.Diagnostics.CodeAnalysis.NotNull] BundleObject? root)
+    {
+        if (root is null)
+        {
+            throw new InvalidDataException("an object is null");
+        }
+
+        var pending = new Stack<(BundleObject Node, string Path)>();
+        pending.Push((root, string.Empty));
+        while (pending.TryPop(out var item))
+        {
+            var (node, parentPath) = item;
+            if (node.Name is null)
+            {
+                throw new InvalidDataException($"an object below '{parentPath}' has no name");
+            }
+
+            var path = parentPath.Length == 0 ? node.Name : parentPath + "/" + node.Name;
+            if ((IEnumerable<BundleComponent?>?)node.Components is not { } components || (IEnumerable<BundleObject?>?)node.Children is not { } children)
+            {
+                throw new InvalidDataException($"'{path}' has null components or children");
+            }
+
+            foreach (var component in components)
+            {
+                if (component is null || string.IsNullOrEmpty(component.Type) || (IDictionary<string, JsonNode?>?)component.Fields is null)
+                {
+                    throw new InvalidDataException($"'{path}' has a component that is null, without a type or with null fields");
+                }
+            }
+
+            foreach (var child in children)
+            {
+                pending.Push((child ?? throw new InvalidDataException($"'{path}' has a null child"), path));
+            }
+        }
+    }
+
     /// <summary>Every asset path that a field of this tree refers to, each once, in tree order.</summary>
     public IEnumerable<string> AssetReferences()
     {

@@ -62,7 +62,7 @@ public sealed class Prefab
         foreach (var description in source.Components)
         {
             var type = TypeResolver.Find(description.Type, description.Assembly);
-            if (type == null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            if (type == null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.ContainsGenericParameters)
             {
                 Log.Warning($"AssetBundle {Bundle.Name}: the component type '{description.Type}' of '{Describe(path)}' was not found");
                 continue;
@@ -73,7 +73,7 @@ public sealed class Prefab
             {
                 component = target.AddComponent(type);
             }
-            catch (Exception ex) when (ex is MissingMethodException or TargetInvocationException or MemberAccessException)
+            catch (Exception ex) when (ex is MissingMethodException or TargetInvocationException or MemberAccessException or ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException)
             {
                 Log.Warning($"AssetBundle {Bundle.Name}: the component {type.FullName} of '{Describe(path)}' could not be created: {(ex.InnerException ?? ex).Message}");
                 continue;
@@ -118,7 +118,8 @@ public sealed class Prefab
                 property!.SetValue(component, converted);
             }
         }
-        catch (Exception ex) when (ex is FormatException or InvalidOperationException or JsonException or ArgumentException or OverflowException or TargetInvocationException)
+        catch (Exception ex) when (ex is FormatException or InvalidOperationException or JsonException or ArgumentException or OverflowException
+            or TargetInvocationException or NotSupportedException or InvalidCastException or IndexOutOfRangeException or InvalidDataException)
         {
             Log.Warning($"AssetBundle {Bundle.Name}: {type.Name}.{name} on '{Describe(path)}': {(ex.InnerException ?? ex).Message}");
         }
@@ -168,7 +169,9 @@ public sealed class Prefab
 
         if (type == typeof(Vector2) && value is JsonArray pair && pair.Count == 2)
         {
-            return new Vector2(pair[0]!.GetValue<float>(), pair[1]!.GetValue<float>());
+            return pair[0] is { } x && pair[1] is { } y
+                ? new Vector2(x.GetValue<float>(), y.GetValue<float>())
+                : throw new FormatException("a vector needs two numbers, not null");
         }
 
         if (type.IsArray && value is JsonArray items)

@@ -1,7 +1,9 @@
+using System.Globalization;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 using System.Runtime.Loader;
+using System.Security;
 
 namespace Engine.CodeLoading;
 
@@ -40,6 +42,24 @@ public enum LoadImageErrorCode
 
     /// <summary>The mode is none of <see cref="AotMetadataMode"/>.</summary>
     UnsupportedMode = 7,
+
+    /// <summary>The image names a culture that is not one.</summary>
+    BadCulture = 8,
+
+    /// <summary>The runtime would not load the image (an invalid name, a reference it cannot bind, a security check).</summary>
+    LoadRefused = 9,
+}
+
+/// <summary>The code-loading runtime refused an assembly image; <see cref="Code"/> says why.</summary>
+public sealed class AssemblyRefusedException : Exception
+{
+    public AssemblyRefusedException(LoadImageErrorCode code, string message, Exception? inner = null)
+        : base($"{code}: {message}", inner)
+    {
+        Code = code;
+    }
+
+    public LoadImageErrorCode Code { get; }
 }
 
 /// <summary>The identity that metadata is compared by.</summary>
@@ -70,21 +90,38 @@ public static class CodeRuntime
     /// <summary>
     /// Loads an assembly image into a load context of its own; its references resolve to the
     /// application's assemblies. Its types become visible to <see cref="TypeResolver"/>.
-    /// Throws <see cref="BadImageFormatException"/> for bytes that are not an assembly.
+    /// Throws <see cref="AssemblyRefusedException"/>, with the code of the refusal, for every image
+    /// that the runtime will not take, whatever the runtime's own exception was.
     /// </summary>
     public static Assembly LoadAssembly(byte[] image, bool collectible = false)
     {
         ArgumentNullException.ThrowIfNull(image);
         if (image.Length == 0)
         {
-            throw new BadImageFormatException("The assembly image is empty.");
+            throw new AssemblyRefusedException(LoadImageErrorCode.EmptyImage, "The assembly image is empty.");
         }
 
-        var context = new AssemblyLoadContext("hot-update", collectible);
         Assembly assembly;
-        using (var stream = new MemoryStream(image, writable: false))
+        var context = new AssemblyLoadContext("hot-update", collectible);
+        try
         {
-            assembly = context.LoadFromStream(stream);
+            using (var stream = new MemoryStream(image, writable: false))
+            {
+                assembly = context.LoadFromStream(stream);
+            }
+
+            // Type lookup reads the name of every hot-update assembly: one whose name cannot be read
+            // (a culture that is not one) would break every later lookup, so it is refused here.
+            _ = assembly.GetName();
+        }
+        catch (Exception ex) when (RefusalCode(ex) is { } code)
+        {
+            if (collectible)
+            {
+                context.Unload();
+            }
+
+            throw new AssemblyRefusedException(code, ex.Message, ex);
         }
 
         lock (s_lock)
@@ -94,6 +131,16 @@ public static class CodeRuntime
 
         return assembly;
     }
+
+    /// <summary>The code of an exception that the runtime or the metadata reader raise for an image they refuse; null for others.</summary>
+    private static LoadImageErrorCode? RefusalCode(Exception ex) => ex switch
+    {
+        CultureNotFoundException => LoadImageErrorCode.BadCulture,
+        FileLoadException or FileNotFoundException or SecurityException => LoadImageErrorCode.LoadRefused,
+        BadImageFormatException or OverflowException or ArgumentException or InvalidOperationException
+            or IndexOutOfRangeException or NotSupportedException => LoadImageErrorCode.BadImageFormat,
+        _ => null,
+    };
 
     /// <summary>Forgets a hot-update assembly; a collectible one can then be unloaded with its context.</summary>
     public static void Forget(Assembly assembly)
@@ -193,9 +240,9 @@ public static class CodeRuntime
                 reader.GetGuid(reader.GetModuleDefinition().Mvid));
             return LoadImageErrorCode.OK;
         }
-        catch (Exception ex) when (ex is BadImageFormatException or InvalidOperationException or ArgumentException)
+        catch (Exception ex) when (RefusalCode(ex) is { } code)
         {
-            return LoadImageErrorCode.BadImageFormat;
+            return code;
         }
     }
 

@@ -17,12 +17,22 @@ public static class TypeResolver
         ArgumentNullException.ThrowIfNull(fullName);
         foreach (var assembly in Candidates())
         {
-            if (assemblyName != null && !string.Equals(assembly.GetName().Name, assemblyName, StringComparison.OrdinalIgnoreCase))
+            if (assemblyName != null && !string.Equals(SimpleName(assembly), assemblyName, StringComparison.OrdinalIgnoreCase))
             {
                 continue;
             }
 
-            var type = assembly.GetType(fullName, throwOnError: false);
+            Type? type;
+            try
+            {
+                type = assembly.GetType(fullName, throwOnError: false);
+            }
+            catch (Exception ex) when (ex is ArgumentException or IOException or BadImageFormatException or TypeLoadException)
+            {
+                // A malformed name (empty, unbalanced brackets) or one that names an assembly that cannot load: no such type.
+                return null;
+            }
+
             if (type != null)
             {
                 return type;
@@ -30,6 +40,22 @@ public static class TypeResolver
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// The assembly's simple name; null when it cannot be read, as for an image the runtime loaded but
+    /// refused afterwards (its culture is not one), which stays in its load context.
+    /// </summary>
+    private static string? SimpleName(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetName().Name;
+        }
+        catch (Exception ex) when (ex is ArgumentException or IOException)
+        {
+            return null;
+        }
     }
 
     private static IEnumerable<Assembly> Candidates()

@@ -54,6 +54,14 @@ public sealed class World : IDisposable
             var path => path,
         };
         Logger = new Logger(this, logPath, options.EchoLogToConsole);
+
+        // Before anything is written: temporary files of writes that a kill or a power cut interrupted.
+        var leftovers = AtomicFile.RemoveLeftovers(Device.PersistentDataPath);
+        if (leftovers > 0)
+        {
+            Logger.Info($"Removed {leftovers} temporary files that interrupted writes left in {Device.PersistentDataPath}");
+        }
+
         Preferences = new PreferenceStore(Device.PersistentDataPath, Logger);
         Tasks = new TaskScheduler(this);
         Input = new InputState();
