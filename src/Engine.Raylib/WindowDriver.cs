@@ -24,6 +24,9 @@ public sealed class WindowOptions
     public string? ScreenshotPath { get; init; }
 }
 
+/// <summary>No window could be opened: there is no display to open it on.</summary>
+public sealed class NoDisplayException() : Exception("no display: run under xvfb-run, or use --headless");
+
 /// <summary>Runs a world in a resizable Raylib window at a fixed frame rate, with real time.</summary>
 public static class WindowDriver
 {
@@ -33,9 +36,15 @@ public static class WindowDriver
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
 
+        if (!DisplayProbe.CanOpenWindow())
+        {
+            throw new NoDisplayException();
+        }
+
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+
         using var renderer = new RaylibRenderer();
         try
         {

@@ -91,6 +91,20 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void Get_BandwidthLimit_ProgressMovesInSteps_BytesWhole()
+    {
+        var bytes = Serve("slow.bin", 8 * 1024);
+        _cdn.BytesPerSecond = 16 * 1024;
+
+        var request = WebRequest.Get(_cdn.UrlOf("slow.bin"));
+        // At the limit the half-second body arrives in twentieths of a second: partway is seen.
+        Assert.True(SpinWait.SpinUntil(() => request.DownloadProgress is > 0f and < 1f, s_realLimit), "no progress between 0 and 1");
+
+        Assert.Equal(WebRequestResult.Success, Finished(request).Result);
+        Assert.Equal(bytes, request.Bytes);
+    }
+
+    [Fact]
     public void DownloadProgress_NoContentLength_StaysZeroUntilDone()
     {
         Serve("big.bin", 1000);
