@@ -367,17 +367,20 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Get_BytesKeepArriving_IdleTimerRestartsWithEachChunk()
     {
-        Serve("a.bin", 1000);
+        Serve("a.bin", 1500);
         var time = new FakeTimeProvider();
         WebRequestSettings.TimeProvider = time;
         WebRequestSettings.IdleTimeout = TimeSpan.FromSeconds(30);
-        _cdn.AddFault(new Fault { Kind = FaultKind.Stall, StallAfterBytes = 500 });
+        // Three chunks half a real second apart; virtual time moves 20 s after each of the first two, so
+        // 40 s pass in all but never 30 s without a byte. The moves happen while the server waits for
+        // its next chunk, so which chunk they follow is never a race.
+        _cdn.AddFault(new Fault { Kind = FaultKind.SlowTrickle, TrickleBytes = 500, TrickleInterval = TimeSpan.FromMilliseconds(500) });
 
         var request = WebRequest.Get(_cdn.UrlOf("a.bin"));
-        time.Advance(TimeSpan.FromSeconds(20));
         Assert.True(SpinWait.SpinUntil(() => request.DownloadedBytes == 500, s_realLimit));
         time.Advance(TimeSpan.FromSeconds(20));
-        _cdn.ReleaseStalled();
+        Assert.True(SpinWait.SpinUntil(() => request.DownloadedBytes == 1000, s_realLimit));
+        time.Advance(TimeSpan.FromSeconds(20));
 
         Assert.Equal(WebRequestResult.Success, Finished(request).Result);
     }
