@@ -298,7 +298,8 @@ public sealed class WebRequest : IAwaitable
         using var sha256 = _withSha256 ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
 
         // Each chunk is hashed while the next one is read: MD5 is the slower half. The SHA-256 of a
-        // chunk runs beside its MD5, on another thread, so asking for it costs no extra time.
+        // chunk runs beside its MD5, on another thread (it takes less than half as long), so on a
+        // machine with a core to spare asking for it costs no extra time.
         var hashing = Task.CompletedTask;
         var count = 0;
         try
