@@ -19,6 +19,22 @@ public sealed class PlayerTests : IDisposable
         Assert.Contains("stopped after 10 frames", File.ReadAllText(Path.Combine(persistent, "player.log")));
     }
 
+    [Fact]
+    public void Headless_LogStartsWithAHeader_PreviousRunKept()
+    {
+        var persistent = Path.Combine(_dir, "p");
+        PlayerProcess.Run(["--headless", "--frames", "5", "--persistent", persistent]);
+        var result = PlayerProcess.Run(["--headless", "--frames=60", "--persistent", persistent, "--language", "cn"]);
+
+        Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
+        var header = File.ReadLines(Path.Combine(persistent, "player.log")).First();
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[INFO\] Player \d+\.\d+\.\d+\S* starting: ", header);
+        Assert.Contains($"data={Path.Combine(AppContext.BaseDirectory, "Data")} persistent={persistent} platform=", header);
+        Assert.EndsWith($"options=--headless --frames 60 --persistent {persistent} --language cn", header);
+        Assert.Contains("stopped after 5 frames", File.ReadAllText(Path.Combine(persistent, "player-prev.log")));
+        Assert.DoesNotContain("stopped after 5 frames", File.ReadAllText(Path.Combine(persistent, "player.log")));
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "x")]
