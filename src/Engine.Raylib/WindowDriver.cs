@@ -22,6 +22,9 @@ public sealed class WindowOptions
 
     /// <summary>A PNG of the last frame is written here when the loop ends.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Records frame times when given; null records nothing.</summary>
+    public FrameTimeRecorder? FrameTimes { get; init; }
 }
 
 /// <summary>No window could be opened: there is no display to open it on.</summary>
@@ -57,6 +60,7 @@ public static class WindowDriver
             var frames = 0;
             while (!Raylib_cs.Raylib.WindowShouldClose())
             {
+                options.FrameTimes?.FrameStarted();
                 ReadInput(world.Input);
                 Raylib_cs.Raylib.BeginDrawing();
                 world.Tick();
@@ -68,6 +72,7 @@ public static class WindowDriver
                 }
 
                 Raylib_cs.Raylib.EndDrawing();
+                options.FrameTimes?.FrameEnded();
                 if (last)
                 {
                     break;

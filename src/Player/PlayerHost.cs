@@ -100,6 +100,9 @@ public static class PlayerHost
                         MaxFrames = options.Frames,
                         ScreenshotPath = options.ScreenshotPath,
                         CjkLanguage = LanguageRes.GetCjkFaceLanguage(LanguageRes.GetCurrentRegion()),
+                        FrameTimes = Environment.GetEnvironmentVariable(FrameTimeRecorder.EnvironmentVariable) is { Length: > 0 } reportPath
+                            ? new FrameTimeRecorder(reportPath, until: () => launcher?.IsSettled ?? true)
+                            : null,
                     },
                     () => world.LoadScene(firstScene));
             }

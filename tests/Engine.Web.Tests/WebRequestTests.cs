@@ -146,6 +146,62 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(string.Empty, request.Md5);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Get_SaveTo_WritesWhileArrivingAndCommitPutsTheBytesInPlace(bool sendLength)
+    {
+        var bytes = Serve("big.bin", (3 << 20) + 17);
+        _cdn.SendContentLength = sendLength;
+        var target = Path.Combine(_root, "out", "nested", "big.bin");
+
+        var request = Finished(WebRequest.Get(_cdn.UrlOf("big.bin"), Array.MaxLength, withSha256: false, saveTo: target));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Null(request.SaveError);
+        var saved = Assert.IsType<AtomicFileWriter>(request.SavedFile);
+        Assert.False(File.Exists(target));
+        Assert.Equal(bytes.Length, new FileInfo(saved.TemporaryPath).Length);
+        saved.Commit();
+        Assert.Equal(bytes, File.ReadAllBytes(target));
+        Assert.Equal(bytes, request.Bytes);
+        Assert.Equal([target], Directory.GetFiles(Path.GetDirectoryName(target)!));
+    }
+
+    [Fact]
+    public void Get_SaveToDroppedOrFailed_TargetKeepsItsContentAndNoTemporaryIsLeft()
+    {
+        Serve("a.bin", 5000);
+        var target = Path.Combine(_root, "out", "a.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllBytes(target, [1, 2, 3]);
+
+        var dropped = Finished(WebRequest.Get(_cdn.UrlOf("a.bin"), Array.MaxLength, withSha256: false, saveTo: target));
+        dropped.SavedFile!.Dispose();
+        _cdn.AddFault(new Fault { Kind = FaultKind.Truncate });
+        var failed = Finished(WebRequest.Get(_cdn.UrlOf("a.bin"), Array.MaxLength, withSha256: false, saveTo: target));
+
+        Assert.Equal(WebRequestResult.ConnectionError, failed.Result);
+        Assert.Null(failed.SavedFile);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(target));
+        Assert.Equal([target], Directory.GetFiles(Path.GetDirectoryName(target)!));
+    }
+
+    [Fact]
+    public void Get_SaveToFolderThatCannotExist_SucceedsAndReportsTheSaveError()
+    {
+        var bytes = Serve("a.bin", 5000);
+        var blocker = Path.Combine(_root, "blocker");
+        File.WriteAllText(blocker, "a file where the folder would go");
+
+        var request = Finished(WebRequest.Get(_cdn.UrlOf("a.bin"), Array.MaxLength, withSha256: false, saveTo: Path.Combine(blocker, "a.bin")));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(bytes, request.Bytes);
+        Assert.Null(request.SavedFile);
+        Assert.IsAssignableFrom<IOException>(request.SaveError);
+    }
+
     /// <summary>Redirects: where the fault points (PORT stands for the server's port), its status, and the error text expected.</summary>
     public static TheoryData<string?, int, string> RefusedRedirects => new()
     {
