@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
+using Bench;
 using Cdn;
 using Cli;
 using Config;
@@ -9,12 +10,13 @@ using Engine;
 using Engine.Testing;
 using Engine.Web;
 
-// Throughput of the verify path: what the launcher does with a hot-update assembly of a given size.
+// Throughput of the verify path: what the launcher does with a hot-update assembly of a given size;
+// then the cost of signed updates on the CDN path for 16 MiB and 256 MiB assemblies.
 // Usage: dotnet run -c Release --project bench/Bench -- [MiB] [rounds]
 // A byte array holds at most 2 GiB.
 var sizeArgument = PositiveArgument("MiB", "the size of the assembly in mebibytes", 256, 2047);
 var roundsArgument = PositiveArgument("rounds", "timed rounds per row (the median is shown)", 5, 1000);
-var command = new RootCommand("Throughput of the verify path: MD5, descramble, file and HTTP fetch with MD5, durable write.")
+var command = new RootCommand("Throughput of the verify path: MD5, descramble, file and HTTP fetch with MD5, durable write; then the cost of signed updates on the CDN path (16 and 256 MiB).")
 {
     sizeArgument, roundsArgument,
 };
@@ -60,6 +62,7 @@ static int Measure(int mebibytes, int rounds)
     }
 
     Report("BaseHelper.ForceWriteAllBytes (temp, flush, move)", () => BaseHelper.ForceWriteAllBytes(Path.Combine(world.Root, "out.bytes"), data));
+    VerificationCost.Run(world, [16, 256], rounds);
 
     return ExitCode.Success;
 

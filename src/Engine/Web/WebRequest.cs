@@ -326,8 +326,8 @@ public sealed class WebRequest : IAwaitable
         StartSaving();
 
         // Each chunk is hashed while the next one is read: MD5 is the slower half. The SHA-256 of a
-        // chunk runs beside its MD5, on another thread, so asking for it costs no extra time; so does
-        // saving it.
+        // chunk runs beside its MD5, on another thread (it takes less than half as long), so on a
+        // machine with a core to spare asking for it costs no extra time; so does saving it.
         var hashing = Task.CompletedTask;
         var saving = Task.CompletedTask;
         var count = 0;
