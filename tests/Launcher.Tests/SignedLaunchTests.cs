@@ -119,6 +119,12 @@ public sealed class SignedLaunchTests : IDisposable
             null,
             RemoteRefused(Refused + "the signature does not verify with the package's updateKey")),
 
+        ["packaged updateKey that is no key: no remote copy is taken"] = new(
+            rig => Signed(rig, "--set", "updateKey=bm90IGEga2V5"),
+            null,
+            RemoteRefused(Refused + "the package's updateKey is not an Ed25519 public key"),
+            (_, launch) => Assert.Contains(launch.LinesAt(LogLevel.Error), l => l.StartsWith("The packaged updateKey is not an Ed25519 public key", StringComparison.Ordinal))),
+
         ["signature of another file: the assembly's, by the right key"] = new(
             rig => Signed(rig),
             rig => File.WriteAllBytes(SignaturePath(rig), SignatureFile(rig, "release.key", File.ReadAllBytes(rig.CdnAssemblyPath))),
