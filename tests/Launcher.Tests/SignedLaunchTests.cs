@@ -209,6 +209,28 @@ public sealed class SignedLaunchTests : IDisposable
                 Assert.Equal(File.ReadAllBytes(rig.CdnConfigPath), File.ReadAllBytes(KeptConfigPath(rig)));
             }),
 
+        ["kept configuration signed by the right key, naming the document copy's MD5 but other SHA-256: the copy is fetched again"] = new(
+            rig => SignedVariant(rig),
+            rig =>
+            {
+                rig.Run();
+                var kept = LaunchRig.Config(KeptConfigPath(rig));
+                kept["assemblySha256"] = new string('e', 64);
+                var resigned = Packer.ConfigXml(kept);
+                File.WriteAllBytes(KeptConfigPath(rig), resigned);
+                File.WriteAllBytes(KeptConfigPath(rig) + ".sig", SignatureFile(rig, "release.key", resigned));
+            },
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentKeptWithAssembly,
+                rig => [LaunchRig.RemoteConfigRequest, SignatureRequest, rig.CdnAssemblyRequest],
+                rig => [PackagedRequestLine(rig), CdnRequestLine(rig), StartGameLine, GameRunningLine]),
+            (rig, launch) =>
+            {
+                Assert.DoesNotContain(DocumentCopyLine, launch.Lines);
+                Assert.Contains(launch.LinesAt(LogLevel.Warning), l => l.EndsWith(
+                    " not used: the kept signed configuration names SHA-256 " + new string('e', 64) + ", not " + Sha256(File.ReadAllBytes(rig.DocumentAssemblyPath)), StringComparison.Ordinal));
+                Assert.Equal(File.ReadAllBytes(rig.CdnConfigPath), File.ReadAllBytes(KeptConfigPath(rig)));
+            }),
+
         ["unsigned package: one warning, no signature asked for, the old behaviour"] = new(
             rig => ["--cdn-game", rig.GameVariant()],
             null,
