@@ -20,6 +20,8 @@ public static class BaseHelper
 
     public static bool ForceWriteAllBytes(string filename, byte[] data) => BaseUtils.ForceWriteAllBytes(filename, data);
 
+    public static bool ForceCommit(string filename, AtomicFileWriter? saved, Exception? saveError) => BaseUtils.ForceCommit(filename, saved, saveError);
+
     public static int ForceDeleteFiles(string pathname, string filename) => BaseUtils.ForceDeleteFiles(pathname, filename);
 
     /// <summary>The MD5 of all bytes as 32 lower-case hexadecimal digits.</summary>

@@ -99,6 +99,37 @@ public static class BaseUtils
     }
 
     /// <summary>
+    /// ForceWriteAllBytes for content that was written while it arrived (a download saved on the way):
+    /// puts the saved file in place. A failed save is reported here, as a failed write would be.
+    /// </summary>
+    public static bool ForceCommit(string filename, AtomicFileWriter? saved, Exception? saveError)
+    {
+        ArgumentNullException.ThrowIfNull(filename);
+        if (saved == null)
+        {
+            Log.Error(saveError?.ToString() ?? "Nothing was saved for " + filename);
+            return false;
+        }
+
+        if (!PrepareReplace(filename))
+        {
+            saved.Dispose();
+            return false;
+        }
+
+        try
+        {
+            saved.Commit();
+            return true;
+        }
+        catch (Exception ex) when (IsFileSystemError(ex))
+        {
+            Log.Error(ex.ToString());
+            return false;
+        }
+    }
+
+    /// <summary>
     /// How many of the files directly inside pathname whose names match the pattern were deleted: "*"
     /// stands for any run of characters, "?" for exactly one, compared case-sensitively. A pattern with a
     /// path separator would reach outside the folder: it is refused, and nothing is deleted.

@@ -67,10 +67,4 @@ public static class ReleaseLayout
 
     /// <summary>An assembly in the CDN tree: "PKG/assembly/android/NAME".</summary>
     public static string CdnAssemblyFile(string packageName, string fileName) => packageName + "/" + PlatformAssemblyDir + fileName;
-
-    /// <summary>An assembly in the document directory: "assembly/NAME" (no platform folder there).</summary>
-    public static string DocumentAssemblyFile(string fileName) => AssemblyDirName + "/" + fileName;
-
-    /// <summary>A language's text file in the packaged data: "Language/CODE.txt".</summary>
-    public static string LanguageFile(string code) => LanguageDirName + "/" + code + ".txt";
 }

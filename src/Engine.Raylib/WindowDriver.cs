@@ -22,7 +22,13 @@ public sealed class WindowOptions
 
     /// <summary>A PNG of the last frame is written here when the loop ends.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Records frame times when given; null records nothing.</summary>
+    public FrameTimeRecorder? FrameTimes { get; init; }
 }
+
+/// <summary>No window could be opened: there is no display to open it on.</summary>
+public sealed class NoDisplayException() : Exception("no display: run under xvfb-run, or use --headless");
 
 /// <summary>Runs a world in a resizable Raylib window at a fixed frame rate, with real time.</summary>
 public static class WindowDriver
@@ -33,9 +39,15 @@ public static class WindowDriver
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
 
+        if (!DisplayProbe.CanOpenWindow())
+        {
+            throw new NoDisplayException();
+        }
+
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+
         using var renderer = new RaylibRenderer();
         try
         {
@@ -48,6 +60,7 @@ public static class WindowDriver
             var frames = 0;
             while (!Raylib_cs.Raylib.WindowShouldClose())
             {
+                options.FrameTimes?.FrameStarted();
                 ReadInput(world.Input);
                 Raylib_cs.Raylib.BeginDrawing();
                 world.Tick();
@@ -59,6 +72,7 @@ public static class WindowDriver
                 }
 
                 Raylib_cs.Raylib.EndDrawing();
+                options.FrameTimes?.FrameEnded();
                 if (last)
                 {
                     break;

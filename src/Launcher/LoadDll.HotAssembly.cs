@@ -43,10 +43,18 @@ public partial class LoadDll
         else
         {
             isLocalCopy = true;
-            var documentCopy = remoteRefused ? null : ReadVerifiedDocumentAssembly(localMd5);
-            if (documentCopy != null && m_UpdatesSigned && !IsVouchedForByKeptConfig(documentCopy, localMd5))
+            byte[]? documentCopy = null;
+            var documentPath = GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME);
+            if (!remoteRefused && File.Exists(documentPath))
             {
-                documentCopy = null;
+                // Read and hashed off the main thread, like any request.
+                var read = WebRequest.Get(documentPath, Array.MaxLength, withSha256: m_UpdatesSigned);
+                yield return read;
+                documentCopy = VerifiedDocumentAssembly(read, documentPath, localMd5);
+                if (documentCopy != null && m_UpdatesSigned && !IsVouchedForByKeptConfig(read.Sha256, localMd5))
+                {
+                    documentCopy = null;
+                }
             }
 
             if (documentCopy != null)
@@ -66,7 +74,9 @@ public partial class LoadDll
         foreach (var (name, path) in pending)
         {
             Log.Info("start download asset:" + path);
-            var request = WebRequest.Get(path, Array.MaxLength, withSha256: !isLocalCopy && m_AcceptedRemote != null);
+            // A CDN copy goes to the document directory while it arrives; it is put in place once it matches.
+            var documentPath = GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME);
+            var request = WebRequest.Get(path, Array.MaxLength, withSha256: !isLocalCopy && m_AcceptedRemote != null, saveTo: isLocalCopy ? null : documentPath);
             PanelGameStart.Ins.SetProgressValue(0);
             PanelGameStart.Ins.SetProgressBarVisible(true);
             while (!request.IsDone)
@@ -94,6 +104,7 @@ public partial class LoadDll
                 // A signed configuration names the CDN copy by SHA-256 too: an MD5 alone can be collided.
                 if (!isLocalCopy && m_AcceptedRemote != null && !string.Equals(request.Sha256, m_AcceptedRemote.AssemblySha256, StringComparison.Ordinal))
                 {
+                    request.SavedFile?.Dispose();
                     Log.Error("download assembly:" + name + " has different assemblySha256:" + m_AcceptedRemote.AssemblySha256 + "  downloadSha256:" + request.Sha256 + " ");
                     SetErrorStatus(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER);
                     yield break;
@@ -101,8 +112,7 @@ public partial class LoadDll
 
                 if (!isLocalCopy)
                 {
-                    var documentPath = GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME);
-                    if (!BaseHelper.ForceWriteAllBytes(documentPath, bytes))
+                    if (!BaseHelper.ForceCommit(documentPath, request.SavedFile, request.SaveError))
                     {
                         Log.Error(" ForceWriteAllBytes writeDocumentAssemblyPath：" + documentPath + " failed");
                         SetErrorStatus(GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT);
@@ -117,6 +127,7 @@ public partial class LoadDll
                 continue;
             }
 
+            request.SavedFile?.Dispose();
             Log.Error("download assembly:" + name + " has different severMd5:" + expectedMd5 + "  downloadMd5:" + downloadMd5 + " ");
             if (isLocalCopy && !noCdnCopy && !m_PackagedCopyRejected)
             {
@@ -154,34 +165,22 @@ public partial class LoadDll
 
     /// <summary>
     /// The document copy is downloaded code in a writable folder: it is used only when its bytes still
-    /// have the MD5 it was verified with. A copy that is missing, unreadable or changed counts as absent.
+    /// have the MD5 it was verified with. A copy that is unreadable or changed counts as absent.
     /// </summary>
-    private static byte[]? ReadVerifiedDocumentAssembly(string localMd5)
+    private static byte[]? VerifiedDocumentAssembly(WebRequest read, string path, string localMd5)
     {
-        var path = GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME);
-        byte[] bytes;
-        try
+        if (read.Result != WebRequestResult.Success)
         {
-            if (!File.Exists(path))
-            {
-                return null;
-            }
-
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("Cannot read the document assembly " + path + ": " + ex);
+            Log.Error("Cannot read the document assembly " + path + ": " + read.Error);
             return null;
         }
 
-        var md5 = BaseHelper.GenerateMd5ByBytes(bytes);
-        if (!string.Equals(md5, localMd5, StringComparison.Ordinal))
+        if (!string.Equals(read.Md5, localMd5, StringComparison.Ordinal))
         {
-            Log.Warning("Document assembly " + path + " has MD5 " + md5 + ", expected " + localMd5 + ": not used");
+            Log.Warning("Document assembly " + path + " has MD5 " + read.Md5 + ", expected " + localMd5 + ": not used");
             return null;
         }
 
-        return bytes;
+        return read.Bytes;
     }
 }

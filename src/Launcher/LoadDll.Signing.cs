@@ -148,9 +148,9 @@ public partial class LoadDll
 
     /// <summary>
     /// Whether the signed configuration kept in the document directory still verifies with the
-    /// package's key and names exactly these bytes (MD5 and SHA-256). Logs why not.
+    /// package's key and names exactly these bytes (their MD5 and SHA-256). Logs why not.
     /// </summary>
-    private bool IsVouchedForByKeptConfig(byte[] assembly, string md5)
+    private bool IsVouchedForByKeptConfig(string sha256, string md5)
     {
         string? refusal;
         if (m_UpdateKey == null)
@@ -163,7 +163,7 @@ public partial class LoadDll
         }
         else
         {
-            refusal = KeptConfigRefusal(m_UpdateKey, assembly, md5);
+            refusal = KeptConfigRefusal(m_UpdateKey, sha256, md5);
         }
 
         if (refusal != null)
@@ -175,7 +175,7 @@ public partial class LoadDll
         return true;
     }
 
-    private static string? KeptConfigRefusal(PublicKey key, byte[] assembly, string md5)
+    private static string? KeptConfigRefusal(PublicKey key, string sha256, string md5)
     {
         byte[] config;
         byte[] signature;
@@ -205,7 +205,6 @@ public partial class LoadDll
             return "the kept signed configuration names MD5 " + kept.AssemblyMd5 + ", not " + md5;
         }
 
-        var sha256 = Convert.ToHexStringLower(SHA256.HashData(assembly));
         if (!string.Equals(kept.AssemblySha256, sha256, StringComparison.Ordinal))
         {
             return "the kept signed configuration names SHA-256 " + kept.AssemblySha256 + ", not " + sha256;

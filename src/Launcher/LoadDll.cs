@@ -1,3 +1,4 @@
+using System.Collections;
 using Config;
 using Engine;
 using Engine.Bundles;
@@ -19,6 +20,9 @@ public partial class LoadDll : Component
 
     /// <summary>A notice box waits for the player: the servers are down, or the CDN stayed unreachable.</summary>
     private bool m_WaitingForPlayer;
+
+    /// <summary>The hand-over (<see cref="StartGame"/>) has begun; it never runs twice.</summary>
+    private bool m_StartingGame;
 
     public readonly List<string> AOTMetaAssemblyFiles;
 
@@ -100,7 +104,13 @@ public partial class LoadDll : Component
                 m_LaunchStatus = GameLaunchStatus.ALL_READY;
                 break;
             case GameLaunchStatus.ALL_READY:
-                RunStartGame();
+                // The state stays ALL_READY while the hand-over runs; it starts once.
+                if (!m_StartingGame)
+                {
+                    m_StartingGame = true;
+                    StartTask(StartGame());
+                }
+
                 break;
         }
     }
@@ -121,22 +131,50 @@ public partial class LoadDll : Component
     /// launch. When the code-loading runtime refused the assembly, the build is recorded (later starts
     /// run the packaged copy while the CDN names it) and a document copy of it is deleted. A throw after
     /// the load comes from the package's start bundle, no fault of the build: nothing is recorded or deleted.
+    /// Descrambling and loading run off the main thread; the rest of the hand-over runs on it.
     /// </summary>
-    private void RunStartGame()
+    private IEnumerator StartGame()
     {
+        Log.Info("============StartGame=======================");
+        BackgroundJob<bool>? loading = null;
+        Exception? failure = null;
         try
         {
-            StartGame();
+            loading = InitAssembly();
         }
         catch (Exception ex)
         {
+            failure = ex;
+        }
+
+        if (loading != null)
+        {
+            yield return loading;
+            failure = loading.Error;
+            m_AssemblyLoaded = failure == null;
+        }
+
+        if (failure == null)
+        {
+            try
+            {
+                InitStartGamePrefab();
+            }
+            catch (Exception ex)
+            {
+                failure = ex;
+            }
+        }
+
+        if (failure != null)
+        {
             if (m_AssemblyLoaded)
             {
-                Log.Error("StartGame failed: the start object could not be made from the start bundle: " + ex);
+                Log.Error("StartGame failed: the start object could not be made from the start bundle: " + failure);
             }
             else
             {
-                Log.Error("StartGame failed: the code-loading runtime refused the assembly: " + ex);
+                Log.Error("StartGame failed: the code-loading runtime refused the assembly: " + failure);
                 RecordRefusedBuild(m_AssemblyMd5);
                 if (m_AssemblyInDocument)
                 {
@@ -145,9 +183,11 @@ public partial class LoadDll : Component
             }
 
             SetErrorStatus(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED);
-            return;
+            yield break;
         }
 
+        // The runtime holds its own copies of everything handed over; the game runs without these.
+        s_assetDatas.Clear();
         m_LaunchStatus = GameLaunchStatus.LAUNCHING;
     }
 
@@ -177,20 +217,17 @@ public partial class LoadDll : Component
         PanelGameStart.Ins.SetProcedureText(LanguageRes.GetString(textId));
     }
 
-    private void StartGame()
-    {
-        Log.Info("============StartGame=======================");
-        InitAssembly();
-        InitStartGamePrefab();
-    }
-
-    private void InitAssembly()
+    /// <summary>The metadata goes to the runtime here; the assembly is descrambled and loaded by the returned job.</summary>
+    private BackgroundJob<bool> InitAssembly()
     {
         LoadMetadataForAOTAssemblies();
         var assemblyData = s_assetDatas[HOT_ASSEMBLY_FULL_NAME];
-        BaseHelper.XorByteData(assemblyData, secretKeys);
-        CodeRuntime.LoadAssembly(assemblyData);
-        m_AssemblyLoaded = true;
+        return BackgroundJob.Run(() =>
+        {
+            BaseHelper.XorByteData(assemblyData, secretKeys);
+            CodeRuntime.LoadAssembly(assemblyData);
+            return true;
+        });
     }
 
     private void InitStartGamePrefab()

@@ -1,3 +1,4 @@
+using Cli;
 using Config;
 using DevSdk;
 using Engine;
@@ -21,8 +22,7 @@ public static class PlayerHost
             }
             catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine("Player: --native-script: " + ex.Message);
-                return 2;
+                throw new UsageException("--native-script: " + ex.Message);
             }
         }
 
@@ -37,7 +37,19 @@ public static class PlayerHost
             device.PersistentDataPath = Path.GetFullPath(options.PersistentDataPath);
         }
 
-        Directory.CreateDirectory(device.PersistentDataPath);
+        try
+        {
+            Directory.CreateDirectory(device.PersistentDataPath);
+            // Root bypasses permission bits, and a read-only mount shows only on a write: try one.
+            using (new FileStream(Path.Combine(device.PersistentDataPath, ".write-probe"), FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ToolFailureException($"cannot write to the persistent data directory {device.PersistentDataPath}: {ex.Message}");
+        }
+
         var clock = options.Headless ? new VirtualClock() : (IClock)new RealClock();
         using var world = new World(new WorldOptions
         {
@@ -79,15 +91,25 @@ public static class PlayerHost
         else
         {
             // The scene loads its textures, so it loads once the window's renderer is there.
-            WindowDriver.Run(
-                world,
-                new WindowOptions
-                {
-                    MaxFrames = options.Frames,
-                    ScreenshotPath = options.ScreenshotPath,
-                    CjkLanguage = LanguageRes.GetCjkFaceLanguage(LanguageRes.GetCurrentRegion()),
-                },
-                () => world.LoadScene(firstScene));
+            try
+            {
+                WindowDriver.Run(
+                    world,
+                    new WindowOptions
+                    {
+                        MaxFrames = options.Frames,
+                        ScreenshotPath = options.ScreenshotPath,
+                        CjkLanguage = LanguageRes.GetCjkFaceLanguage(LanguageRes.GetCurrentRegion()),
+                        FrameTimes = Environment.GetEnvironmentVariable(FrameTimeRecorder.EnvironmentVariable) is { Length: > 0 } reportPath
+                            ? new FrameTimeRecorder(reportPath, until: () => launcher?.IsSettled ?? true)
+                            : null,
+                    },
+                    () => world.LoadScene(firstScene));
+            }
+            catch (NoDisplayException ex)
+            {
+                throw new UsageException(ex.Message);
+            }
         }
 
         var status = launcher?.LaunchStatus ?? GameLaunchStatus.LAUNCH_WAIT;

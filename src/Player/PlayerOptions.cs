@@ -1,4 +1,5 @@
-using System.Globalization;
+using System.CommandLine;
+using Cli;
 using Config;
 using Engine;
 
@@ -7,142 +8,111 @@ namespace Player;
 /// <summary>The command line of the Player.</summary>
 public sealed class PlayerOptions
 {
-    public bool Headless { get; private set; }
-
-    public int? Frames { get; private set; }
-
-    public string? ScreenshotPath { get; private set; }
-
-    public string? PersistentDataPath { get; private set; }
-
-    public string? PackagedDataPath { get; private set; }
-
-    public string? LogFilePath { get; private set; }
-
-    public bool ShowHelp { get; private set; }
-
-    /// <summary>The player the engine reports; Android and iOS are simulated on the desktop.</summary>
-    public RuntimePlatform Platform { get; private set; } = RuntimePlatform.Desktop;
-
-    public string? NativeLogPath { get; private set; }
-
-    public string? NativeScriptPath { get; private set; }
-
-    /// <summary>The dev SDK answers at once with success in a window too, instead of asking through dialogs.</summary>
-    public bool NativeAuto { get; private set; }
-
-    /// <summary>Language code for this run (one of <see cref="LanguageRes.LanguageCodes"/>); null keeps the stored preference or the system's.</summary>
-    public string? Language { get; private set; }
-
-    public bool ShowConsole { get; private set; }
-
-    public static readonly IReadOnlyList<(string Option, string Help)> Help =
-    [
-        ("--headless", "run without a window, on virtual time, until the launch settles; prints \"launch: STATE\", exit 0 only for LAUNCHING"),
-        ("--frames N", "stop after N frames (headless: at most N frames)"),
-        ("--screenshot FILE", "write a PNG of the last frame (window runs only)"),
-        ("--data DIR", "packaged data directory (default: Data beside the executable)"),
-        ("--persistent DIR", "persistent data directory (default: ~/.local/share/morvu-launcher)"),
-        ("--log FILE", "log file (default: player.log in the persistent data directory)"),
-        ("--platform android|ios|desktop", "the player to present: android installs the dev SDK as the activity (default: desktop)"),
-        ("--native-log FILE", "write every call the dev SDK receives as one JSON line, product key masked (android only)"),
-        ("--native-script FILE", "send the scripted native answers of a JSON-lines file at their frames"),
-        ("--native-auto", "the dev SDK answers at once with success in a window too, without dialogs"),
-        ("--language CODE", "texts and title image of this language for this run: " + string.Join(", ", LanguageRes.LanguageCodes)),
-        ("--console", "show the log on the screen"),
-        ("--help", "list the options"),
-    ];
-
-    /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for the user.</summary>
-    public static PlayerOptions Parse(IReadOnlyList<string> args)
+    private static readonly Option<bool> s_headless = new("--headless")
     {
-        var options = new PlayerOptions();
-        for (var i = 0; i < args.Count; i++)
-        {
-            var arg = args[i];
-            switch (arg)
-            {
-                case "--headless":
-                    options.Headless = true;
-                    break;
-                case "--frames":
-                    var text = Value(args, ref i, arg);
-                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
-                    {
-                        throw new FormatException($"--frames needs a positive whole number, not '{text}'");
-                    }
-
-                    options.Frames = frames;
-                    break;
-                case "--screenshot":
-                    options.ScreenshotPath = Value(args, ref i, arg);
-                    break;
-                case "--data":
-                    options.PackagedDataPath = Value(args, ref i, arg);
-                    break;
-                case "--persistent":
-                    options.PersistentDataPath = Value(args, ref i, arg);
-                    break;
-                case "--log":
-                    options.LogFilePath = Value(args, ref i, arg);
-                    break;
-                case "--platform":
-                    options.Platform = ParsePlatform(Value(args, ref i, arg));
-                    break;
-                case "--native-log":
-                    options.NativeLogPath = Value(args, ref i, arg);
-                    break;
-                case "--native-script":
-                    options.NativeScriptPath = Value(args, ref i, arg);
-                    break;
-                case "--native-auto":
-                    options.NativeAuto = true;
-                    break;
-                case "--language":
-                    options.Language = Value(args, ref i, arg);
-                    break;
-                case "--console":
-                    options.ShowConsole = true;
-                    break;
-                case "--help" or "-h":
-                    options.ShowHelp = true;
-                    break;
-                default:
-                    throw new FormatException($"unknown option '{arg}' (see --help)");
-            }
-        }
-
-        if (options.Headless && options.ScreenshotPath != null)
-        {
-            throw new FormatException("--screenshot needs the window; it cannot be combined with --headless");
-        }
-
-        return options;
-    }
-
-    public static string HelpText()
-    {
-        var lines = new List<string> { "Usage: Player [options]", string.Empty, "Options:" };
-        var width = Help.Max(h => h.Option.Length) + 2;
-        lines.AddRange(Help.Select(h => "  " + h.Option.PadRight(width) + h.Help));
-        return string.Join(Environment.NewLine, lines);
-    }
-
-    private static RuntimePlatform ParsePlatform(string text) => text switch
-    {
-        "android" => RuntimePlatform.Android,
-        "ios" => RuntimePlatform.IPhonePlayer,
-        "desktop" => RuntimePlatform.Desktop,
-        _ => throw new FormatException($"--platform needs android, ios or desktop, not '{text}'"),
+        Description = "run without a window, on virtual time, until the launch settles; prints \"launch: STATE\", exit 0 only for LAUNCHING",
     };
 
-    private static string Value(IReadOnlyList<string> args, ref int i, string option)
-    {
-        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-        {
-            throw new FormatException($"{option} needs a value");
-        }
+    private static readonly Option<int?> s_frames = Options.WholeNumber("--frames", "N", "stop after N frames (headless: at most N frames)", minimum: 1);
 
-        return args[++i];
+    private static readonly Option<string?> s_screenshot = Options.Path("--screenshot", "FILE", "write a PNG of the last frame (window runs only)");
+
+    private static readonly Option<string?> s_data = Options.Path("--data", "DIR", "packaged data directory (default: Data beside the executable)");
+
+    private static readonly Option<string?> s_persistent = Options.Path("--persistent", "DIR", "persistent data directory (default: ~/.local/share/morvu-launcher)");
+
+    private static readonly Option<string?> s_log = Options.Path("--log", "FILE", "log file (default: player.log in the persistent data directory)");
+
+    private static readonly Option<string?> s_platform = Options.OneOf(
+        "--platform", "the player to present: android installs the dev SDK as the activity (default: desktop)", "android", "ios", "desktop");
+
+    private static readonly Option<string?> s_nativeLog = Options.Path("--native-log", "FILE", "write every call the dev SDK receives as one JSON line, product key masked (android only)");
+
+    private static readonly Option<string?> s_nativeScript = Options.Path("--native-script", "FILE", "send the scripted native answers of a JSON-lines file at their frames");
+
+    private static readonly Option<bool> s_nativeAuto = new("--native-auto")
+    {
+        Description = "the dev SDK answers at once with success in a window too, without dialogs",
+    };
+
+    private static readonly Option<string?> s_language = new("--language")
+    {
+        Description = "texts and title image of this language for this run: " + string.Join(", ", LanguageRes.LanguageCodes),
+        HelpName = "CODE",
+    };
+
+    private static readonly Option<bool> s_console = new("--console") { Description = "show the log on the screen" };
+
+    public bool Headless { get; private init; }
+
+    public int? Frames { get; private init; }
+
+    public string? ScreenshotPath { get; private init; }
+
+    public string? PersistentDataPath { get; private init; }
+
+    public string? PackagedDataPath { get; private init; }
+
+    public string? LogFilePath { get; private init; }
+
+    /// <summary>The player the engine reports; Android and iOS are simulated on the desktop.</summary>
+    public RuntimePlatform Platform { get; private init; } = RuntimePlatform.Desktop;
+
+    public string? NativeLogPath { get; private init; }
+
+    public string? NativeScriptPath { get; private init; }
+
+    /// <summary>The dev SDK answers at once with success in a window too, instead of asking through dialogs.</summary>
+    public bool NativeAuto { get; private init; }
+
+    /// <summary>Language code for this run (one of <see cref="LanguageRes.LanguageCodes"/>); null keeps the stored preference or the system's.</summary>
+    public string? Language { get; private init; }
+
+    public bool ShowConsole { get; private init; }
+
+    /// <summary>The Player's command: its options, help and version.</summary>
+    public static RootCommand Command()
+    {
+        var command = new RootCommand("Runs the launcher and the game it loads, in a window or headless.")
+        {
+            s_headless, s_frames, s_screenshot, s_data, s_persistent, s_log, s_platform,
+            s_nativeLog, s_nativeScript, s_nativeAuto, s_language, s_console,
+        };
+        command.Validators.Add(result =>
+        {
+            if (result.GetValue(s_headless) && result.GetValue(s_screenshot) != null)
+            {
+                result.AddError("--screenshot needs the window; it cannot be combined with --headless");
+            }
+        });
+        return command;
+    }
+
+    /// <summary>Parses the arguments; throws <see cref="UsageException"/> with a message for the user.</summary>
+    public static PlayerOptions Parse(IReadOnlyList<string> args) => ToolCommandLine.Parse(Command(), args, From);
+
+    public static PlayerOptions From(ParseResult result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        return new PlayerOptions
+        {
+            Headless = result.GetValue(s_headless),
+            Frames = result.GetValue(s_frames),
+            ScreenshotPath = result.GetValue(s_screenshot),
+            PackagedDataPath = result.GetValue(s_data),
+            PersistentDataPath = result.GetValue(s_persistent),
+            LogFilePath = result.GetValue(s_log),
+            Platform = result.GetValue(s_platform) switch
+            {
+                "android" => RuntimePlatform.Android,
+                "ios" => RuntimePlatform.IPhonePlayer,
+                _ => RuntimePlatform.Desktop,
+            },
+            NativeLogPath = result.GetValue(s_nativeLog),
+            NativeScriptPath = result.GetValue(s_nativeScript),
+            NativeAuto = result.GetValue(s_nativeAuto),
+            Language = result.GetValue(s_language),
+            ShowConsole = result.GetValue(s_console),
+        };
     }
 }

@@ -6,7 +6,7 @@ namespace Config.Tests;
 public sealed class LanguageResTests
 {
     private static string[] ShippedLines(string code) =>
-        File.ReadAllText(Path.Combine(ConfigWorld.ShippedDataPath, ReleaseLayout.LanguageFile(code))).Split('\n');
+        File.ReadAllText(Path.Combine(ConfigWorld.ShippedDataPath, ReleaseLayout.LanguageDirName, code + ".txt")).Split('\n');
 
     private static ConfigWorld Shipped(SystemLanguage language) => new(d =>
     {
@@ -199,7 +199,7 @@ public sealed class LanguageResTests
     {
         foreach (var code in LanguageRes.LanguageCodes)
         {
-            var bytes = File.ReadAllBytes(Path.Combine(ConfigWorld.ShippedDataPath, ReleaseLayout.LanguageFile(code)));
+            var bytes = File.ReadAllBytes(Path.Combine(ConfigWorld.ShippedDataPath, ReleaseLayout.LanguageDirName, code + ".txt"));
             Assert.False(bytes.AsSpan().StartsWith("\uFEFF"u8), code);
             Assert.DoesNotContain((byte)'\r', bytes);
             var lines = ShippedLines(code);

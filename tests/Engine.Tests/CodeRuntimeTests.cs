@@ -104,6 +104,46 @@ public sealed class CodeRuntimeTests
     }
 
     [Fact]
+    public void LoadAssembly_ImageWithAppendedBytes_TheLoadedImageCannotBeChangedAfterwards()
+    {
+        var image = File.ReadAllBytes(TestImages.HotGamePath);
+        var bytes = image.Concat(new byte[1 << 20]).ToArray();
+
+        var assembly = CodeRuntime.LoadAssembly(bytes, collectible: true);
+        bytes.AsSpan().Clear();
+
+        Assert.NotNull(assembly.GetType("Game.GameStart"));
+        if (OperatingSystem.IsLinux())
+        {
+            // Mapped from a sealed in-memory file: no writer, of this process or another, reaches it.
+            Assert.StartsWith("/proc/self/fd/", assembly.Location, StringComparison.Ordinal);
+            Assert.Equal(image, File.ReadAllBytes(assembly.Location)[..image.Length]);
+            Assert.ThrowsAny<Exception>(() =>
+            {
+                using var writer = new FileStream(assembly.Location, FileMode.Open, FileAccess.Write);
+                writer.Write([0x4D, 0x5A, 0, 0]);
+                writer.Flush();
+            });
+        }
+
+        CodeRuntime.Forget(assembly);
+    }
+
+    [Fact]
+    public void LoadAssembly_AfterARefusedImage_TheNextImageLoadsAsItself()
+    {
+        var image = File.ReadAllBytes(TestImages.HotGamePath);
+        var broken = (byte[])image.Clone();
+        broken.AsSpan(0x80, 0x100).Clear();
+
+        Assert.Throws<AssemblyRefusedException>(() => CodeRuntime.LoadAssembly(broken, collectible: true));
+        var assembly = CodeRuntime.LoadAssembly(image, collectible: true);
+
+        Assert.NotNull(assembly.GetType("Game.GameStart"));
+        CodeRuntime.Forget(assembly);
+    }
+
+    [Fact]
     public void LoadAssembly_LoadedTwice_NewestCopyWins()
     {
         var bytes = File.ReadAllBytes(TestImages.HotGamePath);

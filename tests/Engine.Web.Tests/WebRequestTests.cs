@@ -91,6 +91,20 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void Get_BandwidthLimit_ProgressMovesInSteps_BytesWhole()
+    {
+        var bytes = Serve("slow.bin", 8 * 1024);
+        _cdn.BytesPerSecond = 16 * 1024;
+
+        var request = WebRequest.Get(_cdn.UrlOf("slow.bin"));
+        // At the limit the half-second body arrives in twentieths of a second: partway is seen.
+        Assert.True(SpinWait.SpinUntil(() => request.DownloadProgress is > 0f and < 1f, s_realLimit), "no progress between 0 and 1");
+
+        Assert.Equal(WebRequestResult.Success, Finished(request).Result);
+        Assert.Equal(bytes, request.Bytes);
+    }
+
+    [Fact]
     public void DownloadProgress_NoContentLength_StaysZeroUntilDone()
     {
         Serve("big.bin", 1000);
@@ -130,6 +144,62 @@ public sealed class WebRequestTests : IDisposable
         Assert.Contains(errorPart, request.Error, StringComparison.Ordinal);
         Assert.Empty(request.Bytes);
         Assert.Equal(string.Empty, request.Md5);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Get_SaveTo_WritesWhileArrivingAndCommitPutsTheBytesInPlace(bool sendLength)
+    {
+        var bytes = Serve("big.bin", (3 << 20) + 17);
+        _cdn.SendContentLength = sendLength;
+        var target = Path.Combine(_root, "out", "nested", "big.bin");
+
+        var request = Finished(WebRequest.Get(_cdn.UrlOf("big.bin"), Array.MaxLength, withSha256: false, saveTo: target));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Null(request.SaveError);
+        var saved = Assert.IsType<AtomicFileWriter>(request.SavedFile);
+        Assert.False(File.Exists(target));
+        Assert.Equal(bytes.Length, new FileInfo(saved.TemporaryPath).Length);
+        saved.Commit();
+        Assert.Equal(bytes, File.ReadAllBytes(target));
+        Assert.Equal(bytes, request.Bytes);
+        Assert.Equal([target], Directory.GetFiles(Path.GetDirectoryName(target)!));
+    }
+
+    [Fact]
+    public void Get_SaveToDroppedOrFailed_TargetKeepsItsContentAndNoTemporaryIsLeft()
+    {
+        Serve("a.bin", 5000);
+        var target = Path.Combine(_root, "out", "a.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllBytes(target, [1, 2, 3]);
+
+        var dropped = Finished(WebRequest.Get(_cdn.UrlOf("a.bin"), Array.MaxLength, withSha256: false, saveTo: target));
+        dropped.SavedFile!.Dispose();
+        _cdn.AddFault(new Fault { Kind = FaultKind.Truncate });
+        var failed = Finished(WebRequest.Get(_cdn.UrlOf("a.bin"), Array.MaxLength, withSha256: false, saveTo: target));
+
+        Assert.Equal(WebRequestResult.ConnectionError, failed.Result);
+        Assert.Null(failed.SavedFile);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(target));
+        Assert.Equal([target], Directory.GetFiles(Path.GetDirectoryName(target)!));
+    }
+
+    [Fact]
+    public void Get_SaveToFolderThatCannotExist_SucceedsAndReportsTheSaveError()
+    {
+        var bytes = Serve("a.bin", 5000);
+        var blocker = Path.Combine(_root, "blocker");
+        File.WriteAllText(blocker, "a file where the folder would go");
+
+        var request = Finished(WebRequest.Get(_cdn.UrlOf("a.bin"), Array.MaxLength, withSha256: false, saveTo: Path.Combine(blocker, "a.bin")));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(bytes, request.Bytes);
+        Assert.Null(request.SavedFile);
+        Assert.IsAssignableFrom<IOException>(request.SaveError);
     }
 
     /// <summary>Redirects: where the fault points (PORT stands for the server's port), its status, and the error text expected.</summary>
@@ -353,17 +423,20 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Get_BytesKeepArriving_IdleTimerRestartsWithEachChunk()
     {
-        Serve("a.bin", 1000);
+        Serve("a.bin", 1500);
         var time = new FakeTimeProvider();
         WebRequestSettings.TimeProvider = time;
         WebRequestSettings.IdleTimeout = TimeSpan.FromSeconds(30);
-        _cdn.AddFault(new Fault { Kind = FaultKind.Stall, StallAfterBytes = 500 });
+        // Three chunks half a real second apart; virtual time moves 20 s after each of the first two, so
+        // 40 s pass in all but never 30 s without a byte. The moves happen while the server waits for
+        // its next chunk, so which chunk they follow is never a race.
+        _cdn.AddFault(new Fault { Kind = FaultKind.SlowTrickle, TrickleBytes = 500, TrickleInterval = TimeSpan.FromMilliseconds(500) });
 
         var request = WebRequest.Get(_cdn.UrlOf("a.bin"));
-        time.Advance(TimeSpan.FromSeconds(20));
         Assert.True(SpinWait.SpinUntil(() => request.DownloadedBytes == 500, s_realLimit));
         time.Advance(TimeSpan.FromSeconds(20));
-        _cdn.ReleaseStalled();
+        Assert.True(SpinWait.SpinUntil(() => request.DownloadedBytes == 1000, s_realLimit));
+        time.Advance(TimeSpan.FromSeconds(20));
 
         Assert.Equal(WebRequestResult.Success, Finished(request).Result);
     }

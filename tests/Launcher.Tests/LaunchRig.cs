@@ -76,7 +76,7 @@ public sealed class LaunchRig : IDisposable
 
     public string CdnConfigPath => Path.Combine(CdnDir, ReleaseLayout.CdnGameConfigFile(PackageName));
 
-    public string DocumentAssemblyPath => Path.Combine(PersistentDir, ReleaseLayout.DocumentAssemblyFile(ReleaseLayout.HotAssemblyName));
+    public string DocumentAssemblyPath => Path.Combine(PersistentDir, ReleaseLayout.AssemblyDirName, ReleaseLayout.HotAssemblyName);
 
     public string DocumentConfigPath => Path.Combine(PersistentDir, ReleaseLayout.GameConfigName);
 
@@ -165,7 +165,7 @@ public sealed class LaunchRig : IDisposable
     }
 
     /// <summary>The text of an id in the packaged English texts (the test device speaks English).</summary>
-    public string Text(int id) => File.ReadAllText(Path.Combine(DataDir, ReleaseLayout.LanguageFile("en"))).Split('\n')[id];
+    public string Text(int id) => File.ReadAllText(Path.Combine(DataDir, ReleaseLayout.LanguageDirName, "en.txt")).Split('\n')[id];
 
     /// <summary>What the launcher keeps in the document directory (the log and preferences aside).</summary>
     public string[] DocumentFiles() =>

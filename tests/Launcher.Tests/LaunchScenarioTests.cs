@@ -19,7 +19,7 @@ public sealed class LaunchScenarioTests : IDisposable
     private const string GameRunningLine = "Game: start object running: MORVU";
 
     private static readonly string[] DocumentWithConfig = ["gameconfig.xml", "init.bytes"];
-    private static readonly string[] DocumentWithAssembly = [ReleaseLayout.DocumentAssemblyFile(LoadDll.HOT_ASSEMBLY_FULL_NAME), "gameconfig.xml", "init.bytes"];
+    private static readonly string[] DocumentWithAssembly = [ReleaseLayout.AssemblyDirName + "/" + LoadDll.HOT_ASSEMBLY_FULL_NAME, "gameconfig.xml", "init.bytes"];
     private static readonly string[] DocumentMarkerOnly = ["init.bytes"];
     private static readonly string[] DocumentWithRefusal = ["gameconfig.xml", "init.bytes", LoadDll.REFUSED_BUILDS_FILE_NAME];
 

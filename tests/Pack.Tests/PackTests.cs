@@ -200,7 +200,60 @@ public sealed class PackTests : IDisposable
     [InlineData("--game", "g.dll", "--data-out", "d", "--frobnicate")]
     public void Parse_BadCommandLine_Throws(params string[] args)
     {
-        Assert.Throws<FormatException>(() => PackOptions.Parse(args));
+        Assert.Throws<Cli.UsageException>(() => PackOptions.Parse(args));
+    }
+
+    [Theory]
+    [InlineData("wrong-root")]
+    [InlineData("missing-aot")]
+    [InlineData("output-is-a-file")]
+    [InlineData("package-outside-the-tree")]
+    public void Run_Fails_LeavesNothingBehind(string fault)
+    {
+        var data = Path.Combine(_temp, fault, "data");
+        var cdn = Path.Combine(_temp, fault, "cdn");
+        var game = GamePath;
+        var root = RepositoryRoot;
+        Directory.CreateDirectory(Path.Combine(_temp, fault));
+        switch (fault)
+        {
+            case "wrong-root":
+                // Run from a folder without content/: the start object's source is missing.
+                root = Directory.CreateDirectory(Path.Combine(_temp, fault, "elsewhere")).FullName;
+                break;
+            case "missing-aot":
+                game = Path.Combine(_temp, fault, "lonely", "Morvu.Game.dll");
+                Directory.CreateDirectory(Path.GetDirectoryName(game)!);
+                File.Copy(GamePath, game);
+                break;
+            case "output-is-a-file":
+                File.WriteAllText(cdn, "in the way");
+                break;
+        }
+
+        string[] package = fault == "package-outside-the-tree" ? ["--set", "pkgname=../escaped"] : [];
+        var error = new StringWriter();
+        var code = Packer.Run(PackOptions.Parse(["--game", game, "--data-out", data, "--cdn-out", cdn, "--root", root, .. package]), new StringWriter(), error);
+
+        Assert.Equal(1, code);
+        Assert.StartsWith("Pack: ", error.ToString(), StringComparison.Ordinal);
+        Assert.False(Directory.Exists(data), "the packaged data was written");
+        Assert.False(Directory.Exists(cdn), "the CDN tree was written");
+        Assert.Empty(Directory.GetDirectories(Path.Combine(_temp, fault), "*.partial"));
+        Assert.False(Directory.Exists(Path.Combine(_temp, fault, "escaped")));
+    }
+
+    [Fact]
+    public void Run_Again_ReplacesTheWholeRelease()
+    {
+        var first = Run("again");
+        File.WriteAllText(Path.Combine(first.Data, "stale.txt"), "from before");
+        var second = Run("again");
+
+        Assert.Equal((0, 0), (first.Code, second.Code));
+        Assert.False(File.Exists(Path.Combine(second.Data, "stale.txt")));
+        Assert.Equal(["again"], Directory.GetFileSystemEntries(_temp).Select(Path.GetFileName));
+        Assert.Equal(["cdn", "data"], Directory.GetFileSystemEntries(Path.Combine(_temp, "again")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]

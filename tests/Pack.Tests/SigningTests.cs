@@ -153,7 +153,7 @@ public sealed class SigningTests : IDisposable
     [InlineData("keygen", "--frobnicate")]
     public void Parse_BadSigningOptions_Throw(params string[] args)
     {
-        Assert.Throws<FormatException>(() => PackOptions.Parse(args));
+        Assert.Throws<Cli.UsageException>(() => PackOptions.Parse(args));
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public sealed class PackagedTextsTests
     [MemberData(nameof(Languages))]
     public void Build_ShipsEachLanguageBesideThePlayer(string code)
     {
-        var file = Path.Combine(Path.GetDirectoryName(PlayerProcess.PlayerDll)!, "Data", ReleaseLayout.LanguageFile(code));
+        var file = Path.Combine(Path.GetDirectoryName(PlayerProcess.PlayerDll)!, "Data", ReleaseLayout.LanguageDirName, code + ".txt");
 
         Assert.True(File.Exists(file), file);
         Assert.Equal(34, File.ReadAllText(file).Split('\n').Length);

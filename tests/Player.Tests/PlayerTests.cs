@@ -26,11 +26,14 @@ public sealed class PlayerTests : IDisposable
     [InlineData("--data")]
     [InlineData("--language")]
     [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--headles")]
     public void BadOptions_ExitTwo_WithMessage(params string[] args)
     {
         var result = PlayerProcess.Run(args);
         Assert.Equal(2, result.ExitCode);
         Assert.StartsWith("Player: ", result.Stderr);
+        Assert.Single(result.Stderr.TrimEnd().Split('\n'));
+        Assert.DoesNotContain("   at ", result.Stderr);
     }
 
     [Fact]
@@ -38,10 +41,32 @@ public sealed class PlayerTests : IDisposable
     {
         var result = PlayerProcess.Run(["--help"]);
         Assert.Equal(0, result.ExitCode);
-        foreach (var (option, _) in PlayerOptions.Help)
+        foreach (var option in PlayerOptions.Command().Options)
         {
-            Assert.Contains(option, result.Stdout);
+            Assert.Contains(option.Name, result.Stdout);
         }
+    }
+
+    [Fact]
+    public void NoDisplay_OneLineAndExitTwo()
+    {
+        var result = PlayerProcess.Run(["--frames", "3", "--persistent", Path.Combine(_dir, "p")], environment: new Dictionary<string, string> { ["DISPLAY"] = "" });
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Equal("Player: no display: run under xvfb-run, or use --headless", result.Stderr.TrimEnd());
+    }
+
+    [Fact]
+    public void PersistentDirectoryNotWritable_OneLineAndExitOne()
+    {
+        // Below a plain file no folder can be made, not even by root.
+        var file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "x");
+        var result = PlayerProcess.Run(["--headless", "--persistent", Path.Combine(file, "p")]);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.StartsWith("Player: cannot write to the persistent data directory " + Path.Combine(file, "p") + ": ", result.Stderr);
+        Assert.Single(result.Stderr.TrimEnd().Split('\n'));
     }
 
     [Fact]

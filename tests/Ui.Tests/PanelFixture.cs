@@ -22,7 +22,7 @@ public sealed class PanelFixture : IDisposable
         Directory.CreateDirectory(Path.Combine(World.Device.PackagedDataPath, ReleaseLayout.LanguageDirName));
         foreach (var code in LanguageRes.LanguageCodes)
         {
-            File.WriteAllText(Path.Combine(World.Device.PackagedDataPath, ReleaseLayout.LanguageFile(code)), texts);
+            File.WriteAllText(Path.Combine(World.Device.PackagedDataPath, ReleaseLayout.LanguageDirName, code + ".txt"), texts);
         }
 
         if (language != null)

@@ -35,6 +35,9 @@ public sealed class DevCdn : IDisposable
     /// <summary>"http://127.0.0.1:PORT/".</summary>
     public string BaseUrl { get; }
 
+    /// <summary>The most bytes a second one plain answer is sent at; null or 0 for no limit.</summary>
+    public long? BytesPerSecond { get; set; }
+
     /// <summary>False: answers are sent chunked, without a Content-Length.</summary>
     public bool SendContentLength { get; set; } = true;
 
@@ -278,7 +281,7 @@ public sealed class DevCdn : IDisposable
                 response.StatusCode = 200;
                 response.ContentType = "application/octet-stream";
                 SetLength(response, stream.Length);
-                await stream.CopyToAsync(response.OutputStream).ConfigureAwait(false);
+                await CopyAsync(stream, response.OutputStream).ConfigureAwait(false);
                 response.Close();
                 return "200 " + stream.Length + " bytes";
             }
@@ -332,6 +335,32 @@ public sealed class DevCdn : IDisposable
             default:
                 await SendAsync(response, 200, body).ConfigureAwait(false);
                 return "200 " + body.Length + " bytes";
+        }
+    }
+
+    private async Task CopyAsync(Stream source, Stream target)
+    {
+        if (BytesPerSecond is not { } rate || rate <= 0)
+        {
+            await source.CopyToAsync(target, _stop.Token).ConfigureAwait(false);
+            return;
+        }
+
+        // Twenty chunks a second: a download that a progress bar can follow.
+        var chunk = new byte[(int)Math.Clamp(rate / 20, 256, 1 << 20)];
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long sent = 0;
+        int read;
+        while ((read = await source.ReadAsync(chunk, _stop.Token).ConfigureAwait(false)) > 0)
+        {
+            await target.WriteAsync(chunk.AsMemory(0, read), _stop.Token).ConfigureAwait(false);
+            await target.FlushAsync(_stop.Token).ConfigureAwait(false);
+            sent += read;
+            var ahead = TimeSpan.FromSeconds((double)sent / rate) - clock.Elapsed;
+            if (ahead > TimeSpan.Zero)
+            {
+                await Task.Delay(ahead, _stop.Token).ConfigureAwait(false);
+            }
         }
     }
 

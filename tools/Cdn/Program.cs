@@ -1,40 +1,117 @@
-using System.Globalization;
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Net;
 using Cdn;
+using Cli;
 
 // Development CDN: serve a folder on 127.0.0.1 with optional faults, until Ctrl+C.
-const string Usage = """
-Usage: Cdn --root DIR [--port N] [--no-length] [--fault KIND [--path TEXT] [--times N] [--status CODE] [--stall-after BYTES] [--location URL]]...
+var root = new Option<string>("--root") { Description = "folder to serve (a CDN tree, e.g. the --cdn-out of Pack)", HelpName = "DIR", Required = true };
+var port = Options.WholeNumber("--port", "N", "port on 127.0.0.1 (default 0: a free one; the URL is printed)");
+var noLength = new Option<bool>("--no-length") { Description = "send answers chunked, without Content-Length" };
+var bandwidth = Options.WholeNumber("--bandwidth", "KIB", "send at most KIB kibibytes a second per answer (default: no limit)", minimum: 1);
+string[] kinds = ["refuse", "5xx", "stall", "truncate", "corrupt", "404", "trickle", "flap", "redirect"];
+var fault = Repeated(
+    "--fault",
+    "KIND",
+    "a fault: refuse (drop the connection), 5xx, stall, truncate, corrupt, 404, trickle (slowly, a little at a time), flap (every other request 503) " +
+    "or redirect; the options after it shape it",
+    text =>
+    kinds.Contains(text, StringComparer.Ordinal) ? null : $"--fault needs {string.Join(", ", kinds)}, not '{text}'");
+var path = Repeated("--path", "TEXT", "the fault hits only requests whose path holds TEXT", _ => null);
+var times = Repeated("--times", "N", "the fault hits only the first N matching requests (e.g. --fault 5xx --times 3)", text => WholeNumber("--times", text, 1));
+var status = Repeated("--status", "CODE", "the status of a 5xx fault (default 503), or a 3xx for redirect (default 302)", text => WholeNumber("--status", text, 100));
+var stallAfter = Repeated("--stall-after", "BYTES", "a stall fault sends BYTES of the body first (default 0: nothing at all)", text => WholeNumber("--stall-after", text, 0));
+var location = Repeated("--location", "URL", "where a redirect fault points (default: the same path again, a loop; \"\" for no Location)", _ => null);
 
-  --root DIR           folder to serve (a CDN tree, e.g. the --cdn-out of Pack)
-  --port N             port on 127.0.0.1 (default: a free one)
-  --no-length          send answers chunked, without Content-Length
-  --fault KIND         refuse (drop the connection) | 5xx | stall | truncate | corrupt | 404 | trickle (slowly, a
-                       little at a time) | flap (every other request 503) | redirect; the options after it shape it:
-    --path TEXT        only requests whose path holds TEXT
-    --times N          only the first N matching requests (e.g. --fault 5xx --times 3)
-    --status CODE      status for 5xx (default 503), or a 3xx for redirect (default 302)
-    --stall-after B    for stall: send B bytes of the body first (default 0: nothing at all)
-    --location URL     for redirect: where to (default: the same path again, a loop; "" for no Location)
-""";
-
-string? root = null;
-var port = 0;
-var noLength = false;
-var faults = new List<Fault>();
-try
+var command = new RootCommand("Serves a CDN tree over HTTP on 127.0.0.1, with faults to switch on, until Ctrl+C.")
 {
-    for (var i = 0; i < args.Length; i++)
+    root, port, noLength, bandwidth, fault, path, times, status, stallAfter, location,
+};
+command.Validators.Add(result =>
+{
+    if (result.GetValue(root) is { } folder && !Directory.Exists(folder))
     {
-        string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException(args[i] + " needs a value");
-        int NextInt() => int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : throw new FormatException(args[i - 1] + " needs a whole number");
-        Fault Last() => faults.Count > 0 ? faults[^1] : throw new FormatException(args[i] + " must follow --fault");
-        switch (args[i])
+        result.AddError($"--root {folder} is not a folder");
+    }
+});
+
+return ToolCommandLine.Run("Cdn", command, args, parsed =>
+{
+    var faults = FaultsInOrder(parsed);
+    DevCdn cdn;
+    var chosenPort = parsed.GetValue(port) ?? 0;
+    try
+    {
+        cdn = new DevCdn(parsed.GetRequiredValue(root), chosenPort);
+    }
+    catch (HttpListenerException ex)
+    {
+        throw new ToolFailureException($"cannot listen on 127.0.0.1:{chosenPort}: {ex.Message} (--port 0 picks a free port)");
+    }
+
+    using (cdn)
+    {
+        cdn.SendContentLength = !parsed.GetValue(noLength);
+        cdn.BytesPerSecond = parsed.GetValue(bandwidth) * 1024L;
+        foreach (var f in faults)
         {
-            case "--root": root = Next(); break;
-            case "--port": port = NextInt(); break;
-            case "--no-length": noLength = true; break;
-            case "--fault":
-                var kind = Next() switch
+            cdn.AddFault(f);
+        }
+
+        cdn.Served += line => Console.WriteLine(line);
+        Console.WriteLine($"cdn: serving {cdn.RootFolder} at {cdn.BaseUrl}" + (faults.Count > 0 ? " with faults: " + string.Join(", ", faults) : string.Empty));
+        using var stop = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Set();
+        };
+        stop.Wait();
+    }
+
+    return ExitCode.Success;
+});
+
+static Option<string[]> Repeated(string name, string helpName, string description, Func<string, string?> check)
+{
+    var option = new Option<string[]>(name) { Description = description, HelpName = helpName, AllowMultipleArgumentsPerToken = false };
+    option.Validators.Add(result =>
+    {
+        foreach (var token in result.Tokens)
+        {
+            if (check(token.Value) is { } message)
+            {
+                result.AddError(message);
+            }
+        }
+    });
+    return option;
+}
+
+static string? WholeNumber(string name, string text, int minimum) =>
+    int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= minimum
+        ? null
+        : $"{name} needs a whole number of at least {minimum}, not '{text}'";
+
+// The shaping options apply to the --fault before them, so the faults are read in the order of the tokens.
+static List<Fault> FaultsInOrder(ParseResult parsed)
+{
+    var faults = new List<Fault>();
+    var tokens = parsed.Tokens;
+    for (var i = 0; i + 1 < tokens.Count; i++)
+    {
+        if (tokens[i].Type != TokenType.Option)
+        {
+            continue;
+        }
+
+        var name = tokens[i].Value;
+        var value = tokens[i + 1].Value;
+        if (name == "--fault")
+        {
+            faults.Add(new Fault
+            {
+                Kind = value switch
                 {
                     "refuse" => FaultKind.Refuse,
                     "5xx" => FaultKind.ServerError,
@@ -44,56 +121,34 @@ try
                     "404" => FaultKind.NotFound,
                     "trickle" => FaultKind.SlowTrickle,
                     "flap" => FaultKind.Flapping,
-                    "redirect" => FaultKind.Redirect,
-                    var other => throw new FormatException("unknown fault " + other),
-                };
-                faults.Add(new Fault { Kind = kind });
-                break;
-            case "--path": { var f = Last(); faults[^1] = Copy(f, path: Next()); break; }
-            case "--times": { var f = Last(); faults[^1] = Copy(f, times: NextInt()); break; }
-            case "--status": { var f = Last(); faults[^1] = Copy(f, status: NextInt()); break; }
-            case "--stall-after": { var f = Last(); faults[^1] = Copy(f, stallAfter: NextInt()); break; }
-            case "--location": { var f = Last(); faults[^1] = Copy(f, location: Next()); break; }
-            case "--help" or "-h": Console.WriteLine(Usage); return 0;
-            default: throw new FormatException("unknown option " + args[i]);
+                    _ => FaultKind.Redirect,
+                },
+            });
+            continue;
         }
+
+        if (name is not ("--path" or "--times" or "--status" or "--stall-after" or "--location"))
+        {
+            continue;
+        }
+
+        if (faults.Count == 0)
+        {
+            throw new UsageException(name + " must follow --fault (see --help)");
+        }
+
+        var last = faults[^1];
+        var number = name is "--path" or "--location" ? 0 : int.Parse(value, System.Globalization.CultureInfo.InvariantCulture);
+        faults[^1] = new Fault
+        {
+            Kind = last.Kind,
+            PathContains = name == "--path" ? value : last.PathContains,
+            Times = name == "--times" ? number : last.Times,
+            StatusCode = name == "--status" ? number : last.StatusCode,
+            StallAfterBytes = name == "--stall-after" ? number : last.StallAfterBytes,
+            Location = name == "--location" ? value : last.Location,
+        };
     }
 
-    if (root == null || !Directory.Exists(root))
-    {
-        throw new FormatException("--root needs an existing folder");
-    }
+    return faults;
 }
-catch (FormatException ex)
-{
-    Console.Error.WriteLine("Cdn: " + ex.Message);
-    Console.Error.WriteLine(Usage);
-    return 2;
-}
-
-using var cdn = new DevCdn(root, port) { SendContentLength = !noLength };
-foreach (var fault in faults)
-{
-    cdn.AddFault(fault);
-}
-
-cdn.Served += line => Console.WriteLine(line);
-Console.WriteLine($"cdn: serving {cdn.RootFolder} at {cdn.BaseUrl}" + (faults.Count > 0 ? " with faults: " + string.Join(", ", faults) : string.Empty));
-using var stop = new ManualResetEventSlim();
-Console.CancelKeyPress += (_, e) =>
-{
-    e.Cancel = true;
-    stop.Set();
-};
-stop.Wait();
-return 0;
-
-static Fault Copy(Fault f, string? path = null, int? times = null, int? status = null, int? stallAfter = null, string? location = null) => new()
-{
-    Kind = f.Kind,
-    PathContains = path ?? f.PathContains,
-    Times = times ?? f.Times,
-    StatusCode = status ?? f.StatusCode,
-    StallAfterBytes = stallAfter ?? f.StallAfterBytes,
-    Location = location ?? f.Location,
-};

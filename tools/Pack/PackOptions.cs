@@ -1,138 +1,141 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Xml;
+using Cli;
 using Config;
 
 namespace Pack;
 
-/// <summary>The command line of Pack.</summary>
+/// <summary>The command line of Pack: a release, or "keygen" for a signing key.</summary>
 internal sealed class PackOptions
 {
-    public const string Usage = $$"""
-Usage: Pack --game GAME.dll --data-out DIR [options]
-       Pack keygen [--out FILE]
-
-Builds a release of the hot-update game: the packaged data ({{ReleaseLayout.GameConfigName}}, the scrambled game
-assembly and the eight AOT files under {{ReleaseLayout.PlatformAssemblyDir}}, {{ReleaseLayout.LaunchBundleFile}}
-with the start object, {{ReleaseLayout.LanguageDirName}}/ texts, {{ReleaseLayout.ImagesDirName}}/) and the CDN tree (PKG/{{ReleaseLayout.GameConfigName}},
-PKG/{{ReleaseLayout.PlatformAssemblyDir}} with the scrambled game). The same input gives the same bytes.
-
-  --game FILE           the compiled game assembly (its folder is searched for the AOT files)
-  --cdn-game FILE       the game assembly for the CDN (default: the same as --game)
-  --data-out DIR        where the packaged data goes
-  --cdn-out DIR         where the CDN tree goes (default: none)
-  --root DIR            the source tree holding {{ReleaseLayout.ContentDirName}}/ (default: the current folder)
-  --aot-from DIR        another folder to look for the AOT files in (repeatable; searched first)
-  --set KEY=VALUE       an entry of the packaged {{ReleaseLayout.GameConfigName}} (KEY= removes a default entry)
-  --remote-set KEY=VALUE  an entry of the CDN's {{ReleaseLayout.GameConfigName}}
-  --sign-key FILE       sign the CDN's {{ReleaseLayout.GameConfigName}} with this private key (from keygen): writes
-                        PKG/{{ReleaseLayout.GameConfigName}}{{UpdateSignature.SignatureSuffix}}, adds "{{GameConfigData.AssemblySha256}}" and "{{GameConfigData.Expires}}" to it,
-                        and "{{GameConfigData.UpdateKey}}" (the public key) to the packaged {{ReleaseLayout.GameConfigName}}
-  --expires WHEN        when the signed configuration expires: Nd (N days from now) or a UTC time
-                        such as 2027-01-31T00:00:00Z (default: {{DefaultExpiry}}; needs --sign-key)
-  --help                this text
-
-keygen writes a new Ed25519 private key to FILE (default: {{DefaultKeyFile}}; never overwritten, keep
-it out of the repository) and prints its public key, the "updateKey", in base64.
-
-"assemblyMd5" is the MD5 of the scrambled assembly of each copy unless set.
-""";
-
-    public string GamePath { get; private set; } = string.Empty;
-
-    public string? CdnGamePath { get; private set; }
-
-    public string DataOut { get; private set; } = string.Empty;
-
-    public string? CdnOut { get; private set; }
-
-    public string Root { get; private set; } = Directory.GetCurrentDirectory();
-
-    public List<string> AotFrom { get; } = new();
-
-    public List<KeyValuePair<string, string>> Set { get; } = new();
-
-    public List<KeyValuePair<string, string>> RemoteSet { get; } = new();
-
-    public bool ShowHelp { get; private set; }
-
-    /// <summary>keygen: write a new private key to <see cref="KeyOut"/> instead of building a release.</summary>
-    public bool KeyGen { get; private set; }
-
-    public string KeyOut { get; private set; } = DefaultKeyFile;
-
-    public string? SignKey { get; private set; }
-
-    /// <summary>The expiry of the signed configuration, UTC.</summary>
-    public DateTime Expires { get; private set; } = ParseExpires(DefaultExpiry);
-
     /// <summary>The private key's default file name (ignored by git, so that it is never committed by accident).</summary>
     public const string DefaultKeyFile = "morvu-update.key";
 
     public const string DefaultExpiry = "30d";
 
-    /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for the user.</summary>
-    public static PackOptions Parse(IReadOnlyList<string> args)
+    private static readonly Option<string> s_game = new("--game")
     {
-        var options = new PackOptions();
-        if (args.Count > 0 && args[0] == "keygen")
-        {
-            return ParseKeyGen(options, args);
-        }
+        Description = "the compiled game assembly (its folder is searched for the AOT files)",
+        HelpName = "FILE",
+        Required = true,
+    };
 
-        var expiresGiven = false;
-        for (var i = 0; i < args.Count; i++)
+    private static readonly Option<string?> s_cdnGame = Options.Path("--cdn-game", "FILE", "the game assembly for the CDN (default: the same as --game)");
+
+    private static readonly Option<string> s_dataOut = new("--data-out")
+    {
+        Description = "where the packaged data goes",
+        HelpName = "DIR",
+        Required = true,
+    };
+
+    private static readonly Option<string?> s_cdnOut = Options.Path("--cdn-out", "DIR", "where the CDN tree goes (default: none)");
+
+    private static readonly Option<string?> s_root = Options.Path("--root", "DIR", $"the source tree holding {ReleaseLayout.ContentDirName}/ (default: the current folder)");
+
+    private static readonly Option<string[]> s_aotFrom = new("--aot-from")
+    {
+        Description = "another folder to look for the AOT files in (repeatable; searched first)",
+        HelpName = "DIR",
+    };
+
+    private static readonly Option<KeyValuePair<string, string>[]> s_set = Entries("--set", $"an entry of the packaged {ReleaseLayout.GameConfigName} (KEY= removes a default entry)");
+
+    private static readonly Option<KeyValuePair<string, string>[]> s_remoteSet = Entries("--remote-set", $"an entry of the CDN's {ReleaseLayout.GameConfigName}");
+
+    private static readonly Option<string?> s_signKey = Options.Path(
+        "--sign-key",
+        "FILE",
+        $"sign the CDN's {ReleaseLayout.GameConfigName} with this private key (from keygen): writes PKG/{ReleaseLayout.GameConfigName}{UpdateSignature.SignatureSuffix}, " +
+        $"adds \"{GameConfigData.AssemblySha256}\" and \"{GameConfigData.Expires}\" to it, and \"{GameConfigData.UpdateKey}\" (the public key) to the packaged {ReleaseLayout.GameConfigName}");
+
+    private static readonly Option<DateTime?> s_expires = new("--expires")
+    {
+        Description = $"when the signed configuration expires: Nd (N days from now) or a UTC time such as 2027-01-31T00:00:00Z (default: {DefaultExpiry}; needs --sign-key)",
+        HelpName = "WHEN",
+        CustomParser = result => ParseExpires(result, result.Tokens[^1].Value),
+    };
+
+    private static readonly Option<string?> s_keyOut = Options.Path("--out", "FILE", $"the private key file (default: {DefaultKeyFile}; never overwritten, keep it out of the repository)");
+
+    public string GamePath { get; private init; } = string.Empty;
+
+    public string? CdnGamePath { get; private init; }
+
+    public string DataOut { get; private init; } = string.Empty;
+
+    public string? CdnOut { get; private init; }
+
+    public string Root { get; private init; } = Directory.GetCurrentDirectory();
+
+    public IReadOnlyList<string> AotFrom { get; private init; } = [];
+
+    public IReadOnlyList<KeyValuePair<string, string>> Set { get; private init; } = [];
+
+    public IReadOnlyList<KeyValuePair<string, string>> RemoteSet { get; private init; } = [];
+
+    /// <summary>keygen: write a new private key to <see cref="KeyOut"/> instead of building a release.</summary>
+    public bool KeyGen { get; private init; }
+
+    public string KeyOut { get; private init; } = DefaultKeyFile;
+
+    public string? SignKey { get; private init; }
+
+    /// <summary>The expiry of the signed configuration, UTC.</summary>
+    public DateTime Expires { get; private init; }
+
+    /// <summary>Pack's command: its options, the keygen command, help and version.</summary>
+    public static RootCommand Command()
+    {
+        var keygen = new Command("keygen", "writes a new Ed25519 private key to FILE and prints its public key, the \"updateKey\", in base64") { s_keyOut };
+        var command = new RootCommand(
+            $"Builds a release of the hot-update game: the packaged data ({ReleaseLayout.GameConfigName}, the scrambled game assembly and the eight AOT files " +
+            $"under {ReleaseLayout.PlatformAssemblyDir}, {ReleaseLayout.LaunchBundleFile} with the start object, {ReleaseLayout.LanguageDirName}/ texts, " +
+            $"{ReleaseLayout.ImagesDirName}/) and the CDN tree (PKG/{ReleaseLayout.GameConfigName}, PKG/{ReleaseLayout.PlatformAssemblyDir} with the scrambled game). " +
+            "The same input gives the same bytes. \"assemblyMd5\" is the MD5 of the scrambled assembly of each copy unless set.")
         {
-            var arg = args[i];
-            string Value() => i + 1 < args.Count ? args[++i] : throw new FormatException(arg + " needs a value");
-            switch (arg)
+            s_game, s_cdnGame, s_dataOut, s_cdnOut, s_root, s_aotFrom, s_set, s_remoteSet, s_signKey, s_expires, keygen,
+        };
+        command.Validators.Add(result =>
+        {
+            if (result.GetResult(s_expires) != null && result.GetValue(s_signKey) == null)
             {
-                case "--sign-key": options.SignKey = Value(); break;
-                case "--expires": options.Expires = ParseExpires(Value()); expiresGiven = true; break;
-                case "--game": options.GamePath = Value(); break;
-                case "--cdn-game": options.CdnGamePath = Value(); break;
-                case "--data-out": options.DataOut = Value(); break;
-                case "--cdn-out": options.CdnOut = Value(); break;
-                case "--root": options.Root = Value(); break;
-                case "--aot-from": options.AotFrom.Add(Value()); break;
-                case "--set": options.Set.Add(Entry(arg, Value())); break;
-                case "--remote-set": options.RemoteSet.Add(Entry(arg, Value())); break;
-                case "--help" or "-h": options.ShowHelp = true; break;
-                default: throw new FormatException($"unknown option '{arg}' (see --help)");
+                result.AddError("--expires needs --sign-key: only a signed configuration expires");
             }
-        }
-
-        if (!options.ShowHelp && (options.GamePath.Length == 0 || options.DataOut.Length == 0))
-        {
-            throw new FormatException("--game and --data-out are needed (see --help)");
-        }
-
-        if (expiresGiven && options.SignKey == null)
-        {
-            throw new FormatException("--expires needs --sign-key: only a signed configuration expires");
-        }
-
-        return options;
+        });
+        return command;
     }
 
-    private static PackOptions ParseKeyGen(PackOptions options, IReadOnlyList<string> args)
+    /// <summary>Parses the arguments; throws <see cref="UsageException"/> with a message for the user.</summary>
+    public static PackOptions Parse(IReadOnlyList<string> args) => ToolCommandLine.Parse(Command(), args, From);
+
+    public static PackOptions From(ParseResult result)
     {
-        options.KeyGen = true;
-        for (var i = 1; i < args.Count; i++)
+        ArgumentNullException.ThrowIfNull(result);
+        if (result.CommandResult.Command.Name == "keygen")
         {
-            switch (args[i])
-            {
-                case "--out" when i + 1 < args.Count: options.KeyOut = args[++i]; break;
-                case "--out": throw new FormatException("--out needs a value");
-                case "--help" or "-h": options.ShowHelp = true; break;
-                default: throw new FormatException($"keygen: unknown option '{args[i]}' (see --help)");
-            }
+            return new PackOptions { KeyGen = true, KeyOut = result.GetValue(s_keyOut) ?? DefaultKeyFile };
         }
 
-        return options;
+        return new PackOptions
+        {
+            GamePath = result.GetRequiredValue(s_game),
+            CdnGamePath = result.GetValue(s_cdnGame),
+            DataOut = result.GetRequiredValue(s_dataOut),
+            CdnOut = result.GetValue(s_cdnOut),
+            Root = result.GetValue(s_root) ?? Directory.GetCurrentDirectory(),
+            AotFrom = result.GetValue(s_aotFrom) ?? [],
+            Set = result.GetValue(s_set) ?? [],
+            RemoteSet = result.GetValue(s_remoteSet) ?? [],
+            SignKey = result.GetValue(s_signKey),
+            Expires = result.GetValue(s_expires) ?? DateTime.UtcNow.AddDays(int.Parse(DefaultExpiry[..^1], CultureInfo.InvariantCulture)),
+        };
     }
 
     /// <summary>"Nd" days from now, or an ISO 8601 time with its offset (Z for UTC).</summary>
-    private static DateTime ParseExpires(string text)
+    private static DateTime? ParseExpires(ArgumentResult result, string text)
     {
         if (text.EndsWith('d') && int.TryParse(text[..^1], NumberStyles.None, CultureInfo.InvariantCulture, out var days))
         {
@@ -144,15 +147,24 @@ it out of the repository) and prints its public key, the "updateKey", in base64.
             return time;
         }
 
-        throw new FormatException($"--expires needs Nd (days from now) or a time such as 2027-01-31T00:00:00Z, not '{text}'");
+        result.AddError($"--expires needs Nd (days from now) or a time such as 2027-01-31T00:00:00Z, not '{text}'");
+        return null;
     }
 
-    private static KeyValuePair<string, string> Entry(string option, string text)
+    private static Option<KeyValuePair<string, string>[]> Entries(string name, string description) => new(name)
+    {
+        Description = description,
+        HelpName = "KEY=VALUE",
+        CustomParser = result => result.Tokens.Select(token => Entry(result, name, token.Value)).ToArray(),
+    };
+
+    private static KeyValuePair<string, string> Entry(ArgumentResult result, string option, string text)
     {
         var equals = text.IndexOf('=', StringComparison.Ordinal);
         if (equals <= 0)
         {
-            throw new FormatException($"{option} needs KEY=VALUE, not '{text}'");
+            result.AddError($"{option} needs KEY=VALUE, not '{text}'");
+            return default;
         }
 
         var key = text[..equals];
@@ -162,7 +174,7 @@ it out of the repository) and prints its public key, the "updateKey", in base64.
         }
         catch (XmlException)
         {
-            throw new FormatException($"{option}: '{key}' cannot be a configuration key (it must be an XML name)");
+            result.AddError($"{option}: '{key}' cannot be a configuration key (it must be an XML name)");
         }
 
         return new(key, text[(equals + 1)..]);

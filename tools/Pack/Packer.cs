@@ -99,30 +99,76 @@ internal sealed class Packer
         _output.WriteLine($"pack: game {Path.GetFileName(_options.GamePath)} scrambled with {keys.Length} keys" +
             (_options.CdnGamePath != null ? $", CDN game {Path.GetFileName(_options.CdnGamePath)}" : string.Empty));
 
-        var data = _options.DataOut;
-        Write("data", data, ReleaseLayout.GameConfigName, ConfigXml(packaged));
-        Write("data", data, ReleaseLayout.PackagedAssemblyFile(ReleaseLayout.HotAssemblyName), scrambled);
+        // Everything is read and checked before anything is written, so a failure leaves no half release.
+        var data = new List<(string Relative, byte[] Bytes)>
+        {
+            (ReleaseLayout.GameConfigName, ConfigXml(packaged)),
+            (ReleaseLayout.PackagedAssemblyFile(ReleaseLayout.HotAssemblyName), scrambled),
+        };
         foreach (var name in ReleaseLayout.AotMetaAssemblyFiles)
         {
-            Write("data", data, ReleaseLayout.PackagedAssemblyFile(name), File.ReadAllBytes(FindAotAssembly(name)));
+            data.Add((ReleaseLayout.PackagedAssemblyFile(name), ReadInput(FindAotAssembly(name))));
         }
 
-        Write("data", data, ReleaseLayout.LaunchBundleFile, LaunchBundle(game));
-        CopyContent(data, ReleaseLayout.LanguageDirName, "*.txt");
-        CopyContent(data, ReleaseLayout.ImagesDirName, "*.png");
+        data.Add((ReleaseLayout.LaunchBundleFile, LaunchBundle(game)));
+        data.AddRange(Content(ReleaseLayout.LanguageDirName, "*.txt"));
+        data.AddRange(Content(ReleaseLayout.ImagesDirName, "*.png"));
+        var outputs = new List<ReleaseFolder> { new("data", _options.DataOut, data) };
 
         if (_options.CdnOut != null)
         {
             var package = Lookup(packaged, GameConfigKeys.PackageName) ?? string.Empty;
             var remoteXml = ConfigXml(remote);
-            Write("cdn", _options.CdnOut, ReleaseLayout.CdnGameConfigFile(package), remoteXml);
+            var cdn = new List<(string Relative, byte[] Bytes)> { (ReleaseLayout.CdnGameConfigFile(package), remoteXml) };
             if (signingKey != null)
             {
                 var signature = UpdateSignature.Algorithm.Sign(signingKey, remoteXml);
-                Write("cdn", _options.CdnOut, ReleaseLayout.CdnGameConfigFile(package) + UpdateSignature.SignatureSuffix, UpdateSignature.FormatSignatureFile(signature));
+                cdn.Add((ReleaseLayout.CdnGameConfigFile(package) + UpdateSignature.SignatureSuffix, UpdateSignature.FormatSignatureFile(signature)));
             }
 
-            Write("cdn", _options.CdnOut, ReleaseLayout.CdnAssemblyFile(package, ReleaseLayout.HotAssemblyName), cdnScrambled);
+            cdn.Add((ReleaseLayout.CdnAssemblyFile(package, ReleaseLayout.HotAssemblyName), cdnScrambled));
+            outputs.Add(new("cdn", _options.CdnOut, cdn));
+            if (ReleaseFolder.Overlap(outputs[0].Target, outputs[1].Target))
+            {
+                throw new PackException($"--data-out {outputs[0].Target} and --cdn-out {outputs[1].Target} must be separate folders");
+            }
+        }
+
+        foreach (var output in outputs)
+        {
+            output.CheckTarget();
+        }
+
+        try
+        {
+            foreach (var output in outputs)
+            {
+                output.WriteTemporary(_output);
+            }
+
+            foreach (var output in outputs)
+            {
+                output.MoveIntoPlace();
+            }
+        }
+        finally
+        {
+            foreach (var output in outputs)
+            {
+                output.RemoveTemporary();
+            }
+        }
+    }
+
+    private static byte[] ReadInput(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new PackException($"cannot read {path}: {ex.Message}");
         }
     }
 
@@ -242,7 +288,7 @@ internal sealed class Packer
                 throw new PackException($"the start object refers to {asset}, but {file} is missing");
             }
 
-            writer.AddAsset(asset, File.ReadAllBytes(file));
+            writer.AddAsset(asset, ReadInput(file));
         }
 
         return writer.ToBytes();
@@ -270,36 +316,108 @@ internal sealed class Packer
             node.Components.Concat(node.Children.SelectMany(Components));
     }
 
-    private void CopyContent(string data, string folder, string pattern)
+    private IEnumerable<(string Relative, byte[] Bytes)> Content(string folder, string pattern)
     {
         var source = Path.Combine(_options.Root, ReleaseLayout.ContentDirName, folder);
         if (!Directory.Exists(source))
         {
             _output.WriteLine($"pack: no {ReleaseLayout.ContentDirName}/{folder} folder; nothing copied");
-            return;
+            return [];
         }
 
-        foreach (var file in Directory.GetFiles(source, pattern).Order(StringComparer.Ordinal))
-        {
-            Write("data", data, folder + "/" + Path.GetFileName(file), File.ReadAllBytes(file));
-        }
-    }
-
-    private void Write(string area, string outputRoot, string relative, byte[] bytes)
-    {
-        var path = Path.Combine(outputRoot, relative);
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            File.WriteAllBytes(path, bytes);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new PackException($"cannot write {path}: {ex.Message}");
-        }
-
-        _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{area,-4} {relative,-52} {bytes.Length,10}  {Md5(bytes)}"));
+        return Directory.GetFiles(source, pattern)
+            .Order(StringComparer.Ordinal)
+            .Select(file => (folder + "/" + Path.GetFileName(file), ReadInput(file)))
+            .ToList();
     }
 
     public static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+
+    /// <summary>
+    /// One output folder of a release: written whole into "TARGET.partial" beside the target, then
+    /// moved into place, so the target holds either the old release or the new one.
+    /// </summary>
+    private sealed class ReleaseFolder(string area, string target, IReadOnlyList<(string Relative, byte[] Bytes)> files)
+    {
+        public string Target { get; } = Path.TrimEndingDirectorySeparator(Path.GetFullPath(target));
+
+        private string Temporary => Target + ".partial";
+
+        private string Previous => Target + ".previous";
+
+        public static bool Overlap(string a, string b) =>
+            a == b || a.StartsWith(b + Path.DirectorySeparatorChar, StringComparison.Ordinal) || b.StartsWith(a + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+        public void CheckTarget()
+        {
+            if (File.Exists(Target))
+            {
+                throw new PackException($"{Target} is a file; the {area} output must be a folder");
+            }
+        }
+
+        public void WriteTemporary(TextWriter report)
+        {
+            try
+            {
+                DeleteIfPresent(Temporary);
+                foreach (var (relative, bytes) in files)
+                {
+                    // Joined, not combined: an empty package name makes "/gameconfig.xml", which stays below the folder.
+                    var path = Path.GetFullPath(Path.Join(Temporary, relative));
+                    if (!path.StartsWith(Temporary + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                    {
+                        throw new PackException($"{relative} would be written outside {Target}");
+                    }
+
+                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                    File.WriteAllBytes(path, bytes);
+                    report.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{area,-4} {relative,-52} {bytes.Length,10}  {Md5(bytes)}"));
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new PackException($"cannot write below {Target}: {ex.Message}");
+            }
+        }
+
+        public void MoveIntoPlace()
+        {
+            try
+            {
+                DeleteIfPresent(Previous);
+                if (Directory.Exists(Target))
+                {
+                    Directory.Move(Target, Previous);
+                }
+
+                Directory.Move(Temporary, Target);
+                DeleteIfPresent(Previous);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new PackException($"cannot move the new release into {Target}: {ex.Message}");
+            }
+        }
+
+        public void RemoveTemporary()
+        {
+            try
+            {
+                DeleteIfPresent(Temporary);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The failure that stopped the pack is the one to report.
+            }
+        }
+
+        private static void DeleteIfPresent(string folder)
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+    }
 }

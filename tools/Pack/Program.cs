@@ -1,20 +1,4 @@
+using Cli;
 using Pack;
 
-PackOptions options;
-try
-{
-    options = PackOptions.Parse(args);
-}
-catch (FormatException ex)
-{
-    Console.Error.WriteLine("Pack: " + ex.Message);
-    return 2;
-}
-
-if (options.ShowHelp)
-{
-    Console.WriteLine(PackOptions.Usage);
-    return 0;
-}
-
-return Packer.Run(options, Console.Out, Console.Error);
+return ToolCommandLine.Run("Pack", PackOptions.Command(), args, parsed => Packer.Run(PackOptions.From(parsed), Console.Out, Console.Error));

@@ -67,7 +67,7 @@ public readonly record struct AssemblyIdentity(string Name, Version Version, Gui
 
 /// <summary>
 /// The code-loading runtime: loads hot-update assemblies from bytes and takes supplementary
-/// metadata for the assemblies compiled into the application. Called on the main thread.
+/// metadata for the assemblies compiled into the application.
 /// </summary>
 public static class CodeRuntime
 {
@@ -91,7 +91,8 @@ public static class CodeRuntime
     /// Loads an assembly image into a load context of its own; its references resolve to the
     /// application's assemblies. Its types become visible to <see cref="TypeResolver"/>.
     /// Throws <see cref="AssemblyRefusedException"/>, with the code of the refusal, for every image
-    /// that the runtime will not take, whatever the runtime's own exception was.
+    /// that the runtime will not take, whatever the runtime's own exception was. Any thread may call
+    /// it; the image can be dropped once it returns.
     /// </summary>
     public static Assembly LoadAssembly(byte[] image, bool collectible = false)
     {
@@ -105,8 +106,17 @@ public static class CodeRuntime
         var context = new AssemblyLoadContext("hot-update", collectible);
         try
         {
-            using (var stream = new MemoryStream(image, writable: false))
+            if (SealedImage.TryCreate(image) is { } sealedImage)
             {
+                using (sealedImage)
+                {
+                    assembly = context.LoadFromAssemblyPath(sealedImage.Path);
+                    sealedImage.KeepForLoadedAssembly();
+                }
+            }
+            else
+            {
+                using var stream = new MemoryStream(image, writable: false);
                 assembly = context.LoadFromStream(stream);
             }
 

@@ -29,28 +29,17 @@ public static partial class AtomicFile
     /// <summary>Writes the content that writeContent puts into the stream; the folder must exist.</summary>
     public static void Write(string path, Action<Stream> writeContent)
     {
-        ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(writeContent);
-        var temporary = TemporaryPath(path);
-        try
-        {
-            // Create, not CreateNew: a leftover of a killed write is simply overwritten.
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                writeContent(stream);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temporary);
-            throw;
-        }
-
-        FlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        using var writer = Begin(path);
+        writeContent(writer.Stream);
+        writer.Commit();
     }
+
+    /// <summary>
+    /// Opens the temporary file of a replacement that is written piece by piece (while a download
+    /// arrives, for example) and committed later; the folder must exist.
+    /// </summary>
+    public static AtomicFileWriter Begin(string path) => new(path);
 
     public static void WriteAllBytes(string path, byte[] data)
     {
@@ -99,7 +88,7 @@ public static partial class AtomicFile
     private static bool IsLeftover(string name) =>
         (name.EndsWith(TemporarySuffix, StringComparison.Ordinal) && name.Length > TemporarySuffix.Length) || OldTemporaryName().IsMatch(name);
 
-    private static bool TryDelete(string temporary)
+    internal static bool TryDelete(string temporary)
     {
         try
         {
@@ -114,7 +103,7 @@ public static partial class AtomicFile
     }
 
     /// <summary>fsync of the folder, so that the rename in it is on disk too; POSIX only, best effort.</summary>
-    private static void FlushFolder(string folder)
+    internal static void FlushFolder(string folder)
     {
         if (OperatingSystem.IsWindows())
         {
@@ -145,5 +134,84 @@ public static partial class AtomicFile
 
         [DllImport("libc", SetLastError = true)]
         public static extern int close(int descriptor);
+    }
+}
+
+/// <summary>
+/// A replacement of a file's content under way: written through <see cref="Stream"/>, flushed to disk
+/// by <see cref="FlushToDisk"/> (on any thread), and moved over the target by <see cref="Commit"/>.
+/// Disposed without a commit, it removes the temporary file and the target keeps its old content.
+/// </summary>
+public sealed class AtomicFileWriter : IDisposable
+{
+    private readonly FileStream _stream;
+    private bool _flushed;
+    private bool _done;
+
+    internal AtomicFileWriter(string path)
+    {
+        TemporaryPath = AtomicFile.TemporaryPath(path);
+        TargetPath = path;
+
+        // Create, not CreateNew: a leftover of a killed write is simply overwritten.
+        _stream = new FileStream(TemporaryPath, FileMode.Create, FileAccess.Write, FileShare.None);
+    }
+
+    public string TargetPath { get; }
+
+    public string TemporaryPath { get; }
+
+    public Stream Stream => _stream;
+
+    /// <summary>Puts everything written so far on the disk; the slow part of a commit, so it may run ahead of it.</summary>
+    public void FlushToDisk()
+    {
+        ObjectDisposedException.ThrowIf(_done, this);
+        _stream.Flush(flushToDisk: true);
+        _flushed = true;
+    }
+
+    /// <summary>Moves the content over the target; on failure the temporary file is gone and the target unchanged.</summary>
+    public void Commit()
+    {
+        ObjectDisposedException.ThrowIf(_done, this);
+        try
+        {
+            if (!_flushed)
+            {
+                FlushToDisk();
+            }
+
+            _stream.Dispose();
+            File.Move(TemporaryPath, TargetPath, overwrite: true);
+            _done = true;
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+
+        AtomicFile.FlushFolder(Path.GetDirectoryName(Path.GetFullPath(TargetPath))!);
+    }
+
+    public void Dispose()
+    {
+        if (_done)
+        {
+            return;
+        }
+
+        _done = true;
+        try
+        {
+            _stream.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The original error is the one worth reporting; the temporary file goes anyway.
+        }
+
+        AtomicFile.TryDelete(TemporaryPath);
     }
 }

@@ -34,7 +34,8 @@ public static class WebRequestSettings
 /// A GET of an http(s) address, or a read of a file given by a plain path or a file: URI, with the
 /// same results either way. The work runs off the main thread; the properties are meant to be read
 /// on the main thread, and a task can yield the request to wait for it. The MD5 of the bytes (and,
-/// when asked for, their SHA-256) is computed while they arrive.
+/// when asked for, their SHA-256) is computed while they arrive; asked to, the request also saves
+/// them to a file as they arrive.
 /// </summary>
 public sealed class WebRequest : IAwaitable
 {
@@ -50,6 +51,7 @@ public sealed class WebRequest : IAwaitable
     private readonly TimeProvider _timeProvider;
     private readonly long _maxBytes;
     private readonly bool _withSha256;
+    private readonly string? _saveTo;
     private long _received;
     private long _expected = -1;
     private WebRequestResult _result = WebRequestResult.InProgress;
@@ -58,13 +60,16 @@ public sealed class WebRequest : IAwaitable
     private string _md5 = string.Empty;
     private string _sha256 = string.Empty;
     private long _responseCode;
+    private AtomicFileWriter? _savedFile;
+    private Exception? _saveError;
     private volatile bool _done;
 
-    private WebRequest(string url, long maxBytes, bool withSha256)
+    private WebRequest(string url, long maxBytes, bool withSha256, string? saveTo)
     {
         Url = url;
         _maxBytes = Math.Min(maxBytes, Array.MaxLength);
         _withSha256 = withSha256;
+        _saveTo = saveTo;
         _idleTimeout = WebRequestSettings.IdleTimeout;
         _timeProvider = WebRequestSettings.TimeProvider;
         Completion = Task.CompletedTask;
@@ -79,12 +84,17 @@ public sealed class WebRequest : IAwaitable
     /// </summary>
     public static WebRequest Get(string url, long maxBytes) => Get(url, maxBytes, withSha256: false);
 
-    /// <summary>As <see cref="Get(string, long)"/>; with <paramref name="withSha256"/> the SHA-256 is computed beside the MD5.</summary>
-    public static WebRequest Get(string url, long maxBytes, bool withSha256)
+    /// <summary>
+    /// As <see cref="Get(string, long)"/>; with <paramref name="withSha256"/> the SHA-256 is computed beside the MD5.
+    /// With <paramref name="saveTo"/> the bytes are also written, while they arrive, to the temporary file
+    /// of an atomic replacement of that file (its folder is created), flushed to disk before the request
+    /// is done; the caller then commits <see cref="SavedFile"/>, or disposes it to drop it.
+    /// </summary>
+    public static WebRequest Get(string url, long maxBytes, bool withSha256, string? saveTo = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
-        var request = new WebRequest(url, maxBytes, withSha256);
+        var request = new WebRequest(url, maxBytes, withSha256, saveTo);
         var work = World.Current.BeginBackgroundWork();
         request.Completion = Task.Run(async () =>
         {
@@ -139,6 +149,15 @@ public sealed class WebRequest : IAwaitable
 
     /// <summary>SHA-256 of <see cref="Bytes"/> as 64 lower-case hexadecimal digits; empty unless asked for and the request succeeded.</summary>
     public string Sha256 => _done ? _sha256 : string.Empty;
+
+    /// <summary>
+    /// The bytes saved while they arrived, on disk and not yet in place, once the request succeeded;
+    /// null when no file was asked for, the request failed, or the saving failed (<see cref="SaveError"/>).
+    /// </summary>
+    public AtomicFileWriter? SavedFile => _done && _result == WebRequestResult.Success ? _savedFile : null;
+
+    /// <summary>Why the bytes could not be saved; null when they were, or no file was asked for.</summary>
+    public Exception? SaveError => _done ? _saveError : null;
 
     /// <summary>The HTTP status code; 0 for files and before an answer.</summary>
     public long ResponseCode => Interlocked.Read(ref _responseCode);
@@ -197,6 +216,14 @@ public sealed class WebRequest : IAwaitable
         catch (Exception ex)
         {
             Finish(WebRequestResult.DataProcessingError, ex.Message);
+        }
+        finally
+        {
+            // Nothing writes to it any more: a failed request leaves no temporary file behind.
+            if (_result != WebRequestResult.Success)
+            {
+                _savedFile?.Dispose();
+            }
         }
     }
 
@@ -296,10 +323,13 @@ public sealed class WebRequest : IAwaitable
         var buffer = new byte[length is { } known ? (int)known : (int)Math.Min(ChunkSize, _maxBytes)];
         using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         using var sha256 = _withSha256 ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
+        StartSaving();
 
         // Each chunk is hashed while the next one is read: MD5 is the slower half. The SHA-256 of a
-        // chunk runs beside its MD5, on another thread, so asking for it costs no extra time.
+        // chunk runs beside its MD5, on another thread (it takes less than half as long), so on a
+        // machine with a core to spare asking for it costs no extra time; so does saving it.
         var hashing = Task.CompletedTask;
+        var saving = Task.CompletedTask;
         var count = 0;
         try
         {
@@ -338,6 +368,12 @@ public sealed class WebRequest : IAwaitable
                 hashing = sha256 == null
                     ? md5Chunk
                     : Task.WhenAll(md5Chunk, Task.Run(() => sha256.AppendData(chunk, start, read), CancellationToken.None));
+                if (_savedFile != null)
+                {
+                    await saving.ConfigureAwait(false);
+                    saving = Task.Run(() => Save(chunk, start, read), CancellationToken.None);
+                }
+
                 count += read;
                 Interlocked.Exchange(ref _received, count);
             }
@@ -346,6 +382,7 @@ public sealed class WebRequest : IAwaitable
         {
             // The hash of the last chunk, and none left running over a buffer given up on.
             await hashing.ConfigureAwait(false);
+            await saving.ConfigureAwait(false);
         }
 
         if (length != null && count != length)
@@ -362,7 +399,50 @@ public sealed class WebRequest : IAwaitable
         _bytes = buffer;
         _md5 = Convert.ToHexStringLower(md5.GetHashAndReset());
         _sha256 = sha256 == null ? string.Empty : Convert.ToHexStringLower(sha256.GetHashAndReset());
+        SaveFlush();
         Finish(WebRequestResult.Success, string.Empty);
+    }
+
+    private void StartSaving()
+    {
+        if (_saveTo == null)
+        {
+            return;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_saveTo))!);
+            _savedFile = AtomicFile.Begin(_saveTo);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _saveError = ex;
+        }
+    }
+
+    private void Save(byte[] chunk, int start, int count) => SaveStep(file => file.Stream.Write(chunk, start, count));
+
+    private void SaveFlush() => SaveStep(file => file.FlushToDisk());
+
+    /// <summary>A failed write ends the saving, not the request: the bytes are still the answer.</summary>
+    private void SaveStep(Action<AtomicFileWriter> step)
+    {
+        if (_savedFile is not { } file)
+        {
+            return;
+        }
+
+        try
+        {
+            step(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            _saveError = ex;
+            _savedFile = null;
+            file.Dispose();
+        }
     }
 
     private void Finish(WebRequestResult result, string error)

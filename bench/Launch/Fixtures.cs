@@ -1,0 +1,160 @@
+using System.Diagnostics;
+
+namespace LaunchBench;
+
+/// <summary>
+/// What the benchmark launches: the Release Player of a source tree, one packaged release per
+/// assembly size whose CDN copy is the real game assembly with random bytes appended (the launcher
+/// accepts it: the runtime ignores what follows the image), and an empty console program.
+/// </summary>
+public sealed class Fixtures
+{
+    public const string Tiny = "tiny";
+
+    private readonly string _root;
+    private readonly string _work;
+    private readonly string _gameAssembly;
+    private readonly string _packTool;
+
+    private Fixtures(string root, string work, IReadOnlyList<int> sizes)
+    {
+        _root = root;
+        _work = work;
+        var release = Path.Combine("bin", "Release", "net10.0");
+        PlayerAssembly = Path.Combine(root, "src", "Player", release, "Player.dll");
+        _gameAssembly = Path.Combine(root, "samples", "Game", release, "Morvu.Game.dll");
+        _packTool = Path.Combine(root, "tools", "Pack", release, "Pack.dll");
+        CdnRoot = Path.Combine(work, "cdn");
+        Sizes = sizes;
+        Names = [Tiny, .. sizes.Select(Name)];
+    }
+
+    public string PlayerAssembly { get; }
+
+    public string EmptyProgram => Path.Combine(_work, "empty", "out", "Empty.dll");
+
+    public string CdnRoot { get; }
+
+    public IReadOnlyList<int> Sizes { get; }
+
+    /// <summary>"tiny", then one name per size.</summary>
+    public IReadOnlyList<string> Names { get; }
+
+    public static string Name(int mebibytes) => mebibytes + " MiB";
+
+    public static Fixtures Build(string root, string work, IReadOnlyList<int> sizes)
+    {
+        var fixtures = new Fixtures(root, work, sizes);
+        Console.WriteLine("building the Player (Release) and an empty console program");
+        Shell.Check("dotnet", ["build", Path.Combine(root, "src", "Player"), "-c", "Release", "-v", "q", "-nologo"]);
+        fixtures.BuildEmptyProgram();
+        return fixtures;
+    }
+
+    /// <summary>Packs every release with the CDN's address; then its CDN assembly is the file <see cref="CdnAssembly"/> names.</summary>
+    public void Pack(string cdnBaseUrl)
+    {
+        var random = new Random(7);
+        foreach (var name in Names)
+        {
+            var folder = Folder(name);
+            var gameCopy = Path.Combine(_work, "games", folder, "Morvu.Game.dll");
+            Directory.CreateDirectory(Path.GetDirectoryName(gameCopy)!);
+            var image = File.ReadAllBytes(_gameAssembly);
+            var size = name == Tiny ? image.Length + 1024 : Sizes.Single(s => Name(s) == name) << 20;
+            var content = new byte[size];
+            image.CopyTo(content, 0);
+            random.NextBytes(content.AsSpan(image.Length));
+            File.WriteAllBytes(gameCopy, content);
+            Shell.Check("dotnet", [
+                _packTool, "--game", _gameAssembly, "--cdn-game", gameCopy,
+                "--data-out", DataFolder(name), "--cdn-out", Path.Combine(CdnRoot, folder),
+                "--root", _root, "--set", "cdn=" + cdnBaseUrl + folder + "/"]);
+        }
+    }
+
+    public string DataFolder(string name) => Path.Combine(_work, "data", Folder(name));
+
+    public string CdnAssembly(string name) =>
+        Directory.GetFiles(Path.Combine(CdnRoot, Folder(name)), "*.dll.bytes", SearchOption.AllDirectories).Single();
+
+    public string CdnAssemblyPath(string name) =>
+        Folder(name) + "/" + Path.GetRelativePath(Path.Combine(CdnRoot, Folder(name)), CdnAssembly(name)).Replace('\\', '/');
+
+    private static string Folder(string name) => name.Replace(" MiB", "m", StringComparison.Ordinal);
+
+    private void BuildEmptyProgram()
+    {
+        var folder = Path.Combine(_work, "empty");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "Empty.csproj"), """
+            <Project Sdk="Microsoft.NET.Sdk">
+              <PropertyGroup>
+                <OutputType>Exe</OutputType>
+                <TargetFramework>net10.0</TargetFramework>
+              </PropertyGroup>
+            </Project>
+            """);
+        File.WriteAllText(Path.Combine(folder, "Program.cs"), "return 0;\n");
+        Shell.Check("dotnet", ["build", folder, "-c", "Release", "-o", Path.Combine(folder, "out"), "-v", "q", "-nologo"]);
+    }
+}
+
+/// <summary>Child processes: run, time, and (through /usr/bin/time) their peak resident memory.</summary>
+public static class Shell
+{
+    public sealed record Outcome(double Seconds, int ExitCode, string Output, long PeakKib);
+
+    public static void Check(string file, IReadOnlyList<string> arguments)
+    {
+        var outcome = Run(file, arguments);
+        if (outcome.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{file} {string.Join(' ', arguments)} exited with {outcome.ExitCode}:\n{outcome.Output}");
+        }
+    }
+
+    public static Outcome Run(string file, IReadOnlyList<string> arguments, bool measurePeak = false, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var peakFile = measurePeak ? Path.GetTempFileName() : null;
+        var start = new ProcessStartInfo(peakFile != null ? "/usr/bin/time" : file)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (peakFile != null)
+        {
+            foreach (var argument in (string[])["-f", "%M", "-o", peakFile, file])
+            {
+                start.ArgumentList.Add(argument);
+            }
+        }
+
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[key] = value;
+        }
+
+        var watch = Stopwatch.StartNew();
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        var seconds = watch.Elapsed.TotalSeconds;
+        var text = output.Result + errors.Result;
+        long peak = 0;
+        if (peakFile != null)
+        {
+            peak = long.Parse(File.ReadAllLines(peakFile).Last(l => l.Length > 0).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            File.Delete(peakFile);
+        }
+
+        return new Outcome(seconds, process.ExitCode, text, peak);
+    }
+}
