@@ -27,7 +27,7 @@ public sealed class ConfigTarget : FuzzTarget
 
     public override string Name => "config";
 
-    private string LogPath => Path.Combine(_root, "fuzz.log");
+    public string LogPath => Path.Combine(_root, "fuzz.log");
 
     public override IReadOnlyList<byte[]> Tokens { get; } = new[]
     {

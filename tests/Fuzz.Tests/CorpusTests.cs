@@ -1,5 +1,4 @@
 using System.Text;
-using Config;
 using Engine;
 
 namespace Fuzz.Tests;
@@ -89,16 +88,26 @@ public sealed class CorpusTests
     }
 
     [Fact]
-    public void LoneSurrogateConfiguration_IsReadAndLoggedWithReplacementCharacters()
+    public void LoneSurrogateConfiguration_IsRefused_AndTheLogFileGoesOn()
     {
         using var target = new ConfigTarget();
-        var lines = new List<string>();
-        World.Current.Logger.MessageReceived += (text, _, _) => lines.Add(text);
+        var errors = new List<string>();
+        World.Current.Logger.MessageReceived += (text, _, level) =>
+        {
+            if (level == LogLevel.Error)
+            {
+                errors.Add(text);
+            }
+        };
 
         var result = target.Run(target.Corpus().Single(c => c.Name == "lone-surrogate-reference.xml").Input);
+        Log.Info("after the lone surrogate");
 
+        // The reader names the bad character in its message: that line once killed the log's writer.
         Assert.Equal(Outcome.Ok, result.Outcome);
-        Assert.Contains("reason:LoadRemoteGameConfig = nick : \uFFFD", lines);
-        Assert.Equal(ReadLimits.DefaultMaxBytes, ReadLimits.MaxConfigBytes);
+        Assert.Equal(3, errors.Count(e => e.Contains(" failed error:System.Xml.XmlException", StringComparison.Ordinal)));
+        Assert.Contains(errors, e => e.Contains('\uFFFD'));
+        Assert.False(World.Current.Logger.IsFileFailing);
+        Assert.Contains("after the lone surrogate", File.ReadAllText(target.LogPath));
     }
 }
