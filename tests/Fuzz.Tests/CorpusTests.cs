@@ -9,19 +9,12 @@ namespace Fuzz.Tests;
 /// </summary>
 public sealed class CorpusTests
 {
-    private static FuzzTarget NewTarget(string name) => name switch
-    {
-        "config" => new ConfigTarget(),
-        "answer" => new AnswerTarget(),
-        _ => new BundleTarget(),
-    };
-
     public static TheoryData<string, string> Cases()
     {
         var data = new TheoryData<string, string>();
-        foreach (var name in new[] { "config", "answer", "bundle" })
+        foreach (var name in FuzzTarget.Names)
         {
-            using var target = NewTarget(name);
+            using var target = FuzzTarget.Create(name);
             foreach (var (file, _) in target.Corpus().Concat(target.GeneratedCases()))
             {
                 data.Add(name, file);
@@ -35,7 +28,7 @@ public sealed class CorpusTests
     [MemberData(nameof(Cases))]
     public void CorpusInput_NothingEscapes(string targetName, string input)
     {
-        using var target = NewTarget(targetName);
+        using var target = FuzzTarget.Create(targetName);
         var bytes = target.Corpus().Concat(target.GeneratedCases()).Single(c => c.Name == input).Input;
 
         var result = target.Run(bytes);
@@ -46,9 +39,9 @@ public sealed class CorpusTests
     [Fact]
     public void ShortRun_OfEachTarget_HasNoCrash()
     {
-        foreach (var name in new[] { "config", "answer", "bundle" })
+        foreach (var name in FuzzTarget.Names)
         {
-            using var target = NewTarget(name);
+            using var target = FuzzTarget.Create(name);
             var mutator = new Mutator(target.Corpus().Concat(target.GeneratedCases()).Select(c => c.Input).ToArray(), target.Tokens);
             for (var i = 0; i < 200; i++)
             {

@@ -20,7 +20,18 @@ public readonly record struct RunResult(Outcome Outcome, Exception? Exception, T
 /// </summary>
 public abstract class FuzzTarget : IDisposable
 {
+    /// <summary>The targets, by name.</summary>
+    public static readonly IReadOnlyList<string> Names = ["config", "answer", "bundle"];
+
     public abstract string Name { get; }
+
+    public static FuzzTarget Create(string name) => name switch
+    {
+        "config" => new ConfigTarget(),
+        "answer" => new AnswerTarget(),
+        "bundle" => new BundleTarget(),
+        _ => throw new ArgumentException("unknown fuzz target " + name, nameof(name)),
+    };
 
     /// <summary>Fragments that are likely to hit a special case when spliced in.</summary>
     public abstract IReadOnlyList<byte[]> Tokens { get; }

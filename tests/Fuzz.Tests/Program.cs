@@ -5,7 +5,7 @@ using Fuzz.Tests;
 // The long fuzz run: inputs made by CsCheck generators from the corpus, against each target.
 //   dotnet run -c Release --project tests/Fuzz.Tests -- [--target config|answer|bundle|all] [--count N] [--seed S] [--out DIR]
 const string Usage = """
-Usage: Fuzz.Tests [--target config|answer|bundle|all] [--count N] [--seed S] [--out DIR] [--budget-ms MS] [--hang-s S]
+Usage: Fuzz.Tests [--target config|answer|bundle|all] [--count N] [--seed S] [--out DIR] [--budget-ms MS] [--hang-s S] [--replay FILE]
 
   --target    which inputs (default all)
   --count     inputs per target (default 100000)
@@ -13,6 +13,7 @@ Usage: Fuzz.Tests [--target config|answer|bundle|all] [--count N] [--seed S] [--
   --out       folder for the inputs that crashed, hung or overran the budget (default fuzz-findings)
   --budget-ms an input slower than this counts as slow: a frame's budget (default 16)
   --hang-s    an input slower than this counts as a hang; the run stops there (default 10)
+  --replay    run this one input (a finding) against --target, five times: outcome and fastest time
 """;
 
 var targetName = "all";
@@ -21,6 +22,7 @@ ulong seed = 1;
 var outDir = "fuzz-findings";
 var budget = TimeSpan.FromMilliseconds(16);
 var hang = TimeSpan.FromSeconds(10);
+string? replay = null;
 try
 {
     for (var i = 0; i < args.Length; i++)
@@ -34,6 +36,7 @@ try
             case "--out": outDir = Next(); break;
             case "--budget-ms": budget = TimeSpan.FromMilliseconds(double.Parse(Next(), CultureInfo.InvariantCulture)); break;
             case "--hang-s": hang = TimeSpan.FromSeconds(double.Parse(Next(), CultureInfo.InvariantCulture)); break;
+            case "--replay": replay = Next(); break;
             case "--help" or "-h": Console.WriteLine(Usage); return 0;
             default: throw new FormatException("unknown option " + args[i]);
         }
@@ -46,18 +49,27 @@ catch (FormatException ex)
     return 2;
 }
 
-string[] names = targetName == "all" ? ["config", "answer", "bundle"] : [targetName];
+string[] names = targetName == "all" ? [.. FuzzTarget.Names] : [targetName];
+if (names.Any(n => !FuzzTarget.Names.Contains(n)) || (replay != null && names.Length != 1))
+{
+    Console.Error.WriteLine("fuzz: --target must be config, answer or bundle" + (replay != null ? " with --replay" : " or all"));
+    return 2;
+}
+
+if (replay != null)
+{
+    using var target = FuzzTarget.Create(names[0]);
+    var input = File.ReadAllBytes(replay);
+    var runs = Enumerable.Range(0, 5).Select(_ => target.Run(input)).ToArray();
+    Console.WriteLine($"{target.Name}: {replay}: {runs[^1].Outcome}, fastest {runs.Min(r => r.Elapsed).TotalMilliseconds:F1} ms" + (runs[^1].Exception is { } ex ? "\n" + ex : string.Empty));
+    return runs.Any(r => r.Outcome == Outcome.Crash) ? 1 : 0;
+}
+
 Directory.CreateDirectory(outDir);
 var failed = false;
 foreach (var name in names)
 {
-    using FuzzTarget target = name switch
-    {
-        "config" => new ConfigTarget(),
-        "answer" => new AnswerTarget(),
-        "bundle" => new BundleTarget(),
-        _ => throw new ArgumentException("unknown target " + name),
-    };
+    using var target = FuzzTarget.Create(name);
     failed |= !Fuzz(target);
 }
 
@@ -98,6 +110,7 @@ bool Fuzz(FuzzTarget target)
         if (result.Elapsed > slowest)
         {
             slowest = result.Elapsed;
+            File.WriteAllBytes(Path.Combine(outDir, $"{target.Name}-slowest.bin"), input);
         }
 
         if (result.Elapsed > budget)
