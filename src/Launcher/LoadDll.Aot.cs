@@ -21,7 +21,7 @@ public partial class LoadDll
 
         foreach (var (name, path) in pending)
         {
-            Log.Info("start download asset:" + path);
+            LogAssetRequested(path);
             var request = WebRequest.Get(path);
             yield return request;
 
@@ -33,7 +33,7 @@ public partial class LoadDll
             }
 
             var bytes = request.Bytes;
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "asset:{0}  size:{1}", name, bytes.Length));
+            LogAssetFetched(name, bytes);
             s_assetDatas[name] = bytes;
         }
 

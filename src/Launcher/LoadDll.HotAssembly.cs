@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Config;
 using Engine;
 using Engine.Web;
@@ -73,7 +72,7 @@ public partial class LoadDll
 
         foreach (var (name, path) in pending)
         {
-            Log.Info("start download asset:" + path);
+            LogAssetRequested(path);
             // A CDN copy goes to the document directory while it arrives; it is put in place once it matches.
             var documentPath = GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME);
             var request = WebRequest.Get(path, Array.MaxLength, withSha256: !isLocalCopy && m_AcceptedRemote != null, saveTo: isLocalCopy ? null : documentPath);
@@ -94,7 +93,7 @@ public partial class LoadDll
             }
 
             var bytes = request.Bytes;
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "asset:{0}  size:{1}", name, bytes.Length));
+            LogAssetFetched(name, bytes);
             // Hashed while the bytes arrived, off the main thread; the same text GenerateMd5ByBytes gives.
             var downloadMd5 = request.Md5;
 

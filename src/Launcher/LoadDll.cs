@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Config;
 using Engine;
 using Engine.Bundles;
@@ -190,6 +191,13 @@ public partial class LoadDll : Component
         s_assetDatas.Clear();
         m_LaunchStatus = GameLaunchStatus.LAUNCHING;
     }
+
+    /// <summary>The line before each fetch of the hot-update assembly or an AOT file.</summary>
+    private static void LogAssetRequested(string path) => Log.Info("start download asset:" + path);
+
+    /// <summary>The line after each fetch of the hot-update assembly or an AOT file.</summary>
+    private static void LogAssetFetched(string name, byte[] bytes) =>
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "asset:{0}  size:{1}", name, bytes.Length));
 
     private void SetErrorStatus(GameLaunchStatus status)
     {

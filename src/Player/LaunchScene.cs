@@ -60,6 +60,8 @@ public static class LaunchScene
         var bar = Node("Login_ProgressBar", track.GameObject).Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(0, 16))
             .GameObject.AddComponent<Image>();
         bar.Color = Gold;
+        // Hidden until a download starts, so that no 0 % bar stands on a notice or an error.
+        progress.SetActive(false);
 
         Label(Node("W_Text_Tip", aniRoot).Set(new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, -272), new Vector2(960, 90)),
             34, Parchment, TextAnchor.UpperCenter);

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Cli;
 using Config;
 using DevSdk;
@@ -56,10 +57,15 @@ public static class PlayerHost
             Device = device,
             Clock = clock,
             LogFilePath = options.LogFilePath,
+            KeepPreviousLog = true,
             Renderer = new RecordingRenderer(device.ScreenWidth, device.ScreenHeight),
         });
         World.SetCurrent(world);
-        world.Logger.Info($"Player starting: data={device.PackagedDataPath} persistent={device.PersistentDataPath} platform={device.Platform}");
+        var explanation = new LaunchExplanation();
+        explanation.Watch(world.Logger);
+        // The header of the run: what was started, where, and how.
+        world.Logger.Info($"Player {Version} starting: data={device.PackagedDataPath} persistent={device.PersistentDataPath} platform={device.Platform} " +
+            $"log={world.Logger.FilePath} options={(options.CommandLine.Length > 0 ? options.CommandLine : "(none)")}");
 
         // The bridge's start-up hook binds whatever activity is installed, so the stand-in goes in first.
         using var nativeLog = options.NativeLogPath != null ? new NativeCallLog(world, options.NativeLogPath) : null;
@@ -115,8 +121,17 @@ public static class PlayerHost
         var status = launcher?.LaunchStatus ?? GameLaunchStatus.LAUNCH_WAIT;
         world.Logger.Info($"Player stopped after {world.FrameCount} frames");
         Console.Out.WriteLine("launch: " + status);
+        if (options.Headless && explanation.Explain(status, device, waitingForPlayer: launcher?.IsSettled == true && !LoadDll.IsFinal(status)) is { } why)
+        {
+            Console.Error.WriteLine("Player: " + why);
+        }
+
         return options.Headless && status != GameLaunchStatus.LAUNCHING ? 1 : 0;
     }
+
+    /// <summary>The Player's version as --version prints it.</summary>
+    public static string Version =>
+        typeof(PlayerHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
     /// <summary>Frames a headless run goes on after the launch settles, so that the game's start object runs.</summary>
     private const int FramesAfterSettling = 30;

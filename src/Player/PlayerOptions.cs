@@ -70,6 +70,9 @@ public sealed class PlayerOptions
 
     public bool ShowConsole { get; private init; }
 
+    /// <summary>The options as given, for the log's header; empty for none.</summary>
+    public string CommandLine { get; private init; } = string.Empty;
+
     /// <summary>The Player's command: its options, help and version.</summary>
     public static RootCommand Command()
     {
@@ -113,6 +116,7 @@ public sealed class PlayerOptions
             NativeAuto = result.GetValue(s_nativeAuto),
             Language = result.GetValue(s_language),
             ShowConsole = result.GetValue(s_console),
+            CommandLine = string.Join(' ', result.Tokens.Select(t => t.Value.Contains(' ', StringComparison.Ordinal) ? "\"" + t.Value + "\"" : t.Value)),
         };
     }
 }

@@ -81,6 +81,23 @@ public sealed class VersionDataTests
         Assert.Equal(equal, a.VersionEqual(b));
     }
 
+    [Theory]
+    [InlineData("1.0.1", "1.0.0", 1)]
+    [InlineData("1.0.0", "1.0.0", 0)]
+    [InlineData("1.2.0", "1.10.0", -1)]
+    [InlineData("2.0.0", "1.99.99", 1)]
+    [InlineData("-1.0.0", "0.0.0", -1)]
+    public void CompareTo_OrdersByMajorThenMainThenMin(string left, string right, int sign)
+    {
+        VersionData a = default;
+        VersionData b = default;
+        a.LoadString(left);
+        b.LoadString(right);
+
+        Assert.Equal(sign, Math.Sign(a.CompareTo(b)));
+        Assert.Equal(-sign, Math.Sign(b.CompareTo(a)));
+    }
+
     [Fact]
     public void Copy_IsIndependent()
     {

@@ -612,6 +612,8 @@ public sealed class LaunchScenarioTests : IDisposable
         }
 
         Assert.Equal(expect.StartObject ?? expect.Status == GameLaunchStatus.LAUNCHING, launch.StartObjectExists);
+        // The bar shows only while a download runs: no 0 % bar lingers on an error or a notice.
+        Assert.False(launch.Part("Ain_Root/Login_Progress").ActiveSelf, "the progress group still shows");
         scenario.Check?.Invoke(_rig, launch);
     }
 }

@@ -119,6 +119,12 @@ public sealed class SignedLaunchTests : IDisposable
             null,
             RemoteRefused(Refused + "the signature does not verify with the package's updateKey")),
 
+        ["packaged updateKey that is no key: no remote copy is taken"] = new(
+            rig => Signed(rig, "--set", "updateKey=bm90IGEga2V5"),
+            null,
+            RemoteRefused(Refused + "the package's updateKey is not an Ed25519 public key"),
+            (_, launch) => Assert.Contains(launch.LinesAt(LogLevel.Error), l => l.StartsWith("The packaged updateKey is not an Ed25519 public key", StringComparison.Ordinal))),
+
         ["signature of another file: the assembly's, by the right key"] = new(
             rig => Signed(rig),
             rig => File.WriteAllBytes(SignaturePath(rig), SignatureFile(rig, "release.key", File.ReadAllBytes(rig.CdnAssemblyPath))),
@@ -200,6 +206,28 @@ public sealed class SignedLaunchTests : IDisposable
             {
                 Assert.DoesNotContain(DocumentCopyLine, launch.Lines);
                 Assert.Contains(launch.LinesAt(LogLevel.Warning), l => l.EndsWith(" not used: the kept signed configuration fails: the signature does not verify with the package's updateKey", StringComparison.Ordinal));
+                Assert.Equal(File.ReadAllBytes(rig.CdnConfigPath), File.ReadAllBytes(KeptConfigPath(rig)));
+            }),
+
+        ["kept configuration signed by the right key, naming the document copy's MD5 but other SHA-256: the copy is fetched again"] = new(
+            rig => SignedVariant(rig),
+            rig =>
+            {
+                rig.Run();
+                var kept = LaunchRig.Config(KeptConfigPath(rig));
+                kept["assemblySha256"] = new string('e', 64);
+                var resigned = Packer.ConfigXml(kept);
+                File.WriteAllBytes(KeptConfigPath(rig), resigned);
+                File.WriteAllBytes(KeptConfigPath(rig) + ".sig", SignatureFile(rig, "release.key", resigned));
+            },
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentKeptWithAssembly,
+                rig => [LaunchRig.RemoteConfigRequest, SignatureRequest, rig.CdnAssemblyRequest],
+                rig => [PackagedRequestLine(rig), CdnRequestLine(rig), StartGameLine, GameRunningLine]),
+            (rig, launch) =>
+            {
+                Assert.DoesNotContain(DocumentCopyLine, launch.Lines);
+                Assert.Contains(launch.LinesAt(LogLevel.Warning), l => l.EndsWith(
+                    " not used: the kept signed configuration names SHA-256 " + new string('e', 64) + ", not " + Sha256(File.ReadAllBytes(rig.DocumentAssemblyPath)), StringComparison.Ordinal));
                 Assert.Equal(File.ReadAllBytes(rig.CdnConfigPath), File.ReadAllBytes(KeptConfigPath(rig)));
             }),
 

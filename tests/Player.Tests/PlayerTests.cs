@@ -19,6 +19,22 @@ public sealed class PlayerTests : IDisposable
         Assert.Contains("stopped after 10 frames", File.ReadAllText(Path.Combine(persistent, "player.log")));
     }
 
+    [Fact]
+    public void Headless_LogStartsWithAHeader_PreviousRunKept()
+    {
+        var persistent = Path.Combine(_dir, "p");
+        PlayerProcess.Run(["--headless", "--frames", "5", "--persistent", persistent]);
+        var result = PlayerProcess.Run(["--headless", "--frames=60", "--persistent", persistent, "--language", "cn"]);
+
+        Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
+        var header = File.ReadLines(Path.Combine(persistent, "player.log")).First();
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[INFO\] Player \d+\.\d+\.\d+\S* starting: ", header);
+        Assert.Contains($"data={Path.Combine(AppContext.BaseDirectory, "Data")} persistent={persistent} platform=", header);
+        Assert.EndsWith($"options=--headless --frames 60 --persistent {persistent} --language cn", header);
+        Assert.Contains("stopped after 5 frames", File.ReadAllText(Path.Combine(persistent, "player-prev.log")));
+        Assert.DoesNotContain("stopped after 5 frames", File.ReadAllText(Path.Combine(persistent, "player.log")));
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "x")]
@@ -45,6 +61,30 @@ public sealed class PlayerTests : IDisposable
         {
             Assert.Contains(option.Name, result.Stdout);
         }
+    }
+
+    [Theory]
+    [InlineData("empty", "launch: ERROR_INIT_LOCAL_GAMECONFIG_FAILED", "Player: no gameconfig.xml in {data}: is this a Pack data folder? (--data DIR)")]
+    [InlineData("broken", "launch: ERROR_INIT_LOCAL_GAMECONFIG_FAILED", "Player: the packaged configuration {data}/gameconfig.xml could not be read; last error: ")]
+    [InlineData("server-down", "launch: LAUNCH_WAIT", "Player: the launch waits for the player to answer a notice on the start panel")]
+    public void Headless_LaunchFails_ExplainsAfterTheState(string data, string state, string explanation)
+    {
+        var folder = data switch
+        {
+            "server-down" => PlayerProcess.ServerDownData(_dir),
+            _ => Directory.CreateDirectory(Path.Combine(_dir, data)).FullName,
+        };
+        if (data == "broken")
+        {
+            File.WriteAllText(Path.Combine(folder, "gameconfig.xml"), "<root");
+        }
+
+        var result = PlayerProcess.Run(["--headless", "--data", folder, "--persistent", Path.Combine(_dir, "p")]);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Equal(state, result.Stdout.TrimEnd().Split('\n')[^1]);
+        Assert.StartsWith(explanation.Replace("{data}", folder, StringComparison.Ordinal), result.Stderr, StringComparison.Ordinal);
+        Assert.Single(result.Stderr.TrimEnd().Split('\n'));
     }
 
     [Fact]

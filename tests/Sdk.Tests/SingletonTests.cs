@@ -54,6 +54,41 @@ public sealed class FailsOnce : TavixLockSingleton<FailsOnce>
     }
 }
 
+public sealed class Disposed : TavixLockSingleton<Disposed>
+{
+    public static List<Disposed> Destroyed { get; } = new();
+
+    private Disposed()
+    {
+    }
+
+    protected override void OnSingletonDestroy() => Destroyed.Add(this);
+}
+
+/// <summary>Reads its own Instance from its constructor or its init hook, as the switches say.</summary>
+public sealed class ReadsItself : TavixLockSingleton<ReadsItself>
+{
+    public static bool FromConstructor { get; set; }
+
+    public static bool FromInit { get; set; }
+
+    private ReadsItself()
+    {
+        if (FromConstructor)
+        {
+            _ = Instance;
+        }
+    }
+
+    public override void OnSingletonInit()
+    {
+        if (FromInit)
+        {
+            _ = Instance;
+        }
+    }
+}
+
 public sealed class SingletonTests
 {
     [Fact]
@@ -113,5 +148,48 @@ public sealed class SingletonTests
         FailsOnce.Fail = false;
         Assert.NotNull(FailsOnce.Instance);
         FailsOnce.Instance.Dispose();
+    }
+
+    [Fact]
+    public void Dispose_OfAStaleInstance_LeavesTheStoredOneInPlace()
+    {
+        Disposed.Destroyed.Clear();
+        var stale = Disposed.Instance;
+        stale.Dispose();
+        var live = Disposed.Instance;
+
+        stale.Dispose();
+        TavixSingletonCreator.CreateSingleton<Disposed>().Dispose();
+
+        Assert.Same(live, Disposed.Instance);
+        Assert.DoesNotContain(live, Disposed.Destroyed);
+
+        live.Dispose();
+        Assert.NotSame(live, Disposed.Instance);
+        Assert.Equal(4, Disposed.Destroyed.Count);
+        Disposed.Instance.Dispose();
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Instance_ReadDuringItsOwnCreation_FailsNamingTheType_AndStoresNothing(bool fromConstructor, bool fromInit)
+    {
+        ReadsItself.FromConstructor = fromConstructor;
+        ReadsItself.FromInit = fromInit;
+        try
+        {
+            var ex = Assert.Throws<InvalidOperationException>(() => ReadsItself.Instance);
+            Assert.Equal(typeof(ReadsItself).FullName + ".Instance was read while it is being created (from its constructor or OnSingletonInit)", ex.Message);
+        }
+        finally
+        {
+            ReadsItself.FromConstructor = false;
+            ReadsItself.FromInit = false;
+        }
+
+        var created = ReadsItself.Instance;
+        Assert.Same(created, ReadsItself.Instance);
+        created.Dispose();
     }
 }

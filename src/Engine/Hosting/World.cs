@@ -16,6 +16,9 @@ public sealed class WorldOptions
 
     public bool EchoLogToConsole { get; init; } = true;
 
+    /// <summary>An existing log file is renamed to "NAME-prev.EXT" ("player-prev.log") and the run starts a new one.</summary>
+    public bool KeepPreviousLog { get; init; }
+
     /// <summary>Colour the frame is cleared to before the scene draws.</summary>
     public Color ClearColor { get; init; } = new(12, 16, 28);
 }
@@ -53,7 +56,7 @@ public sealed class World : IDisposable
             "" => null,
             var path => path,
         };
-        Logger = new Logger(this, logPath, options.EchoLogToConsole);
+        Logger = new Logger(this, logPath, options.EchoLogToConsole, options.KeepPreviousLog);
 
         // Before anything is written: temporary files of writes that a kill or a power cut interrupted.
         var leftovers = AtomicFile.RemoveLeftovers(Device.PersistentDataPath);

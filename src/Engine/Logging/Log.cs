@@ -35,13 +35,18 @@ public sealed class Logger : IDisposable
     private long _linesLost;
     private bool _disposed;
 
-    internal Logger(World world, string? filePath, bool echoToConsole)
+    internal Logger(World world, string? filePath, bool echoToConsole, bool keepPreviousRun = false)
     {
         _world = world;
         EchoToConsole = echoToConsole;
         FilePath = filePath;
         if (filePath != null)
         {
+            if (keepPreviousRun)
+            {
+                KeepPreviousRun(filePath);
+            }
+
             lock (_writeLock)
             {
                 // A file that cannot be opened now is tried again, and reported, at the first line.
@@ -153,12 +158,39 @@ public sealed class Logger : IDisposable
 
     private static string CaptureStack() => new StackTrace(2, false).ToString();
 
+    /// <summary>"player.log" becomes "player-prev.log": the file beside it for the run before this one.</summary>
+    public static string PreviousRunPath(string filePath)
+    {
+        ArgumentNullException.ThrowIfNull(filePath);
+        var folder = Path.GetDirectoryName(filePath) ?? string.Empty;
+        return Path.Combine(folder, Path.GetFileNameWithoutExtension(filePath) + "-prev" + Path.GetExtension(filePath));
+    }
+
+    /// <summary>The date and time that starts every line: local time, to the millisecond.</summary>
+    public static string Stamp(DateTime time) => time.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static void KeepPreviousRun(string filePath)
+    {
+        try
+        {
+            if (File.Exists(filePath))
+            {
+                File.Move(filePath, PreviousRunPath(filePath), overwrite: true);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // The new run appends to the old file instead; the log itself still works.
+            WriteConsole(Console.Error, $"[log] cannot keep the previous run's log {filePath}: {ex.Message}");
+        }
+    }
+
     private void Write(LogLevel level, string? text, string stackTrace)
     {
         text = ReplaceInvalidUtf16(text ?? string.Empty);
         stackTrace = ReplaceInvalidUtf16(stackTrace);
         var entry = new LogEntry(text, stackTrace, level, _world.Time);
-        var line = $"{DateTime.Now:HH:mm:ss.fff} {Tag(level)} {text.Replace("\n", "\n    ", StringComparison.Ordinal)}";
+        var line = $"{Stamp(DateTime.Now)} {Tag(level)} {text.Replace("\n", "\n    ", StringComparison.Ordinal)}";
         string? fileReport;
         lock (_writeLock)
         {
@@ -237,7 +269,7 @@ public sealed class Logger : IDisposable
             if (_fileFailing)
             {
                 // Back after a failure: say how much is missing from the file.
-                var resumed = s_utf8.GetBytes($"{DateTime.Now:HH:mm:ss.fff} {Tag(LogLevel.Warning)} [log] the log file is written again; {_linesLost} lines are missing from it\n");
+                var resumed = s_utf8.GetBytes($"{Stamp(DateTime.Now)} {Tag(LogLevel.Warning)} [log] the log file is written again; {_linesLost} lines are missing from it\n");
                 _file!.Write(resumed);
             }
 

@@ -7,6 +7,9 @@ public abstract class TavixLockSingleton<T> : TavixISingleton where T : TavixLoc
 
     private static readonly object mLock = new();
 
+    /// <summary>T is being created by the thread that holds <see cref="mLock"/>.</summary>
+    private static bool mCreating;
+
     protected TavixLockSingleton()
     {
     }
@@ -17,7 +20,26 @@ public abstract class TavixLockSingleton<T> : TavixISingleton where T : TavixLoc
         {
             lock (mLock)
             {
-                mInstance ??= TavixSingletonCreator.CreateSingleton<T>();
+                if (mInstance == null)
+                {
+                    // The lock is re-entrant: a read from T's constructor or OnSingletonInit comes back here with
+                    // nothing stored yet, and would start one creation inside another until the stack overflows.
+                    if (mCreating)
+                    {
+                        throw new InvalidOperationException(typeof(T).FullName + ".Instance was read while it is being created (from its constructor or OnSingletonInit)");
+                    }
+
+                    mCreating = true;
+                    try
+                    {
+                        mInstance = TavixSingletonCreator.CreateSingleton<T>();
+                    }
+                    finally
+                    {
+                        mCreating = false;
+                    }
+                }
+
                 return mInstance;
             }
         }
@@ -26,7 +48,8 @@ public abstract class TavixLockSingleton<T> : TavixISingleton where T : TavixLoc
     public virtual void Dispose()
     {
         OnSingletonDestroy();
-        mInstance = null;
+        // Only the stored instance empties the store: a stale object's Dispose must not orphan the live one.
+        Interlocked.CompareExchange(ref mInstance, null, this as T);
     }
 
     public virtual void OnSingletonInit()

@@ -1,0 +1,117 @@
+using System.Text;
+using NSec.Cryptography;
+
+namespace Config.Tests;
+
+/// <summary>The signature file, the packaged key and the checks of a signed configuration's entries.</summary>
+public sealed class SignedGameConfigTests : IDisposable
+{
+    private static readonly DateTime s_now = new(2026, 12, 22, 21, 30, 0, DateTimeKind.Utc);
+
+    private readonly ConfigWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private static SignedGameConfig Read(string entries) =>
+        SignedGameConfig.Read(Encoding.UTF8.GetBytes("<root>" + entries + "</root>"), [], "Test", out _);
+
+    private static VersionData Version(string text)
+    {
+        VersionData version = default;
+        Assert.True(version.LoadString(text));
+        return version;
+    }
+
+    private const string Good =
+        "<version value=\"1.0.1\" /><assemblyMd5 value=\"0123456789abcdef0123456789abcdef\" />" +
+        "<assemblySha256 value=\"0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef\" />";
+
+    [Theory]
+    [InlineData("2026-12-22T21:30:01Z", null, null)]
+    [InlineData("2026-12-22T22:30:01+01:00", null, null)]
+    [InlineData("2026-12-22T21:30:00Z", null, "it expired at 2026-12-22T21:30:00Z (freeze)")]
+    [InlineData("2026-12-22T21:30:01", null, "it names no UTC time in \"expires\"")]
+    [InlineData("next week", null, "it names no UTC time in \"expires\"")]
+    [InlineData("2027-01-01T00:00:00Z", "1.0.1", null)]
+    [InlineData("2027-01-01T00:00:00Z", "1.0.2", "its version 1.0.1 is lower than 1.0.2, accepted before (rollback)")]
+    public void Refusal_ExpiryAndRollback(string expires, string? highest, string? refusal)
+    {
+        var config = Read(Good + $"<expires value=\"{expires}\" />");
+
+        var result = config.Refusal(s_now, highest == null ? null : Version(highest));
+
+        if (refusal == null)
+        {
+            Assert.Null(result);
+        }
+        else
+        {
+            Assert.StartsWith(refusal, result, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData("<assemblyMd5 value=\"0123456789abcdef0123456789abcdef\" />", "it names no version")]
+    [InlineData("<version value=\"1.0\" />", "it names no version")]
+    [InlineData("<version value=\"1.0.1\" /><assemblySha256 value=\"0123456789ABCDEF0123456789abcdef0123456789abcdef0123456789abcdef\" />", "it names no SHA-256")]
+    [InlineData("<version value=\"1.0.1\" /><assemblySha256 value=\"abc\" />", "it names no SHA-256")]
+    public void Refusal_MissingOrMalformedEntries(string entries, string refusal)
+    {
+        var config = Read(entries + "<expires value=\"2027-01-01T00:00:00Z\" />");
+
+        Assert.StartsWith(refusal, config.Refusal(s_now, null), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Read_LeavesTheStoreAsItIs()
+    {
+        Read(Good + "<serverDown value=\"1\" />");
+
+        Assert.False(GameConfigData.GetConfigStr("version", out _));
+        Assert.False(GameConfigData.serverDown);
+    }
+
+    [Fact]
+    public void PackagedUpdateKey_ComesFromThePackagedCopyAlone()
+    {
+        GameConfigData.LoadLocal(Encoding.UTF8.GetBytes("<root><updateKey value=\"packaged\" /></root>"));
+        GameConfigData.LoadDocument("<root><updateKey value=\"document\" /></root>");
+        GameConfigData.Init();
+        GameConfigData.LoadRemote(Encoding.UTF8.GetBytes("<root><updateKey value=\"remote\" /></root>"));
+
+        Assert.Equal("packaged", GameConfigData.PackagedUpdateKey);
+    }
+
+    [Fact]
+    public void Refusal_SignatureFiles()
+    {
+        using var key = Key.Create(UpdateSignature.Algorithm);
+        var data = "<root />"u8.ToArray();
+        var good = UpdateSignature.FormatSignatureFile(UpdateSignature.Algorithm.Sign(key, data));
+        var text = Encoding.ASCII.GetString(good);
+        var cases = new (byte[] File, string? Refusal)[]
+        {
+            (good, null),
+            (Encoding.ASCII.GetBytes("  " + text.TrimEnd() + "\r\n"), null),
+            ([], "the signature is empty"),
+            ("\n"u8.ToArray(), "the signature is empty"),
+            (Encoding.ASCII.GetBytes(text[..40]), "the signature is not 64 bytes in base64"),
+            (Encoding.ASCII.GetBytes(text.TrimEnd() + "AAAA"), "the signature is not 64 bytes in base64"),
+            ([0xC3, 0xA9, .. good], "the signature is not 64 bytes in base64"),
+            (Encoding.ASCII.GetBytes(Convert.ToBase64String(new byte[64])), "the signature does not verify with the package's updateKey"),
+        };
+
+        Assert.All(cases, c => Assert.Equal(c.Refusal, UpdateSignature.Refusal(key.PublicKey, data, c.File)));
+    }
+
+    [Fact]
+    public void TryParsePublicKey_OnlyThirtyTwoBytesInBase64()
+    {
+        using var key = Key.Create(UpdateSignature.Algorithm);
+        var text = UpdateSignature.FormatPublicKey(key.PublicKey);
+
+        Assert.True(UpdateSignature.TryParsePublicKey(" " + text + "\n", out var parsed));
+        Assert.Equal(text, UpdateSignature.FormatPublicKey(parsed));
+        Assert.All(new[] { string.Empty, "AAAA", text + "AAAA", "not base64 at all!!" }, t => Assert.False(UpdateSignature.TryParsePublicKey(t, out _)));
+    }
+}
