@@ -4,7 +4,7 @@ using Xunit.Abstractions;
 
 namespace Launcher.Tests;
 
-/// <summary>The start-up marker when the wipe of the caches fails: the marker stays old, so the next start tries again.</summary>
+/// <summary>The start-up marker when the wipe for a new package fails: the marker stays old, so the next start tries again.</summary>
 public sealed class MarkerTests(ITestOutputHelper output) : IDisposable
 {
     private const string CleanLine = "=======CleanAndInitDocumentDir==========";
@@ -13,13 +13,16 @@ public sealed class MarkerTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
-    [Fact]
-    public void CleanAndInitDocumentDir_WipeFails_MarkerNotWrittenAndTheNextStartWipes()
+    /// <summary>A file of the caches, or the old package's document copy of the assembly, cannot be deleted.</summary>
+    [Theory]
+    [InlineData("assetbundles/abpkg/stuck.ab")]
+    [InlineData("assembly/" + LoadDll.HOT_ASSEMBLY_FULL_NAME)]
+    public void CleanAndInitDocumentDir_WipeFails_MarkerNotWrittenAndTheNextStartWipes(string stuckFile)
     {
         _rig.Pack();
         _rig.Run();
         File.WriteAllText(_rig.MarkerPath, "morvu_0.9.0_older");
-        var stuck = Path.Combine(_rig.PersistentDir, "assetbundles", "abpkg", "stuck.ab");
+        var stuck = Path.Combine(_rig.PersistentDir, stuckFile);
         Directory.CreateDirectory(Path.GetDirectoryName(stuck)!);
         File.WriteAllText(stuck, "cached");
         Directory.CreateDirectory(Path.Combine(_rig.PersistentDir, "vfscache"));
@@ -37,7 +40,7 @@ public sealed class MarkerTests(ITestOutputHelper output) : IDisposable
             Assert.Contains(CleanLine, failed.Lines);
             Assert.True(File.Exists(stuck));
             Assert.Equal("morvu_0.9.0_older", File.ReadAllText(_rig.MarkerPath));
-            Assert.Contains(failed.LinesAt(LogLevel.Warning), l => l.StartsWith("Del: ", StringComparison.Ordinal));
+            Assert.Contains(failed.World.Messages, m => m.Level != LogLevel.Info && m.Text.Contains(Path.GetFileName(stuck), StringComparison.Ordinal));
             Assert.False(Directory.Exists(Path.Combine(_rig.PersistentDir, "vfscache")));
             Assert.Equal(GameLaunchStatus.LAUNCHING, failed.Status);
         }
@@ -45,7 +48,7 @@ public sealed class MarkerTests(ITestOutputHelper output) : IDisposable
         var next = _rig.Run();
 
         Assert.Contains(CleanLine, next.Lines);
-        Assert.False(Directory.Exists(Path.Combine(_rig.PersistentDir, "assetbundles")));
+        Assert.False(File.Exists(stuck));
         Assert.Equal(_rig.Marker, File.ReadAllText(_rig.MarkerPath));
         Assert.Equal(GameLaunchStatus.LAUNCHING, next.Status);
     }

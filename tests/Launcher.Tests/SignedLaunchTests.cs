@@ -119,6 +119,12 @@ public sealed class SignedLaunchTests : IDisposable
             null,
             RemoteRefused(Refused + "the signature does not verify with the package's updateKey")),
 
+        ["packaged updateKey that is no key: no remote copy is taken"] = new(
+            rig => Signed(rig, "--set", "updateKey=bm90IGEga2V5"),
+            null,
+            RemoteRefused(Refused + "the package's updateKey is not an Ed25519 public key"),
+            (_, launch) => Assert.Contains(launch.LinesAt(LogLevel.Error), l => l.StartsWith("The packaged updateKey is not an Ed25519 public key", StringComparison.Ordinal))),
+
         ["signature of another file: the assembly's, by the right key"] = new(
             rig => Signed(rig),
             rig => File.WriteAllBytes(SignaturePath(rig), SignatureFile(rig, "release.key", File.ReadAllBytes(rig.CdnAssemblyPath))),
@@ -185,10 +191,7 @@ public sealed class SignedLaunchTests : IDisposable
             rig =>
             {
                 rig.Run();
-                var foreign = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "game", "Modules.Tween.dll"));
-                Directory.CreateDirectory(Path.GetDirectoryName(rig.DocumentAssemblyPath)!);
-                File.WriteAllBytes(rig.DocumentAssemblyPath, foreign);
-                File.WriteAllText(rig.DocumentConfigPath, $"<root><assemblyMd5 value=\"{BaseHelper.GenerateMd5ByBytes(foreign)}\" /><version value=\"1.0.0\" /></root>");
+                var foreign = ReplaceDocumentCopy(rig);
                 var forged = Packer.ConfigXml([new("version", "1.0.0"), new("assemblyMd5", BaseHelper.GenerateMd5ByBytes(foreign)), new("assemblySha256", Sha256(foreign))]);
                 File.WriteAllBytes(KeptConfigPath(rig), forged);
                 File.WriteAllBytes(KeptConfigPath(rig) + ".sig", SignatureFile(rig, "attacker.key", forged));
@@ -200,6 +203,64 @@ public sealed class SignedLaunchTests : IDisposable
             {
                 Assert.DoesNotContain(DocumentCopyLine, launch.Lines);
                 Assert.Contains(launch.LinesAt(LogLevel.Warning), l => l.EndsWith(" not used: the kept signed configuration fails: the signature does not verify with the package's updateKey", StringComparison.Ordinal));
+                Assert.Equal(File.ReadAllBytes(rig.CdnConfigPath), File.ReadAllBytes(KeptConfigPath(rig)));
+            }),
+
+        ["document copy and its MD5 replaced, patch skipped: the kept signed configuration names other bytes, the packaged game runs"] = new(
+            rig => Signed(rig, "--remote-set", "skipPatch=1"),
+            rig =>
+            {
+                rig.Run();
+                ReplaceDocumentCopy(rig);
+            },
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentKeptWithAssembly,
+                Signing,
+                rig => [PackagedRequestLine(rig), StartGameLine, GameRunningLine]),
+            (rig, launch) =>
+            {
+                Assert.DoesNotContain(DocumentCopyLine, launch.Lines);
+                Assert.Contains(launch.LinesAt(LogLevel.Warning), l => l.EndsWith(
+                    " not used: the kept signed configuration names MD5 " + rig.RemoteMd5 + ", not " + LaunchRig.Md5(rig.DocumentAssemblyPath), StringComparison.Ordinal));
+            }),
+
+        ["document copy and its MD5 replaced, kept configuration removed, remote fetch skipped: the packaged game runs"] = new(
+            rig => SignedVariant(rig),
+            rig =>
+            {
+                rig.Run();
+                RewritePackagedEntry(rig, "skipDownloadGameConfig", "1");
+                ReplaceDocumentCopy(rig);
+                File.Delete(KeptConfigPath(rig));
+                File.Delete(KeptConfigPath(rig) + ".sig");
+            },
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.RELEASE_LOCAL_FILES, ["acceptedversion.txt", "assembly/" + LoadDll.HOT_ASSEMBLY_FULL_NAME, "gameconfig.xml", "init.bytes"],
+                _ => [],
+                rig => [PackagedRequestLine(rig), StartGameLine, GameRunningLine]),
+            (_, launch) =>
+            {
+                Assert.DoesNotContain(DocumentCopyLine, launch.Lines);
+                Assert.Contains(launch.LinesAt(LogLevel.Warning), l => l.EndsWith(" not used: no signed configuration is kept beside it", StringComparison.Ordinal));
+            }),
+
+        ["kept configuration signed by the right key, naming the document copy's MD5 but other SHA-256: the copy is fetched again"] = new(
+            rig => SignedVariant(rig),
+            rig =>
+            {
+                rig.Run();
+                var kept = LaunchRig.Config(KeptConfigPath(rig));
+                kept["assemblySha256"] = new string('e', 64);
+                var resigned = Packer.ConfigXml(kept);
+                File.WriteAllBytes(KeptConfigPath(rig), resigned);
+                File.WriteAllBytes(KeptConfigPath(rig) + ".sig", SignatureFile(rig, "release.key", resigned));
+            },
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentKeptWithAssembly,
+                rig => [LaunchRig.RemoteConfigRequest, SignatureRequest, rig.CdnAssemblyRequest],
+                rig => [PackagedRequestLine(rig), CdnRequestLine(rig), StartGameLine, GameRunningLine]),
+            (rig, launch) =>
+            {
+                Assert.DoesNotContain(DocumentCopyLine, launch.Lines);
+                Assert.Contains(launch.LinesAt(LogLevel.Warning), l => l.EndsWith(
+                    " not used: the kept signed configuration names SHA-256 " + new string('e', 64) + ", not " + Sha256(File.ReadAllBytes(rig.DocumentAssemblyPath)), StringComparison.Ordinal));
                 Assert.Equal(File.ReadAllBytes(rig.CdnConfigPath), File.ReadAllBytes(KeptConfigPath(rig)));
             }),
 
@@ -237,6 +298,16 @@ public sealed class SignedLaunchTests : IDisposable
         new(GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED, LanguageRes.MESS_BOSS_CONFIG_DOWNLOAD_FAILURE, documentFiles ?? DocumentMarkerOnly,
             requests ? Signing : _ => [],
             rig => [reason.Replace("{relative}", Path.GetRelativePath(Directory.GetCurrentDirectory(), rig.CdnDir), StringComparison.Ordinal)]);
+
+    /// <summary>What write access to the document directory allows: a foreign assembly there, and its MD5 in the document configuration.</summary>
+    private static byte[] ReplaceDocumentCopy(LaunchRig rig)
+    {
+        var foreign = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "game", "Modules.Tween.dll"));
+        Directory.CreateDirectory(Path.GetDirectoryName(rig.DocumentAssemblyPath)!);
+        File.WriteAllBytes(rig.DocumentAssemblyPath, foreign);
+        File.WriteAllText(rig.DocumentConfigPath, $"<root><assemblyMd5 value=\"{BaseHelper.GenerateMd5ByBytes(foreign)}\" /><version value=\"1.0.0\" /></root>");
+        return foreign;
+    }
 
     private static void RewritePackagedEntry(LaunchRig rig, string key, string value)
     {

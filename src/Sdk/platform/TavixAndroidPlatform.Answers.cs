@@ -5,14 +5,13 @@ using Handle;
 namespace Sdk.Platform;
 
 /// <summary>
-/// The answers of the Android native side: each handler reads its members, builds the record and
-/// invokes whatever callback its slot holds at that moment.
+/// The answers of the Android native side beyond those every bridge takes (<see cref="TavixPlatformBridge"/>).
 /// </summary>
 public partial class TavixAndroidPlatform
 {
     [NativeHandler]
     public void onInitSuccess() =>
-        TavixInitDelegateProxy.ONInitDelegateProxy?.Invoke(TavixSDKResult.TavixSDKResultSuccess, TavixSharedAnswers.InitSucceeded);
+        TavixInitDelegateProxy.ONInitDelegateProxy?.Invoke(TavixSDKResult.TavixSDKResultSuccess, InitSucceeded);
 
     [NativeHandler]
     public void onInitFaliure(string message)
@@ -29,19 +28,13 @@ public partial class TavixAndroidPlatform
         if (Read(message, nameof(onLoginSuccess)) is { } answer)
         {
             var account = Account(answer);
-            TavixLoginDelegateProxy.ONLoginDelegateProxy?.Invoke(TavixSDKResult.TavixSDKResultSuccess, account, TavixSharedAnswers.LoginSucceeded);
+            TavixLoginDelegateProxy.ONLoginDelegateProxy?.Invoke(TavixSDKResult.TavixSDKResultSuccess, account, LoginSucceeded);
         }
     }
 
     [NativeHandler]
     public void onLoginCancel() =>
         TavixLoginDelegateProxy.ONLoginDelegateProxy?.Invoke(TavixSDKResult.TavixSDKResultCancel, null, "取消登陆");
-
-    [NativeHandler]
-    public void onLoginFailed(string message) => TavixSharedAnswers.LoginFailed(this, message);
-
-    [NativeHandler]
-    public void onLogonInvalid(string message) => TavixSharedAnswers.LogonInvalid(this, message);
 
     [NativeHandler]
     public void onSwitchAccountSuccess(string message)
@@ -65,9 +58,6 @@ public partial class TavixAndroidPlatform
     [NativeHandler]
     public void onSwitchAccountCancel() =>
         TavixSwitchAccDelegateProxy.ONSwitchAccDelegateProxy?.Invoke(TavixSDKResult.TavixSDKResultCancel, null, "取消切换账号");
-
-    [NativeHandler]
-    public void onLogoutSuccess() => TavixSharedAnswers.LogoutSuccess();
 
     [NativeHandler]
     public void onLogoutFailure(string message)
@@ -101,9 +91,6 @@ public partial class TavixAndroidPlatform
     }
 
     [NativeHandler]
-    public void onPayFailed(string message) => TavixSharedAnswers.PayFailed(this, message);
-
-    [NativeHandler]
     public void onPayCancel(string message)
     {
         if (Read(message, nameof(onPayCancel)) is { } answer)
@@ -129,13 +116,6 @@ public partial class TavixAndroidPlatform
             TavixShareDelegateProxy.ONShareDelegateProxy?.Invoke(TavixSDKResult.TavixSDKResultFailed, answer["shareType"], answer["msg"]);
         }
     }
-
-    [NativeHandler]
-    public void onShareSuccessdAction(string message) => TavixSharedAnswers.ShareSuccessd(this, message);
-
-    /// <summary>The message is taken and not looked at.</summary>
-    [NativeHandler]
-    public void onClickProtocol(string message) => TavixSharedAnswers.ClickProtocol();
 
     [NativeHandler]
     public void onAdClickedAction(string message) =>
@@ -167,23 +147,6 @@ public partial class TavixAndroidPlatform
         }
     }
 
-    [NativeHandler]
-    public void onOpenBrowserSucccess(string message) =>
-        TavixSharedAnswers.OpenBrowser(this, message, nameof(onOpenBrowserSucccess), TavixSDKResult.TavixSDKResultSuccess);
-
-    [NativeHandler]
-    public void onOpenBrowserFailed(string message) =>
-        TavixSharedAnswers.OpenBrowser(this, message, nameof(onOpenBrowserFailed), TavixSDKResult.TavixSDKResultFailed);
-
-    [NativeHandler]
-    public void onAccountUnCancellationSuccess(string message) =>
-        TavixSharedAnswers.AccountUnCancellation(this, message, nameof(onAccountUnCancellationSuccess), TavixSDKResult.TavixSDKResultSuccess);
-
-    [NativeHandler]
-    public void onAccountUnCancellationFail(string message) =>
-        TavixSharedAnswers.AccountUnCancellation(this, message, nameof(onAccountUnCancellationFail), TavixSDKResult.TavixSDKResultFailed);
-
-    private TavixAnswer? Read(string message, string handler) => TavixAnswer.Read(message, this, handler);
 
     private void Exited(string message, string handler, TavixSDKResult result)
     {

@@ -10,15 +10,9 @@ namespace Sdk.Platform;
 /// The Android half of the bridge, on the keep-alive object "TavixAndroidPlatform": every request is a
 /// call of a named Java method on the host activity. The answers arrive in the handlers of the other half.
 /// </summary>
-public partial class TavixAndroidPlatform : Component
+public partial class TavixAndroidPlatform : TavixPlatformBridge
 {
     private JavaObject? _androidJavaObject;
-    private bool isDebug;
-
-    public bool IsDebug => isDebug;
-
-    internal void SetDebug(bool debug) => isDebug = debug;
-
     /// <summary>Binds the running activity, read from the player class's "currentActivity".</summary>
     public void OnInitAndroidClzz()
     {
@@ -112,7 +106,7 @@ public partial class TavixAndroidPlatform : Component
     {
         ArgumentNullException.ThrowIfNull(roleInfo);
         ArgumentNullException.ThrowIfNull(paymentParameters);
-        TavixDebugLine.Write(isDebug, World.Logger, "TavixSDKIapPurchaseWithData",
+        DebugBlock("TavixSDKIapPurchaseWithData",
             [.. TavixDebugLine.RolePlace(roleInfo), .. TavixDebugLine.Payment(paymentParameters)]);
 
         object?[] payment = [paymentParameters.goodsId, paymentParameters.extraParams, paymentParameters.cpOrder, paymentParameters.callbackUrl];
@@ -121,7 +115,7 @@ public partial class TavixAndroidPlatform : Component
 
     internal void TavixsdkCpKickOffCallBackWithResult(string? result)
     {
-        TavixDebugLine.Write(isDebug, World.Logger, "TavixSDKCpKickOffCallBackWithResult", ("exit", result));
+        DebugBlock("TavixSDKCpKickOffCallBackWithResult", ("exit", result));
         Host.Call("requestTavixSdkNotifyKickResult", result);
     }
 
@@ -131,7 +125,7 @@ public partial class TavixAndroidPlatform : Component
         var target = Enum.IsDefined(shareInfo.shareTo)
             ? shareInfo.shareTo.ToString()
             : ((int)shareInfo.shareTo).ToString(CultureInfo.InvariantCulture);
-        TavixDebugLine.Write(isDebug, World.Logger, "TavixSDKShare", TavixDebugLine.Share(shareInfo, target));
+        DebugBlock("TavixSDKShare", TavixDebugLine.Share(shareInfo, target));
 
         Host.Call("requestShare", shareInfo.hasUi, shareInfo.title, shareInfo.content, shareInfo.imgPath,
             shareInfo.imgUrl, shareInfo.url, (int)shareInfo.shareTo, shareInfo.extenal);
@@ -140,7 +134,7 @@ public partial class TavixAndroidPlatform : Component
     internal string? TavixsdkGetProtocolResult()
     {
         var result = Host.Call<string?>("requestTavixSdkGetProtocolResult");
-        TavixDebugLine.Write(isDebug, World.Logger, "TavixSDKGetProtocolResult", ("result", result));
+        DebugBlock("TavixSDKGetProtocolResult", ("result", result));
         return result;
     }
 
@@ -168,7 +162,7 @@ public partial class TavixAndroidPlatform : Component
     private void RoleRequest(string javaMethod, string header, TavixGameRoleInfo roleInfo)
     {
         ArgumentNullException.ThrowIfNull(roleInfo);
-        TavixDebugLine.Write(isDebug, World.Logger, header, [.. TavixDebugLine.RolePlace(roleInfo), .. TavixDebugLine.RoleStanding(roleInfo)]);
+        DebugBlock(header, [.. TavixDebugLine.RolePlace(roleInfo), .. TavixDebugLine.RoleStanding(roleInfo)]);
 
         Host.Call(javaMethod, RoleArguments(roleInfo));
     }

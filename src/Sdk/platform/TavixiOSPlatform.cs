@@ -9,16 +9,10 @@ namespace Sdk.Platform;
 /// The iOS half of the bridge, on the keep-alive object "TavixiOSPlatform". No request leaves it (at
 /// most it writes debug lines); the native side answers on its own, through the handlers below.
 /// </summary>
-public class TavixiOSPlatform : Component
+public class TavixiOSPlatform : TavixPlatformBridge
 {
     /// <summary>The platform every iOS answer's account or order carries.</summary>
     private const string Plat = "ios";
-
-    private bool isDebug;
-
-    public bool IsDebug => isDebug;
-
-    internal void SetDebug(bool debug) => isDebug = debug;
 
     public string GetUserName() => EmptyQuery("TavixSDKGetUserName", "userName");
 
@@ -28,11 +22,11 @@ public class TavixiOSPlatform : Component
 
     public string GetDeviceNum() => EmptyQuery("TavixSDKGetDeviceNum", "deviceNum");
 
-    public void LogoutAndSowLoginView() => DebugHeader("LogoutAndSowLoginView");
+    public void LogoutAndSowLoginView() => DebugBlock("LogoutAndSowLoginView");
 
-    public void ShowUserCenter() => DebugHeader("ShowUserCenter");
+    public void ShowUserCenter() => DebugBlock("ShowUserCenter");
 
-    public void PostSplashScreenEndSuccess() => DebugHeader("PostSplashScreenEndSuccess");
+    public void PostSplashScreenEndSuccess() => DebugBlock("PostSplashScreenEndSuccess");
 
     public void TavixsdkOpenBrowser(string? openID)
     {
@@ -69,7 +63,7 @@ public class TavixiOSPlatform : Component
     internal void TavixsdkIapPurchaseWithData(TavixPaymentParameters paymentParametersData)
     {
         ArgumentNullException.ThrowIfNull(paymentParametersData);
-        TavixDebugLine.Write(isDebug, World.Logger, "TavixSDKIapPurchaseWithData", TavixDebugLine.Payment(paymentParametersData));
+        DebugBlock("TavixSDKIapPurchaseWithData", TavixDebugLine.Payment(paymentParametersData));
     }
 
     internal void TavixsdkRoleLoginWithGameRoleInfo(TavixGameRoleInfo roleInfo) => RoleLines("TavixSDKRoleLoginWithGameRoleInfo", roleInfo);
@@ -81,11 +75,11 @@ public class TavixiOSPlatform : Component
     internal void TavixsdkShare(TavixShareInfo shareInfo)
     {
         ArgumentNullException.ThrowIfNull(shareInfo);
-        TavixDebugLine.Write(isDebug, World.Logger, "TavixSDKShare", TavixDebugLine.Share(shareInfo, ShareCode(shareInfo.shareTo)));
+        DebugBlock("TavixSDKShare", TavixDebugLine.Share(shareInfo, ShareCode(shareInfo.shareTo)));
     }
 
     internal void TavixsdkCpKickOffCallBackWithResult(string? result) =>
-        TavixDebugLine.Write(isDebug, World.Logger, "TavixSDKCpKickOffCallBackWithResult", ("exit", result));
+        DebugBlock("TavixSDKCpKickOffCallBackWithResult", ("exit", result));
 
     internal string TavixsdkGetProtocolResult() => EmptyQuery("TavixSDKGetProtocolResult", "result");
 
@@ -104,7 +98,7 @@ public class TavixiOSPlatform : Component
     [NativeHandler]
     public void onLoginSuccess(string message)
     {
-        if (TavixAnswer.Read(message, this, nameof(onLoginSuccess)) is { } answer)
+        if (Read(message, nameof(onLoginSuccess)) is { } answer)
         {
             var account = new TavixUserInfo
             {
@@ -114,24 +108,18 @@ public class TavixiOSPlatform : Component
                 sdkUserId = answer["sdkuserid"],
                 userName = answer["username"],
             };
-            TavixLoginDelegateProxy.ONLoginDelegateProxy?.Invoke(TavixSDKResult.TavixSDKResultSuccess, account, TavixSharedAnswers.LoginSucceeded);
+            TavixLoginDelegateProxy.ONLoginDelegateProxy?.Invoke(TavixSDKResult.TavixSDKResultSuccess, account, LoginSucceeded);
         }
     }
-
-    [NativeHandler]
-    public void onLoginFailed(string message) => TavixSharedAnswers.LoginFailed(this, message);
 
     [NativeHandler]
     public void onReLoginFromInvalid(string message)
     {
-        if (TavixAnswer.Read(message, this, nameof(onReLoginFromInvalid)) is { } answer)
+        if (Read(message, nameof(onReLoginFromInvalid)) is { } answer)
         {
             TavixLogoutDelegateProxy.ONLoginInvalidDelegateProxy?.Invoke(TavixSDKLoginInvalidResult.TavixSDKLoginInvalidServer, answer["msg"]);
         }
     }
-
-    [NativeHandler]
-    public void onLogonInvalid(string message) => TavixSharedAnswers.LogonInvalid(this, message);
 
     /// <summary>The message is taken and not looked at: the switched account carries only its platform.</summary>
     [NativeHandler]
@@ -139,12 +127,9 @@ public class TavixiOSPlatform : Component
         TavixSwitchAccDelegateProxy.ONSwitchAccDelegateProxy?.Invoke(TavixSDKResult.TavixSDKResultSuccess, new TavixUserInfo { plat = Plat }, null);
 
     [NativeHandler]
-    public void onLogoutSuccess() => TavixSharedAnswers.LogoutSuccess();
-
-    [NativeHandler]
     public void onPaySuccess(string message)
     {
-        if (TavixAnswer.Read(message, this, nameof(onPaySuccess)) is { } answer)
+        if (Read(message, nameof(onPaySuccess)) is { } answer)
         {
             var order = new TavixPaymentOrder
             {
@@ -158,46 +143,21 @@ public class TavixiOSPlatform : Component
     }
 
     [NativeHandler]
-    public void onPayFailed(string message) => TavixSharedAnswers.PayFailed(this, message);
-
-    [NativeHandler]
     public void onShareFailedAction(string message)
     {
-        if (TavixAnswer.Read(message, this, nameof(onShareFailedAction)) is { } answer)
+        if (Read(message, nameof(onShareFailedAction)) is { } answer)
         {
             TavixShareDelegateProxy.ONShareDelegateProxy?.Invoke(TavixSDKResult.TavixSDKResultFailed, null, answer["msg"]);
         }
     }
-
-    [NativeHandler]
-    public void onShareSuccessdAction(string message) => TavixSharedAnswers.ShareSuccessd(this, message);
 
     /// <summary>Logs whatever the debug flag says; the message is taken and not looked at.</summary>
     [NativeHandler]
     public void onInitSuccess(string message)
     {
         World.Logger.Info(TavixDebugLine.Header("onInitSuccess"));
-        TavixInitDelegateProxy.ONInitDelegateProxy?.Invoke(TavixSDKResult.TavixSDKResultSuccess, TavixSharedAnswers.InitSucceeded);
+        TavixInitDelegateProxy.ONInitDelegateProxy?.Invoke(TavixSDKResult.TavixSDKResultSuccess, InitSucceeded);
     }
-
-    [NativeHandler]
-    public void onClickProtocol(string message) => TavixSharedAnswers.ClickProtocol();
-
-    [NativeHandler]
-    public void onAccountUnCancellationSuccess(string message) =>
-        TavixSharedAnswers.AccountUnCancellation(this, message, nameof(onAccountUnCancellationSuccess), TavixSDKResult.TavixSDKResultSuccess);
-
-    [NativeHandler]
-    public void onAccountUnCancellationFail(string message) =>
-        TavixSharedAnswers.AccountUnCancellation(this, message, nameof(onAccountUnCancellationFail), TavixSDKResult.TavixSDKResultFailed);
-
-    [NativeHandler]
-    public void onOpenBrowserSucccess(string message) =>
-        TavixSharedAnswers.OpenBrowser(this, message, nameof(onOpenBrowserSucccess), TavixSDKResult.TavixSDKResultSuccess);
-
-    [NativeHandler]
-    public void onOpenBrowserFailed(string message) =>
-        TavixSharedAnswers.OpenBrowser(this, message, nameof(onOpenBrowserFailed), TavixSDKResult.TavixSDKResultFailed);
 
     /// <summary>The code the iOS side knows a share target by; ALL and anything unnamed are "6".</summary>
     internal static string ShareCode(SharePlatform target) => target switch
@@ -210,18 +170,16 @@ public class TavixiOSPlatform : Component
         _ => "6",
     };
 
-    private void DebugHeader(string label) => TavixDebugLine.Write(isDebug, World.Logger, label);
-
     private string EmptyQuery(string header, string label)
     {
-        TavixDebugLine.Write(isDebug, World.Logger, header, (label, string.Empty));
+        DebugBlock(header, (label, string.Empty));
         return string.Empty;
     }
 
     private void RoleLines(string header, TavixGameRoleInfo roleInfo)
     {
         ArgumentNullException.ThrowIfNull(roleInfo);
-        TavixDebugLine.Write(isDebug, World.Logger, header,
+        DebugBlock(header,
         [
             ("channelUserId", roleInfo.channelUserId), ("gameUserId", roleInfo.gameUserId), .. TavixDebugLine.RolePlace(roleInfo),
             ("roleAvatar", roleInfo.roleAvatar), .. TavixDebugLine.RoleStanding(roleInfo),
