@@ -191,10 +191,7 @@ public sealed class SignedLaunchTests : IDisposable
             rig =>
             {
                 rig.Run();
-                var foreign = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "game", "Modules.Tween.dll"));
-                Directory.CreateDirectory(Path.GetDirectoryName(rig.DocumentAssemblyPath)!);
-                File.WriteAllBytes(rig.DocumentAssemblyPath, foreign);
-                File.WriteAllText(rig.DocumentConfigPath, $"<root><assemblyMd5 value=\"{BaseHelper.GenerateMd5ByBytes(foreign)}\" /><version value=\"1.0.0\" /></root>");
+                var foreign = ReplaceDocumentCopy(rig);
                 var forged = Packer.ConfigXml([new("version", "1.0.0"), new("assemblyMd5", BaseHelper.GenerateMd5ByBytes(foreign)), new("assemblySha256", Sha256(foreign))]);
                 File.WriteAllBytes(KeptConfigPath(rig), forged);
                 File.WriteAllBytes(KeptConfigPath(rig) + ".sig", SignatureFile(rig, "attacker.key", forged));
@@ -207,6 +204,42 @@ public sealed class SignedLaunchTests : IDisposable
                 Assert.DoesNotContain(DocumentCopyLine, launch.Lines);
                 Assert.Contains(launch.LinesAt(LogLevel.Warning), l => l.EndsWith(" not used: the kept signed configuration fails: the signature does not verify with the package's updateKey", StringComparison.Ordinal));
                 Assert.Equal(File.ReadAllBytes(rig.CdnConfigPath), File.ReadAllBytes(KeptConfigPath(rig)));
+            }),
+
+        ["document copy and its MD5 replaced, patch skipped: the kept signed configuration names other bytes, the packaged game runs"] = new(
+            rig => Signed(rig, "--remote-set", "skipPatch=1"),
+            rig =>
+            {
+                rig.Run();
+                ReplaceDocumentCopy(rig);
+            },
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentKeptWithAssembly,
+                Signing,
+                rig => [PackagedRequestLine(rig), StartGameLine, GameRunningLine]),
+            (rig, launch) =>
+            {
+                Assert.DoesNotContain(DocumentCopyLine, launch.Lines);
+                Assert.Contains(launch.LinesAt(LogLevel.Warning), l => l.EndsWith(
+                    " not used: the kept signed configuration names MD5 " + rig.RemoteMd5 + ", not " + LaunchRig.Md5(rig.DocumentAssemblyPath), StringComparison.Ordinal));
+            }),
+
+        ["document copy and its MD5 replaced, kept configuration removed, remote fetch skipped: the packaged game runs"] = new(
+            rig => SignedVariant(rig),
+            rig =>
+            {
+                rig.Run();
+                RewritePackagedEntry(rig, "skipDownloadGameConfig", "1");
+                ReplaceDocumentCopy(rig);
+                File.Delete(KeptConfigPath(rig));
+                File.Delete(KeptConfigPath(rig) + ".sig");
+            },
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.RELEASE_LOCAL_FILES, ["acceptedversion.txt", "assembly/" + LoadDll.HOT_ASSEMBLY_FULL_NAME, "gameconfig.xml", "init.bytes"],
+                _ => [],
+                rig => [PackagedRequestLine(rig), StartGameLine, GameRunningLine]),
+            (_, launch) =>
+            {
+                Assert.DoesNotContain(DocumentCopyLine, launch.Lines);
+                Assert.Contains(launch.LinesAt(LogLevel.Warning), l => l.EndsWith(" not used: no signed configuration is kept beside it", StringComparison.Ordinal));
             }),
 
         ["kept configuration signed by the right key, naming the document copy's MD5 but other SHA-256: the copy is fetched again"] = new(
@@ -265,6 +298,16 @@ public sealed class SignedLaunchTests : IDisposable
         new(GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED, LanguageRes.MESS_BOSS_CONFIG_DOWNLOAD_FAILURE, documentFiles ?? DocumentMarkerOnly,
             requests ? Signing : _ => [],
             rig => [reason.Replace("{relative}", Path.GetRelativePath(Directory.GetCurrentDirectory(), rig.CdnDir), StringComparison.Ordinal)]);
+
+    /// <summary>What write access to the document directory allows: a foreign assembly there, and its MD5 in the document configuration.</summary>
+    private static byte[] ReplaceDocumentCopy(LaunchRig rig)
+    {
+        var foreign = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "game", "Modules.Tween.dll"));
+        Directory.CreateDirectory(Path.GetDirectoryName(rig.DocumentAssemblyPath)!);
+        File.WriteAllBytes(rig.DocumentAssemblyPath, foreign);
+        File.WriteAllText(rig.DocumentConfigPath, $"<root><assemblyMd5 value=\"{BaseHelper.GenerateMd5ByBytes(foreign)}\" /><version value=\"1.0.0\" /></root>");
+        return foreign;
+    }
 
     private static void RewritePackagedEntry(LaunchRig rig, string key, string value)
     {

@@ -60,6 +60,8 @@ internal sealed class FontSet : IDisposable
             logger.Warning($"Text: fontconfig (fc-match) knows no font for {cjkLanguage}; Chinese text cannot be drawn");
         }
 
+        // Before the first frame, so that no frame waits for the basic set.
+        latin?.Prepare();
         return new FontSet(latin, cjk);
     }
 
