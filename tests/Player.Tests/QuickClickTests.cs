@@ -2,10 +2,15 @@ using System.Diagnostics;
 
 namespace Player.Tests;
 
+/// <summary>Runs alone: the click goes to a place on the screen, where no other test's window may lie.</summary>
+[CollectionDefinition(nameof(AloneOnTheScreen), DisableParallelization = true)]
+public sealed class AloneOnTheScreen;
+
 /// <summary>
 /// A click whose press and release reach the window within one frame, as xdotool, a touchpad tap or a
 /// quick finger sends it, is a click: here on the game's Play button, in a real window under Xvfb.
 /// </summary>
+[Collection(nameof(AloneOnTheScreen))]
 public sealed class QuickClickTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("morvu-click-").FullName;
@@ -32,7 +37,8 @@ public sealed class QuickClickTests : IDisposable
             Assert.True(lines.WaitFor("Game: Logged in as", TimeSpan.FromMinutes(1)), "the game did not log in: " + lines);
 
             // xdotool's click sends the press and the release at once, with nothing between them.
-            var window = Xdotool("search", "--name", "^Morvu$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            var window = Xdotool("search", "--pid", player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Morvu$")
+                .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
             Xdotool("mousemove", "--window", window, "270", "620", "click", "1");
 
             Assert.True(lines.WaitFor("Game: round started", TimeSpan.FromSeconds(20)), "the click was lost: " + lines);
