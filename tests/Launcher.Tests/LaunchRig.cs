@@ -50,23 +50,7 @@ public sealed class LaunchRig : IDisposable
 
     public string PackOutput { get; private set; } = string.Empty;
 
-    public static string GamePath => Path.Combine(AppContext.BaseDirectory, "game", "Morvu.Game.dll");
-
-    public static string RepositoryRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Morvu.slnx")))
-                {
-                    return dir.FullName;
-                }
-            }
-
-            throw new InvalidOperationException("repository root not found");
-        }
-    }
+    public static string GamePath => TestPaths.SampleGame;
 
     public string PackagedConfigPath => Path.Combine(DataDir, ReleaseLayout.GameConfigName);
 
@@ -108,7 +92,7 @@ public sealed class LaunchRig : IDisposable
     {
         var args = new List<string>
         {
-            "--game", GamePath, "--data-out", DataDir, "--cdn-out", CdnDir, "--root", RepositoryRoot,
+            "--game", GamePath, "--data-out", DataDir, "--cdn-out", CdnDir, "--root", TestPaths.RepositoryRoot,
             "--set", "cdn=" + Cdn.BaseUrl,
         };
         args.AddRange(extra);
