@@ -54,6 +54,8 @@ public sealed class LaunchRig : IDisposable
 
     public static string GamePath => TestPaths.SampleGame;
 
+    public static string RepositoryRoot => TestPaths.RepositoryRoot;
+
     public string PackagedConfigPath => Path.Combine(DataDir, ReleaseLayout.GameConfigName);
 
     public string PackagedAssemblyPath => Path.Combine(DataDir, ReleaseLayout.PackagedAssemblyFile(ReleaseLayout.HotAssemblyName));
@@ -94,7 +96,7 @@ public sealed class LaunchRig : IDisposable
     {
         var args = new List<string>
         {
-            "--game", GamePath, "--data-out", DataDir, "--cdn-out", CdnDir, "--root", TestPaths.RepositoryRoot,
+            "--game", GamePath, "--data-out", DataDir, "--cdn-out", CdnDir, "--root", RepositoryRoot,
             "--set", "cdn=" + Cdn.BaseUrl,
         };
         args.AddRange(extra);
