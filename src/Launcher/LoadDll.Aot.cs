@@ -22,7 +22,8 @@ public partial class LoadDll
         foreach (var (name, path) in pending)
         {
             LogAssetRequested(path);
-            var request = WebRequest.Get(path);
+            // Nothing compares the AOT files' digests: hashing 16 MB at every start would be wasted.
+            var request = WebRequest.Get(path, Array.MaxLength, WebRequestHashes.None);
             yield return request;
 
             if (request.Result != WebRequestResult.Success)
