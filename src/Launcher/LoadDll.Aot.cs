@@ -26,16 +26,12 @@ public partial class LoadDll
             var request = WebRequest.Get(path, Array.MaxLength, WebRequestHashes.None);
             yield return request;
 
-            if (request.Result != WebRequestResult.Success)
+            if (!Fetched(request, "load AOT asset:", name, path, GameLaunchStatus.ERROR_LOAD_AOT_ASSEMBLY_FAILED))
             {
-                Log.Error("load AOT asset:" + name + " path:" + path + " errorInfo:" + request.Error);
-                SetErrorStatus(GameLaunchStatus.ERROR_LOAD_AOT_ASSEMBLY_FAILED);
                 yield break;
             }
 
-            var bytes = request.Bytes;
-            LogAssetFetched(name, bytes);
-            s_assetDatas[name] = bytes;
+            s_assetDatas[name] = request.Bytes;
         }
 
         m_LaunchStatus = GameLaunchStatus.DOWNLOAD_AB;

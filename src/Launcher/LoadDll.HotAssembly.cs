@@ -85,15 +85,12 @@ public partial class LoadDll
             }
 
             PanelGameStart.Ins.SetProgressBarVisible(false);
-            if (request.Result != WebRequestResult.Success)
+            if (!Fetched(request, "load asset:", name, path, GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED))
             {
-                Log.Error("load asset:" + name + " path:" + path + " errorInfo:" + request.Error);
-                SetErrorStatus(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED);
                 yield break;
             }
 
             var bytes = request.Bytes;
-            LogAssetFetched(name, bytes);
             // Hashed while the bytes arrived, off the main thread; the same text GenerateMd5ByBytes gives.
             var downloadMd5 = request.Md5;
 

@@ -4,6 +4,7 @@ using Config;
 using Engine;
 using Engine.Bundles;
 using Engine.CodeLoading;
+using Engine.Web;
 using Ui;
 
 namespace Launcher;
@@ -195,9 +196,22 @@ public partial class LoadDll : Component
     /// <summary>The line before each fetch of the hot-update assembly or an AOT file.</summary>
     private static void LogAssetRequested(string path) => Log.Info("start download asset:" + path);
 
-    /// <summary>The line after each fetch of the hot-update assembly or an AOT file.</summary>
-    private static void LogAssetFetched(string name, byte[] bytes) =>
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "asset:{0}  size:{1}", name, bytes.Length));
+    /// <summary>
+    /// After each fetch of the hot-update assembly or an AOT file: the size line, or the failure line
+    /// (its first words name the kind of file) and the error state.
+    /// </summary>
+    private bool Fetched(WebRequest request, string failurePrefix, string name, string path, GameLaunchStatus failure)
+    {
+        if (request.Result != WebRequestResult.Success)
+        {
+            Log.Error(failurePrefix + name + " path:" + path + " errorInfo:" + request.Error);
+            SetErrorStatus(failure);
+            return false;
+        }
+
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "asset:{0}  size:{1}", name, request.Bytes.Length));
+        return true;
+    }
 
     private void SetErrorStatus(GameLaunchStatus status)
     {

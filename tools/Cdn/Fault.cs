@@ -42,6 +42,9 @@ public sealed class Fault
     /// <summary>Only requests whose path holds this text; null for every request.</summary>
     public string? PathContains { get; init; }
 
+    /// <summary>Only requests whose path ends with this text (a file, not the files named after it); null for every request.</summary>
+    public string? PathEndsWith { get; init; }
+
     /// <summary>Only the first N matching requests; null for all of them.</summary>
     public int? Times { get; init; }
 
@@ -63,7 +66,8 @@ public sealed class Fault
     internal bool TryTake(string path, out int number)
     {
         number = 0;
-        if (PathContains != null && !path.Contains(PathContains, StringComparison.Ordinal))
+        if ((PathContains != null && !path.Contains(PathContains, StringComparison.Ordinal))
+            || (PathEndsWith != null && !path.EndsWith(PathEndsWith, StringComparison.Ordinal)))
         {
             return false;
         }
@@ -96,5 +100,6 @@ public sealed class Fault
     public override string ToString() =>
         Kind.ToString().ToLowerInvariant()
         + (PathContains != null ? " path~" + PathContains : string.Empty)
+        + (PathEndsWith != null ? " path$" + PathEndsWith : string.Empty)
         + (Times != null ? " x" + Times : string.Empty);
 }
