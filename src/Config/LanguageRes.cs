@@ -49,15 +49,19 @@ public class LanguageRes
 
     private const string LanguageFileFormat = ReleaseLayout.LanguageDirName + "/{0}";
 
+    /// <summary>The language of a device whose system language no entry below names.</summary>
+    private const string FallbackLanguage = "en";
+
     /// <summary>
-    /// Every language with packaged texts ("Language/CODE") and a title image: its code, and the fontconfig
-    /// language whose CJK face draws its text (traditional-script players get the traditional face).
+    /// Every language with packaged texts ("Language/CODE") and a title image: its code, the fontconfig
+    /// language whose CJK face draws its text (traditional-script players get the traditional face), and
+    /// the system languages that pick it when no preference is stored.
     /// </summary>
-    private static readonly (string Code, string CjkFace)[] s_languages =
+    private static readonly (string Code, string CjkFace, SystemLanguage[] SystemLanguages)[] s_languages =
     [
-        ("cn", "zh-cn"),
-        ("tw", "zh-tw"),
-        ("en", DefaultCjkFace),
+        ("cn", "zh-cn", [SystemLanguage.Chinese, SystemLanguage.ChineseSimplified]),
+        ("tw", "zh-tw", [SystemLanguage.ChineseTraditional]),
+        (FallbackLanguage, DefaultCjkFace, []),
     ];
 
     private static string mCurrentLang = string.Empty;
@@ -89,7 +93,7 @@ public class LanguageRes
     /// <summary>The fontconfig language ("zh-cn", "zh-tw") whose CJK face draws the texts of a region.</summary>
     public static string GetCjkFaceLanguage(string region)
     {
-        foreach (var (code, face) in s_languages)
+        foreach (var (code, face, _) in s_languages)
         {
             if (code == region)
             {
@@ -100,13 +104,20 @@ public class LanguageRes
         return DefaultCjkFace;
     }
 
-    /// <summary>"cn", "tw" or "en", from the device's system language.</summary>
-    public static string GetSystemDefaultLanguageRes() => Device.SystemLanguage switch
+    /// <summary>The code of the language the device's system language picks ("cn", "tw"), or "en".</summary>
+    public static string GetSystemDefaultLanguageRes()
     {
-        SystemLanguage.Chinese or SystemLanguage.ChineseSimplified => "cn",
-        SystemLanguage.ChineseTraditional => "tw",
-        _ => "en",
-    };
+        var system = Device.SystemLanguage;
+        foreach (var (code, _, systemLanguages) in s_languages)
+        {
+            if (Array.IndexOf(systemLanguages, system) >= 0)
+            {
+                return code;
+            }
+        }
+
+        return FallbackLanguage;
+    }
 
     private static bool InitLangText()
     {

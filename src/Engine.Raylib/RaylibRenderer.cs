@@ -18,7 +18,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public int Height => Raylib_cs.Raylib.GetScreenHeight();
 
     /// <summary>Finds and loads the fonts; needs the window to exist. <paramref name="cjkLanguage"/> picks the CJK face ("zh-cn", "zh-tw").</summary>
-    public void Initialize(Logger logger, string cjkLanguage = "zh-cn")
+    public void Initialize(Logger logger, string cjkLanguage)
     {
         ArgumentNullException.ThrowIfNull(logger);
         _fonts = FontSet.Load(cjkLanguage, logger);

@@ -217,17 +217,17 @@ public class TavixSDKImp
         Log.Info(" -------> MorvuTavixSuportListener <-----------");
         if (IsIOS)
         {
-            var host = new GameObject("TavixiOSPlatform");
+            var host = new GameObject(TavixiOSPlatform.ObjectName);
             GameObject.DontDestroyOnLoad(host);
             _tavixiOSPlatform = host.AddComponent<TavixiOSPlatform>();
-            _tavixiOSPlatform.Name = "TavixiOSPlatform";
+            _tavixiOSPlatform.Name = TavixiOSPlatform.ObjectName;
         }
         else if (IsAndroid)
         {
-            var host = new GameObject("TavixAndroidPlatform");
+            var host = new GameObject(TavixAndroidPlatform.ObjectName);
             GameObject.DontDestroyOnLoad(host);
             _tavixAndroidPlatform = host.AddComponent<TavixAndroidPlatform>();
-            _tavixAndroidPlatform.Name = "TavixAndroidPlatform";
+            _tavixAndroidPlatform.Name = TavixAndroidPlatform.ObjectName;
             _tavixAndroidPlatform.OnInitAndroidClzz();
         }
     }

@@ -12,6 +12,9 @@ namespace Sdk.Platform;
 /// </summary>
 public partial class TavixAndroidPlatform : TavixPlatformBridge
 {
+    /// <summary>The keep-alive object the native side addresses its answers to.</summary>
+    public const string ObjectName = "TavixAndroidPlatform";
+
     private JavaObject? _androidJavaObject;
     /// <summary>Binds the running activity, read from the player class's "currentActivity".</summary>
     public void OnInitAndroidClzz()

@@ -11,6 +11,9 @@ namespace Sdk.Platform;
 /// </summary>
 public class TavixiOSPlatform : TavixPlatformBridge
 {
+    /// <summary>The keep-alive object the native side addresses its answers to.</summary>
+    public const string ObjectName = "TavixiOSPlatform";
+
     /// <summary>The platform every iOS answer's account or order carries.</summary>
     private const string Plat = "ios";
 
