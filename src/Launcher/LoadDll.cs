@@ -133,28 +133,18 @@ public partial class LoadDll : Component
     /// launch. When the code-loading runtime refused the assembly, the build is recorded (later starts
     /// run the packaged copy while the CDN names it) and a document copy of it is deleted. A throw after
     /// the load comes from the package's start bundle, no fault of the build: nothing is recorded or deleted.
-    /// Descrambling and loading run off the main thread; the rest of the hand-over runs on it.
+    /// Handing over the metadata, descrambling and loading run off the main thread; the rest of the
+    /// hand-over, and the log lines of the metadata, run on it.
     /// </summary>
     private IEnumerator StartGame()
     {
         Log.Info("============StartGame=======================");
-        BackgroundJob<bool>? loading = null;
-        Exception? failure = null;
-        try
-        {
-            loading = InitAssembly();
-        }
-        catch (Exception ex)
-        {
-            failure = ex;
-        }
-
-        if (loading != null)
-        {
-            yield return loading;
-            failure = loading.Error;
-            m_AssemblyLoaded = failure == null;
-        }
+        var metadataResults = new List<(string Name, LoadImageErrorCode Result)>();
+        var loading = InitAssembly(metadataResults);
+        yield return loading;
+        LogMetadataResults(metadataResults);
+        var failure = loading.Error;
+        m_AssemblyLoaded = failure == null;
 
         if (failure == null)
         {
@@ -239,18 +229,16 @@ public partial class LoadDll : Component
         PanelGameStart.Ins.SetProcedureText(LanguageRes.GetString(textId));
     }
 
-    /// <summary>The metadata goes to the runtime here; the assembly is descrambled and loaded by the returned job.</summary>
-    private BackgroundJob<bool> InitAssembly()
-    {
-        LoadMetadataForAOTAssemblies();
-        var assemblyData = s_assetDatas[HOT_ASSEMBLY_FULL_NAME];
-        return BackgroundJob.Run(() =>
+    /// <summary>The job that hands the metadata to the runtime, then descrambles and loads the assembly.</summary>
+    private BackgroundJob<bool> InitAssembly(List<(string Name, LoadImageErrorCode Result)> metadataResults) =>
+        BackgroundJob.Run(() =>
         {
+            LoadMetadataForAOTAssemblies(metadataResults);
+            var assemblyData = s_assetDatas[HOT_ASSEMBLY_FULL_NAME];
             BaseHelper.XorByteData(assemblyData, secretKeys);
             CodeRuntime.LoadAssembly(assemblyData);
             return true;
         });
-    }
 
     private void InitStartGamePrefab()
     {
