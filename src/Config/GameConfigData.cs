@@ -49,6 +49,8 @@ public static class GameConfigData
 
     private static readonly Dictionary<string, string> m_KeyValueMap = new(StringComparer.Ordinal);
 
+    private static IReadOnlyDictionary<string, string> s_hostEntries = new Dictionary<string, string>(StringComparer.Ordinal);
+
     public static VersionData binaryVersion;
     public static VersionData curVersion;
     public static VersionData serverVersion;
@@ -80,10 +82,26 @@ public static class GameConfigData
     /// </summary>
     public static string AssemblyPackagedMd5 => _assemblyPackagedMd5;
 
+    /// <summary>
+    /// Entries the host puts over the packaged copy's from the next <see cref="LoadLocal"/> on, replacing
+    /// any set before (the Player's demo points "cdn" at the CDN it serves itself); empty for none.
+    /// </summary>
+    public static void SetHostEntries(IReadOnlyDictionary<string, string> entries)
+    {
+        ArgumentNullException.ThrowIfNull(entries);
+        s_hostEntries = new Dictionary<string, string>(entries, StringComparer.Ordinal);
+    }
+
     /// <summary>Reads the packaged copy; 1 when parsed, -1 when not well-formed, -2 without a root.</summary>
     public static int LoadLocal(byte[] data)
     {
         var result = InitKevValueMap(BaseHelper.TrimBom2Utf8(data), m_KeyValueMap, LocalReason, null);
+        foreach (var (key, value) in s_hostEntries)
+        {
+            Log.Info($"reason:{LocalReason} = {key} : {value} (set by the host)");
+            m_KeyValueMap[key] = value;
+        }
+
         GetConfigStr(UpdateKey, out _packagedUpdateKey);
         if (GetConfigStr(Version, out var version))
         {

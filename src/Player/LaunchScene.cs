@@ -18,6 +18,9 @@ public static class LaunchScene
     /// <summary>The root object that carries the launcher.</summary>
     public const string LauncherObjectName = "Launcher";
 
+    /// <summary>The start panel's root object.</summary>
+    public const string PanelObjectName = "PanelGameStart";
+
     private static readonly Color Night = new(10, 20, 48);
     private static readonly Color Gold = new(242, 193, 78);
     private static readonly Color Parchment = new(246, 236, 210);
@@ -35,7 +38,7 @@ public static class LaunchScene
         var eventSystem = new GameObject("EventSystem", world);
         eventSystem.AddComponent<EventSystem>();
 
-        var panel = Node("PanelGameStart", null).Stretch().GameObject;
+        var panel = Node(PanelObjectName, null).Stretch().GameObject;
         var background = Node("Background", panel).Stretch().GameObject.AddComponent<RawImage>();
         background.Texture = LoadTexture(world, images, "background.png");
         background.RaycastTarget = false;

@@ -38,6 +38,11 @@ public static class PlayerHost
             device.PersistentDataPath = Path.GetFullPath(options.PersistentDataPath);
         }
 
+        if (options.Reset)
+        {
+            PersistentReset.Empty(device.PersistentDataPath, Path.GetFullPath(options.LogFilePath ?? Path.Combine(device.PersistentDataPath, World.LogFileName)));
+        }
+
         try
         {
             Directory.CreateDirectory(device.PersistentDataPath);
@@ -59,13 +64,15 @@ public static class PlayerHost
             LogFilePath = options.LogFilePath,
             KeepPreviousLog = true,
             Renderer = new RecordingRenderer(device.ScreenWidth, device.ScreenHeight),
+            // The header of the run: what was started, where, and how.
+            LogHeader = logPath => $"Player {Version} starting: data={device.PackagedDataPath} persistent={device.PersistentDataPath} platform={device.Platform} " +
+                $"log={logPath} options={(options.CommandLine.Length > 0 ? options.CommandLine : "(none)")}",
         });
         World.SetCurrent(world);
         var explanation = new LaunchExplanation();
         explanation.Watch(world.Logger);
-        // The header of the run: what was started, where, and how.
-        world.Logger.Info($"Player {Version} starting: data={device.PackagedDataPath} persistent={device.PersistentDataPath} platform={device.Platform} " +
-            $"log={world.Logger.FilePath} options={(options.CommandLine.Length > 0 ? options.CommandLine : "(none)")}");
+
+        using var demoCdn = DemoCdn.Start(options, world.Logger);
 
         // The bridge's start-up hook binds whatever activity is installed, so the stand-in goes in first.
         using var nativeLog = options.NativeLogPath != null ? new NativeCallLog(world, options.NativeLogPath) : null;
@@ -87,7 +94,14 @@ public static class PlayerHost
 
         StartupHooks.Run(world, StartupHooks.ApplicationAssemblies(typeof(PlayerHost).Assembly));
         LoadDll? launcher = null;
-        var firstScene = LaunchScene.Create(options.ShowConsole, addLauncher: go => launcher = go.AddComponent<LoadDll>());
+        var firstScene = LaunchScene.Create(options.ShowConsole, addLauncher: go =>
+        {
+            var loadDll = go.AddComponent<LoadDll>();
+            launcher = loadDll;
+            var giveWay = go.AddComponent<PanelGiveWay>();
+            giveWay.Panel = go.World.FindActive(LaunchScene.PanelObjectName);
+            giveWay.GameStarted = () => loadDll.LaunchStatus == GameLaunchStatus.LAUNCHING;
+        });
 
         if (options.Headless)
         {
@@ -133,8 +147,8 @@ public static class PlayerHost
     public static string Version =>
         typeof(PlayerHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
-    /// <summary>Frames a headless run goes on after the launch settles, so that the game's start object runs.</summary>
-    private const int FramesAfterSettling = 30;
+    /// <summary>Frames a headless run goes on after the launch settles (3 s), so that the game plays its intro and logs in.</summary>
+    private const int FramesAfterSettling = 180;
 
     /// <summary>The longest headless run without --frames: ten virtual minutes, room for a full round of remote retries.</summary>
     private const int MaxHeadlessFrames = 36_000;

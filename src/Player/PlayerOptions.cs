@@ -24,7 +24,7 @@ public sealed class PlayerOptions
     private static readonly Option<string?> s_log = Options.Path("--log", "FILE", "log file (default: player.log in the persistent data directory)");
 
     private static readonly Option<string?> s_platform = Options.OneOf(
-        "--platform", "the player to present: android installs the dev SDK as the activity (default: desktop)", "android", "ios", "desktop");
+        "--platform", "the player to present: android (the default) installs the dev SDK as the activity; desktop has no SDK bridge", "android", "ios", "desktop");
 
     private static readonly Option<string?> s_nativeLog = Options.Path("--native-log", "FILE", "write every call the dev SDK receives as one JSON line, product key masked (android only)");
 
@@ -43,6 +43,11 @@ public sealed class PlayerOptions
 
     private static readonly Option<bool> s_console = new("--console") { Description = "show the log on the screen" };
 
+    private static readonly Option<bool> s_reset = new("--reset")
+    {
+        Description = "empty the persistent data directory first (its log files stay), for a new first start",
+    };
+
     public bool Headless { get; private init; }
 
     public int? Frames { get; private init; }
@@ -56,7 +61,7 @@ public sealed class PlayerOptions
     public string? LogFilePath { get; private init; }
 
     /// <summary>The player the engine reports; Android and iOS are simulated on the desktop.</summary>
-    public RuntimePlatform Platform { get; private init; } = RuntimePlatform.Desktop;
+    public RuntimePlatform Platform { get; private init; } = RuntimePlatform.Android;
 
     public string? NativeLogPath { get; private init; }
 
@@ -70,6 +75,9 @@ public sealed class PlayerOptions
 
     public bool ShowConsole { get; private init; }
 
+    /// <summary>Empty the persistent data directory before the run.</summary>
+    public bool Reset { get; private init; }
+
     /// <summary>The options as given, for the log's header; empty for none.</summary>
     public string CommandLine { get; private init; } = string.Empty;
 
@@ -79,7 +87,7 @@ public sealed class PlayerOptions
         var command = new RootCommand("Runs the launcher and the game it loads, in a window or headless.")
         {
             s_headless, s_frames, s_screenshot, s_data, s_persistent, s_log, s_platform,
-            s_nativeLog, s_nativeScript, s_nativeAuto, s_language, s_console,
+            s_nativeLog, s_nativeScript, s_nativeAuto, s_language, s_console, s_reset,
         };
         command.Validators.Add(result =>
         {
@@ -107,15 +115,16 @@ public sealed class PlayerOptions
             LogFilePath = result.GetValue(s_log),
             Platform = result.GetValue(s_platform) switch
             {
-                "android" => RuntimePlatform.Android,
+                "desktop" => RuntimePlatform.Desktop,
                 "ios" => RuntimePlatform.IPhonePlayer,
-                _ => RuntimePlatform.Desktop,
+                _ => RuntimePlatform.Android,
             },
             NativeLogPath = result.GetValue(s_nativeLog),
             NativeScriptPath = result.GetValue(s_nativeScript),
             NativeAuto = result.GetValue(s_nativeAuto),
             Language = result.GetValue(s_language),
             ShowConsole = result.GetValue(s_console),
+            Reset = result.GetValue(s_reset),
             CommandLine = string.Join(' ', result.Tokens.Select(t => t.Value.Contains(' ', StringComparison.Ordinal) ? "\"" + t.Value + "\"" : t.Value)),
         };
     }

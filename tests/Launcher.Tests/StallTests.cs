@@ -31,7 +31,8 @@ public sealed class StallTests : IDisposable
 
         // Frames go on while the request waits, as in a window.
         launch.World.Driver.BackgroundWorkWait = TimeSpan.Zero;
-        Assert.True(launch.World.RunUntil(() => Percent(launch) > 0, 1_000_000), "no progress shown");
+        // The bytes before the stall arrive in several reads: wait for them all.
+        Assert.True(launch.World.RunUntil(() => Percent(launch) >= 40f, 1_000_000), "no progress shown");
 
         var progress = launch.Part("Ain_Root/Login_Progress");
         Assert.True(progress.ActiveInHierarchy);

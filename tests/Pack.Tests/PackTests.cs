@@ -301,20 +301,25 @@ public sealed class ReleaseStartTests : IDisposable
         Assert.All(codes, pair => Assert.Equal(LoadImageErrorCode.OK, pair.Value));
         Assert.Same(assembly, instance.Components[0].GetType().Assembly);
         Assert.Contains("Game: start object running: MORVU", world.Lines(Engine.LogLevel.Info));
-        // The test world is the desktop player: no SDK bridge to log in with.
-        Assert.Contains("Game: The SDK is not available on this platform", world.Lines(Engine.LogLevel.Info));
 
-        // The intro: nothing drawn for 1.5 s (the start panel stays in sight), then a fade-in over 1 s.
-        Assert.Single(world.Renderer.Commands);
-        Assert.True(world.RunUntil(() => world.Renderer.Texts.Any(t => t.Text == "MORVU"), maxFrames: 200));
-        Assert.InRange(world.World.Time - arrivedAt, 1.5, 1.55);
-        Assert.InRange(Assert.Single(world.Renderer.Texts, t => t.Text == "MORVU").Color.A, 1, 10);
-        world.RunFrames(30);
-        Assert.InRange(Assert.Single(world.Renderer.Texts, t => t.Text == "MORVU").Color.A, 110, 145);
-        world.RunFrames(31);
-        Assert.Equal(255, Assert.Single(world.Renderer.Texts, t => t.Text == "MORVU").Color.A);
+        // The intro: nothing drawn for 0.6 s (the start panel fades out meanwhile), then a fade-in over 0.6 s.
+        Assert.DoesNotContain(world.Renderer.Texts, t => t.Color.A > 0);
+        Assert.True(world.RunUntil(() => world.Renderer.Texts.Any(t => t.Text == "MORVU" && t.Color.A > 0), maxFrames: 200));
+        Assert.InRange(world.World.Time - arrivedAt, 0.6, 0.65);
+        Assert.InRange(Title().Color.A, 1, 15);
+        world.RunFrames(17);
+        Assert.InRange(Title().Color.A, 110, 145);
+        world.RunFrames(20);
+        Assert.Equal(255, Title().Color.A);
         Assert.Contains(world.Renderer.Commands, c => c is Engine.Rendering.DrawTextureCommand { Texture.Width: 96, Tint.A: 255 });
+
+        // The SDK is asked once the intro is over; the test world is the desktop player: no bridge to log in with.
+        world.RunFrames(2);
+        Assert.Contains("Game: The SDK is not available on this platform", world.Lines(Engine.LogLevel.Info));
         Assert.Contains(world.Renderer.Texts, t => t.Text.Contains("not available", StringComparison.Ordinal) && t.Color.A == 255);
         CodeRuntime.Forget(assembly);
+
+        // The white title, not its shadow.
+        Engine.Rendering.DrawTextCommand Title() => Assert.Single(world.Renderer.Texts, t => t.Text == "MORVU" && t.Color.R == 255);
     }
 }

@@ -44,10 +44,10 @@ public sealed class GameSdkTests : IDisposable
 
     /// <summary>Answers that are not a success: the game shows why there is no account.</summary>
     [Theory]
-    [InlineData("android", """{"frame":25,"object":"TavixAndroidPlatform","handler":"onLoginCancel"}""", "Game: Login cancelled: 取消登陆")]
+    [InlineData("android", """{"frame":150,"object":"TavixAndroidPlatform","handler":"onLoginCancel"}""", "Game: Login cancelled: 取消登陆")]
     [InlineData("ios", """
-        {"frame":20,"object":"TavixiOSPlatform","handler":"onInitSuccess","message":"{}"}
-        {"frame":25,"object":"TavixiOSPlatform","handler":"onLoginFailed","message":{"msg":"server busy"}}
+        {"frame":120,"object":"TavixiOSPlatform","handler":"onInitSuccess","message":"{}"}
+        {"frame":125,"object":"TavixiOSPlatform","handler":"onLoginFailed","message":{"msg":"server busy"}}
         """, "Game: Login failed: server busy")]
     [InlineData("ios", "", "Game: Connecting to the SDK...")]
     public void Headless_ScriptedAnswer_GameShowsTheOutcome(string platform, string script, string expected)
@@ -64,42 +64,41 @@ public sealed class GameSdkTests : IDisposable
     [Fact]
     public void Window_AndroidNativeAuto_DrawsTheUserName()
     {
-        var (image, result) = Shoot("android", ["--platform", "android", "--native-auto"]);
+        var (image, result) = Shoot("android", ["--native-auto"]);
 
         Assert.Contains("Game: Logged in as dev_player_100001", result.Stdout);
         AssertGameShown(image);
-        Assert.True(CountLight(image, 100, 752, 340, 32) > 150, "no glyphs in the account row");
+        Assert.True(CountLight(image, 130, 768, 280, 26) > 150, "no glyphs in the account row");
     }
 
     [Fact]
     public void Window_Desktop_DrawsSdkNotAvailable()
     {
-        var (image, result) = Shoot("desktop", []);
+        var (image, result) = Shoot("desktop", ["--platform", "desktop"]);
 
         Assert.Contains("Game: The SDK is not available on this platform", result.Stdout);
         AssertGameShown(image);
-        Assert.True(CountLight(image, 80, 752, 380, 32) > 150, "no glyphs in the account row");
+        Assert.True(CountLight(image, 100, 768, 340, 26) > 150, "no glyphs in the account row");
     }
 
-    /// <summary>The game starts at once, but its intro waits: at frame 60 the start panel is still in sight.</summary>
+    /// <summary>The first start is still downloading at frame 60: the start panel is in sight, nothing of the game.</summary>
     [Fact]
     public void Window_Frame60_StartPanelStillShows()
     {
         var (image, result) = Shoot("frame60", ["--language", "cn"], frames: 60);
 
-        Assert.Contains("Game: start object running: MORVU", result.Stdout);
         // The panel's gold title image, where the game draws only its dark gradient.
         Assert.True(CountGold(image, 90, 140, 360, 90) > 2000, "no gold title: the panel is covered");
-        Assert.True(CountGold(image, 110, 576, 35, 18) < 20, "the game's first bar is drawn already");
+        Assert.True(CountGold(image, 160, 595, 220, 50) < 20, "the game's Play button is drawn already");
     }
 
-    private (Screenshot Image, PlayerProcess.Result Result) Shoot(string name, string[] args, int frames = 240)
+    /// <summary>Frames enough for the demo's slowed download of the update (3 s), the panel's fade-out and the game's intro.</summary>
+    private (Screenshot Image, PlayerProcess.Result Result) Shoot(string name, string[] args, int frames = 420)
     {
         PlayerProcess.RequireDisplay();
         var shot = Path.Combine(_dir, name + ".png");
         var result = PlayerProcess.Run(["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--persistent", Persistent, .. args]);
         Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
-        Assert.Contains("launch: LAUNCHING", result.Stdout);
         Assert.DoesNotContain("[ERROR]", result.Stdout);
         // Kept beside the test output for a look: bin/.../screens/game-android.png
         var keep = Path.Combine(AppContext.BaseDirectory, "screens");
@@ -110,10 +109,10 @@ public sealed class GameSdkTests : IDisposable
         return (image, result);
     }
 
-    /// <summary>The game covers the panel: its first bar is gold and the panel's gold title is gone.</summary>
+    /// <summary>The game has replaced the panel: its gold Play button is there, the panel's gold title is gone.</summary>
     private static void AssertGameShown(Screenshot image)
     {
-        Assert.True(CountGold(image, 110, 580, 35, 14) > 400, "the game's first bar is missing");
+        Assert.True(CountGold(image, 160, 595, 220, 50) > 5000, "the game's Play button is missing");
         Assert.True(CountGold(image, 90, 140, 360, 90) < 50, "the panel's title still shows");
     }
 

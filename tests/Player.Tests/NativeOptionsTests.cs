@@ -28,7 +28,7 @@ public sealed class NativeOptionsTests : IDisposable
     public void Parse_Platform_NamesThePlayer(string text, RuntimePlatform platform)
     {
         Assert.Equal(platform, PlayerOptions.Parse(["--platform", text]).Platform);
-        Assert.Equal(RuntimePlatform.Desktop, PlayerOptions.Parse([]).Platform);
+        Assert.Equal(RuntimePlatform.Android, PlayerOptions.Parse([]).Platform);
     }
 
     [Theory]
@@ -84,7 +84,7 @@ public sealed class NativeOptionsTests : IDisposable
     public void Desktop_NoBridgeObject_ScriptedAnswerDropped()
     {
         var script = Script("""{"frame":2,"object":"TavixAndroidPlatform","handler":"onInitSuccess"}""");
-        var result = Headless("--frames", "20", "--native-script", script);
+        var result = Headless("--frames", "20", "--platform", "desktop", "--native-script", script);
 
         Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
         Assert.Contains("Native message dropped: no object named 'TavixAndroidPlatform' (handler onInitSuccess)", PlayerLog);

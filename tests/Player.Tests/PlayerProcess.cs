@@ -44,8 +44,8 @@ public static class PlayerProcess
     }
 
     /// <summary>
-    /// A copy of the Player's demo package whose packaged configuration says the servers are down,
-    /// so that a launch stops on the start panel with its one message box.
+    /// A copy of the Player's demo package whose packaged configuration skips the remote fetch and says
+    /// the servers are down, so that a launch stops on the start panel with its one message box.
     /// </summary>
     public static string ServerDownData(string directory)
     {
@@ -61,6 +61,8 @@ public static class PlayerProcess
         var config = Path.Combine(target, Config.ReleaseLayout.GameConfigName);
         var document = System.Xml.Linq.XDocument.Load(config);
         document.Root!.Add(new System.Xml.Linq.XElement("serverDown", new System.Xml.Linq.XAttribute("value", "1")));
+        // Offline: the packaged copy's flag is the one the launch reads.
+        document.Root.Element("skipDownloadGameConfig")!.SetAttributeValue("value", "1");
         document.Save(config);
         return target;
     }

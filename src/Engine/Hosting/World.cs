@@ -19,6 +19,9 @@ public sealed class WorldOptions
     /// <summary>An existing log file is renamed to "NAME-prev.EXT" ("player-prev.log") and the run starts a new one.</summary>
     public bool KeepPreviousLog { get; init; }
 
+    /// <summary>The first line of the run's log (what was started, where, how), given the log file's path; null for none.</summary>
+    public Func<string?, string>? LogHeader { get; init; }
+
     /// <summary>Colour the frame is cleared to before the scene draws.</summary>
     public Color ClearColor { get; init; } = new(12, 16, 28);
 }
@@ -57,6 +60,10 @@ public sealed class World : IDisposable
             var path => path,
         };
         Logger = new Logger(this, logPath, options.EchoLogToConsole, options.KeepPreviousLog);
+        if (options.LogHeader != null)
+        {
+            Logger.Info(options.LogHeader(Logger.FilePath));
+        }
 
         // Before anything is written: temporary files of writes that a kill or a power cut interrupted.
         var leftovers = AtomicFile.RemoveLeftovers(Device.PersistentDataPath);
