@@ -48,7 +48,8 @@ public sealed class AnswerTarget : FuzzTarget
 
     public override IEnumerable<(string Name, byte[] Input)> GeneratedCases()
     {
-        yield return ("deep-nesting-in-an-ignored-member", Encoding.Unicode.GetBytes("{\"sdkuserid\":\"1\",\"extra\":" + new string('[', 5000) + new string(']', 5000) + "}"));
+        // Once a document tree, whose parse took time quadratic in the depth: 5000 levels cost a second.
+        yield return ("deep-nesting-in-an-ignored-member", Encoding.Unicode.GetBytes("{\"sdkuserid\":\"1\",\"extra\":" + new string('[', 100_000) + new string(']', 100_000) + "}"));
         yield return ("huge-number", Encoding.Unicode.GetBytes("{\"sdkuserid\":\"1\",\"code\":" + new string('9', 100_000) + "}"));
     }
 

@@ -69,6 +69,8 @@ public sealed class AndroidAnswerTests : IDisposable
     [InlineData("onInitFaliure", "\"a string\"")]
     [InlineData("onGetOAIDResultAction", "42")]
     [InlineData("onShareFailedAction", "{'msg':'single quotes'}")]
+    [InlineData("onPayFailed", """{"msg":"x"} trailing""")]
+    [InlineData("onPayFailed", """{"msg":"x","deep":[[[[]]]}""")]
     public void Answer_NotAJsonObject_RunsNoCallback_AndWarnsWithoutTheContent(string handler, string message)
     {
         _f.Answer(Android, handler, message);

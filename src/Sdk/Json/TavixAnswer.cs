@@ -12,13 +12,18 @@ namespace Sdk;
 /// </summary>
 internal sealed class TavixAnswer
 {
-    /// <summary>The answer is the native side's text: nesting costs no recursion here, so no depth is refused.</summary>
-    private static readonly JsonDocumentOptions s_options = new() { MaxDepth = int.MaxValue };
+    /// <summary>The answer is the native side's text: the reader keeps its depth in a bit stack, so no depth is refused.</summary>
+    private static readonly JsonReaderOptions s_options = new() { MaxDepth = int.MaxValue };
 
-    /// <summary>Each member's value, undecoded; a name repeated takes its last value.</summary>
-    private readonly Dictionary<string, JsonElement> _members;
+    /// <summary>Each member's value as written; a name repeated takes its last value.</summary>
+    private readonly Dictionary<string, RawValue> _members;
 
-    private TavixAnswer(Dictionary<string, JsonElement> members) => _members = members;
+    private readonly byte[] _text;
+
+    private TavixAnswer(byte[] text, Dictionary<string, RawValue> members) => (_text, _members) = (text, members);
+
+    /// <summary>Where a member's value lies in the text (a string's without its quotes); objects and arrays keep none.</summary>
+    private readonly record struct RawValue(JsonTokenType Kind, int Start, int Length, bool Escaped);
 
     public string this[string member] => _members.TryGetValue(member, out var value) ? Text(value) : string.Empty;
 
@@ -42,22 +47,36 @@ internal sealed class TavixAnswer
             return null;
         }
 
+        // Encoding the text itself turns unpaired surrogates into U+FFFD instead of failing the whole answer.
+        var text = Encoding.UTF8.GetBytes(message);
+        var reader = new Utf8JsonReader(text, s_options);
         try
         {
-            // Encoding the text itself turns unpaired surrogates into U+FFFD instead of failing the whole answer.
-            using var document = JsonDocument.Parse(Encoding.UTF8.GetBytes(message), s_options);
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
                 return null;
             }
 
-            var members = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-            foreach (var member in document.RootElement.Clone().EnumerateObject())
+            // One pass of the reader: a document tree would cost time quadratic in the nesting depth.
+            var members = new Dictionary<string, RawValue>(StringComparer.Ordinal);
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                members[Name(member)] = member.Value;
+                var name = At(text, ValueOf(ref reader));
+                reader.Read();
+                if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
+                {
+                    var kind = reader.TokenType;
+                    reader.Skip();
+                    members[name] = new RawValue(kind, 0, 0, false);
+                }
+                else
+                {
+                    members[name] = ValueOf(ref reader);
+                }
             }
 
-            return new TavixAnswer(members);
+            // Anything after the object but white space fails here.
+            return reader.Read() ? null : new TavixAnswer(text, members);
         }
         catch (JsonException)
         {
@@ -65,52 +84,30 @@ internal sealed class TavixAnswer
         }
     }
 
-    private static string Text(JsonElement value) => value.ValueKind switch
+    private static RawValue ValueOf(ref Utf8JsonReader reader)
     {
-        JsonValueKind.String => StringText(value),
-        JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False or JsonValueKind.Null => value.GetRawText(),
+        var quoted = reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName;
+        return new RawValue(reader.TokenType, (int)reader.TokenStartIndex + (quoted ? 1 : 0), reader.ValueSpan.Length, reader.ValueIsEscaped);
+    }
+
+    private string Text(RawValue value) => value.Kind switch
+    {
+        JsonTokenType.String or JsonTokenType.Number or JsonTokenType.True or JsonTokenType.False or JsonTokenType.Null => At(_text, value),
         _ => string.Empty,
     };
 
-    /// <summary>The member's name; where its escapes leave a surrogate unpaired, that one reads as U+FFFD.</summary>
-    private static string Name(JsonProperty member)
+    /// <summary>The value's text; a string's escapes decoded, where they leave a surrogate unpaired that one reads as U+FFFD.</summary>
+    private static string At(byte[] text, RawValue value)
     {
-        try
-        {
-            return member.Name;
-        }
-        catch (InvalidOperationException)
-        {
-            // The raw member text begins with the name's token: up to the first quote that no backslash escapes.
-            var raw = member.ToString();
-            var end = 1;
-            while (raw[end] != '"')
-            {
-                end += raw[end] == '\\' ? 2 : 1;
-            }
-
-            return DecodeEscapes(raw[..(end + 1)]);
-        }
+        var raw = Encoding.UTF8.GetString(text, value.Start, value.Length);
+        return value.Escaped ? DecodeEscapes(raw) : raw;
     }
 
-    /// <summary>The string's text; where its escapes leave a surrogate unpaired, that one reads as U+FFFD.</summary>
-    private static string StringText(JsonElement value)
-    {
-        try
-        {
-            return value.GetString()!;
-        }
-        catch (InvalidOperationException)
-        {
-            return DecodeEscapes(value.GetRawText());
-        }
-    }
-
-    /// <summary>Decodes a JSON string token (quotes included) that the reader has already checked.</summary>
+    /// <summary>Decodes the content of a JSON string (without its quotes) that the reader has already checked.</summary>
     private static string DecodeEscapes(string token)
     {
         var text = new StringBuilder(token.Length);
-        for (var i = 1; i < token.Length - 1; i++)
+        for (var i = 0; i < token.Length; i++)
         {
             var c = token[i];
             if (c != '\\')

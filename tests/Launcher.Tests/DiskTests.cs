@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using Config;
+using Engine;
+
+namespace Launcher.Tests;
+
+/// <summary>
+/// The persistent folder on a disk that fills up or turns read-only under an installed game: the
+/// launch ends in a clear error state with its text, the log goes on, and the verified copy already
+/// there stays whole. The folder is a small tmpfs where the machine lets the tests mount one (root);
+/// elsewhere the faults are made at the file the download writes: its temporary file points to
+/// /dev/full (every write fails as on a full disk), or a folder stands in its place, so that it
+/// cannot be opened for writing, as in a read-only folder.
+/// </summary>
+public sealed class DiskTests : IDisposable
+{
+    private const int DiskBytes = 1024 * 1024;
+
+    private readonly LaunchRig _rig = new();
+    private readonly bool _mounted;
+
+    public DiskTests()
+    {
+        _mounted = Mount("-t", "tmpfs", "-o", $"size={DiskBytes},mode=0777", "tmpfs", _rig.PersistentDir);
+    }
+
+    public void Dispose()
+    {
+        if (_mounted)
+        {
+            Mount("-o", "remount,rw", _rig.PersistentDir);
+            Assert.True(Run("umount", _rig.PersistentDir), "cannot unmount " + _rig.PersistentDir);
+        }
+
+        _rig.Dispose();
+    }
+
+    public enum Disk
+    {
+        Full,
+        ReadOnly,
+    }
+
+    [Theory]
+    [InlineData(Disk.Full)]
+    [InlineData(Disk.ReadOnly)]
+    public void NewBuildOnTheCdn_DiskCannotTakeIt_ClearErrorState_LogGoesOn_OldCopyKept(Disk disk)
+    {
+        // An installed game: the first build came from the CDN and was verified.
+        _rig.Pack("--cdn-game", _rig.GameVariant());
+        using (var first = _rig.Run())
+        {
+            // Its world closes the log file: a folder with a file open for writing cannot turn read-only.
+            Assert.Equal(GameLaunchStatus.LAUNCHING, first.Status);
+        }
+
+        var installed = Snapshot();
+        var installedMd5 = _rig.RemoteMd5;
+
+        // The CDN now serves a build larger than the space left (or any build, on a read-only disk).
+        var newBuild = Path.Combine(_rig.Root, "new", LoadDll.HOT_ASSEMBLY_FULL_NAME);
+        Directory.CreateDirectory(Path.GetDirectoryName(newBuild)!);
+        File.WriteAllBytes(newBuild, [.. File.ReadAllBytes(LaunchRig.GamePath), .. new byte[2 * DiskBytes]]);
+        _rig.Pack("--cdn-game", newBuild);
+        Constrain(disk);
+
+        using var launch = _rig.Run();
+
+        Assert.Equal(GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT, launch.Status);
+        Assert.Equal(_rig.Text(LanguageRes.MESS_BOX_WRITE_FILE_FAILURE), launch.ProcedureText);
+        Assert.Contains(launch.LinesAt(LogLevel.Error), l => l.Contains("ForceWriteAllBytes writeDocumentAssemblyPath", StringComparison.Ordinal));
+        Assert.False(launch.StartObjectExists);
+
+        // The log: the event saw every line, the file's failure (if the file is on that disk) once.
+        Assert.Contains(launch.Lines, l => l.StartsWith("start download asset:", StringComparison.Ordinal));
+        Assert.True(launch.Lines.Count(l => l.Contains("cannot be written", StringComparison.Ordinal)) <= 1);
+
+        // Nothing lost: the verified copy and its configuration as they were, and no partial file.
+        Assert.Equal(installed, Snapshot());
+        Assert.Equal(installedMd5, LaunchRig.Md5(_rig.DocumentAssemblyPath));
+
+        // Space again: the next start takes the new build.
+        Release(disk);
+        using var next = _rig.Run();
+        Assert.True(next.Status == GameLaunchStatus.LAUNCHING, string.Join("\n", next.Lines));
+        Assert.Equal(_rig.RemoteMd5, LaunchRig.Md5(_rig.DocumentAssemblyPath));
+    }
+
+    /// <summary>The launcher's files in the document directory with their MD5 (logs and preferences aside).</summary>
+    private string[] Snapshot() =>
+        _rig.DocumentFiles()
+            .Where(f => !f.EndsWith(".log", StringComparison.Ordinal))
+            .Select(f => f + " " + LaunchRig.Md5(Path.Combine(_rig.PersistentDir, f)))
+            .ToArray();
+
+    private void Constrain(Disk disk)
+    {
+        if (_mounted)
+        {
+            Assert.True(disk == Disk.Full || Mount("-o", "remount,ro", _rig.PersistentDir), "cannot remount read-only");
+            return;
+        }
+
+        var temporary = AtomicFile.TemporaryPath(_rig.DocumentAssemblyPath);
+        if (disk == Disk.Full)
+        {
+            File.CreateSymbolicLink(temporary, "/dev/full");
+        }
+        else
+        {
+            Directory.CreateDirectory(temporary);
+        }
+    }
+
+    /// <summary>Room for the new build, and writable again.</summary>
+    private void Release(Disk disk)
+    {
+        if (_mounted)
+        {
+            Assert.True(Mount("-o", $"remount,rw,size={8 * DiskBytes}", _rig.PersistentDir), "cannot remount");
+        }
+        else if (disk == Disk.Full)
+        {
+            File.Delete(AtomicFile.TemporaryPath(_rig.DocumentAssemblyPath));
+        }
+        else
+        {
+            Directory.Delete(AtomicFile.TemporaryPath(_rig.DocumentAssemblyPath));
+        }
+    }
+
+    private static bool Mount(params string[] args) => Run("mount", args);
+
+    /// <summary>Runs a system command; false when it is missing, not allowed or fails.</summary>
+    private static bool Run(string command, params string[] args)
+    {
+        var start = new ProcessStartInfo(command) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        try
+        {
+            using var process = Process.Start(start)!;
+            process.StandardOutput.ReadToEnd();
+            process.StandardError.ReadToEnd();
+            process.WaitForExit();
+            return process.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+}
