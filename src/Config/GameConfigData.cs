@@ -414,5 +414,6 @@ public static class GameConfigData
         apkUrl = string.Empty;
         jumpUrl = string.Empty;
         codeUrl = string.Empty;
+        s_hostEntries = new Dictionary<string, string>(StringComparer.Ordinal);
     }
 }

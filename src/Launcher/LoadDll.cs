@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
 using Config;
 using Engine;
 using Engine.Bundles;
@@ -17,14 +19,14 @@ public partial class LoadDll : Component
 {
     private GameLaunchStatus m_LaunchStatus = GameLaunchStatus.LAUNCH_WAIT;
 
-    /// <summary>The code-loading runtime took the hot-update assembly; what fails after this is not the build's fault.</summary>
-    private bool m_AssemblyLoaded;
-
     /// <summary>A notice box waits for the player: the servers are down, or the CDN stayed unreachable.</summary>
     private bool m_WaitingForPlayer;
 
     /// <summary>The hand-over (<see cref="StartGame"/>) has begun; it never runs twice.</summary>
     private bool m_StartingGame;
+
+    /// <summary>The start object's first frame is still to come: a throw of the build there is recorded.</summary>
+    private bool m_WatchingStartObject;
 
     public readonly List<string> AOTMetaAssemblyFiles;
 
@@ -43,10 +45,10 @@ public partial class LoadDll : Component
     public GameLaunchStatus LaunchStatus => m_LaunchStatus;
 
     /// <summary>
-    /// True when nothing more happens without the player: a final state, or a notice box that waits
-    /// for a press (servers down, network unreachable).
+    /// True when nothing more happens without the player: a final state (once the start object's first
+    /// frame has run), or a notice box that waits for a press (servers down, network unreachable).
     /// </summary>
-    public bool IsSettled => IsFinal(m_LaunchStatus) || (m_LaunchStatus == GameLaunchStatus.LAUNCH_WAIT && m_WaitingForPlayer);
+    public bool IsSettled => (IsFinal(m_LaunchStatus) && !m_WatchingStartObject) || (m_LaunchStatus == GameLaunchStatus.LAUNCH_WAIT && m_WaitingForPlayer);
 
     public static bool IsFinal(GameLaunchStatus status) => status >= GameLaunchStatus.LAUNCHING;
 
@@ -130,9 +132,10 @@ public partial class LoadDll : Component
 
     /// <summary>
     /// StartGame descrambles the assembly in place, so it must never run twice: a throw ends the
-    /// launch. When the code-loading runtime refused the assembly, the build is recorded (later starts
-    /// run the packaged copy while the CDN names it) and a document copy of it is deleted. A throw after
-    /// the load comes from the package's start bundle, no fault of the build: nothing is recorded or deleted.
+    /// launch. The build is recorded (later starts run the packaged copy while the CDN names it) when
+    /// the code-loading runtime refused it, or when its own code threw while the start object was made
+    /// or in its first frame; only a refused assembly's document copy is deleted. A throw of the
+    /// package's start bundle is no fault of the build: nothing is recorded or deleted.
     /// Handing over the metadata, descrambling and loading run off the main thread; the rest of the
     /// hand-over, and the log lines of the metadata, run on it.
     /// </summary>
@@ -144,43 +147,90 @@ public partial class LoadDll : Component
         yield return loading;
         LogMetadataResults(metadataResults);
         var failure = loading.Error;
-        m_AssemblyLoaded = failure == null;
-
-        if (failure == null)
-        {
-            try
-            {
-                InitStartGamePrefab();
-            }
-            catch (Exception ex)
-            {
-                failure = ex;
-            }
-        }
-
         if (failure != null)
         {
-            if (m_AssemblyLoaded)
+            Log.Error("StartGame failed: the code-loading runtime refused the assembly: " + failure);
+            RecordRefusedBuild(m_AssemblyMd5);
+            if (m_AssemblyInDocument)
             {
-                Log.Error("StartGame failed: the start object could not be made from the start bundle: " + failure);
-            }
-            else
-            {
-                Log.Error("StartGame failed: the code-loading runtime refused the assembly: " + failure);
-                RecordRefusedBuild(m_AssemblyMd5);
-                if (m_AssemblyInDocument)
-                {
-                    BaseHelper.ForceDeleteFile(GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME));
-                }
+                BaseHelper.ForceDeleteFile(GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME));
             }
 
             SetErrorStatus(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED);
             yield break;
         }
 
-        // The runtime holds its own copies of everything handed over; the game runs without these.
-        s_assetDatas.Clear();
-        m_LaunchStatus = GameLaunchStatus.LAUNCHING;
+        var build = loading.Result!;
+        var buildThrew = false;
+        void OnComponentFailed(Type componentType, Exception thrown) =>
+            buildThrew |= componentType.Assembly == build || IsThrownBy(build, thrown);
+
+        World.ComponentFailed += OnComponentFailed;
+        try
+        {
+            GameObject? startObject = null;
+            try
+            {
+                startObject = InitStartGamePrefab();
+            }
+            catch (Exception ex)
+            {
+                failure = ex;
+            }
+
+            if (failure != null)
+            {
+                if (IsThrownBy(build, failure))
+                {
+                    Log.Error("StartGame failed: the game's start object threw: " + failure);
+                    RecordRefusedBuild(m_AssemblyMd5);
+                }
+                else
+                {
+                    Log.Error("StartGame failed: the start object could not be made from the start bundle: " + failure);
+                }
+
+                SetErrorStatus(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED);
+                yield break;
+            }
+
+            // The runtime holds its own copies of everything handed over; the game runs without these.
+            s_assetDatas.Clear();
+            m_LaunchStatus = GameLaunchStatus.LAUNCHING;
+
+            // The game's code ran under the engine's guards while its start object was made; its Start
+            // and first Update run in the next frame, ahead of this task. A throw of the build there
+            // leaves this launch as it is, and the next start runs the package's own build.
+            if (startObject != null && !buildThrew)
+            {
+                m_WatchingStartObject = true;
+                yield return null;
+            }
+        }
+        finally
+        {
+            World.ComponentFailed -= OnComponentFailed;
+            m_WatchingStartObject = false;
+        }
+
+        if (buildThrew)
+        {
+            RecordRefusedBuild(m_AssemblyMd5);
+        }
+    }
+
+    /// <summary>True when code of the build is on the path of the exception or of one it wraps.</summary>
+    private static bool IsThrownBy(Assembly build, Exception exception)
+    {
+        for (var ex = exception; ex != null; ex = ex.InnerException)
+        {
+            if (new StackTrace(ex).GetFrames().Any(frame => frame.GetMethod()?.DeclaringType?.Assembly == build))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>The line before each fetch of the hot-update assembly or an AOT file.</summary>
@@ -230,34 +280,35 @@ public partial class LoadDll : Component
     }
 
     /// <summary>The job that hands the metadata to the runtime, then descrambles and loads the assembly.</summary>
-    private BackgroundJob<bool> InitAssembly(List<(string Name, LoadImageErrorCode Result)> metadataResults) =>
+    private BackgroundJob<Assembly> InitAssembly(List<(string Name, LoadImageErrorCode Result)> metadataResults) =>
         BackgroundJob.Run(() =>
         {
             LoadMetadataForAOTAssemblies(metadataResults);
             var assemblyData = s_assetDatas[HOT_ASSEMBLY_FULL_NAME];
             BaseHelper.XorByteData(assemblyData, secretKeys);
-            CodeRuntime.LoadAssembly(assemblyData);
-            return true;
+            return CodeRuntime.LoadAssembly(assemblyData);
         });
 
-    private void InitStartGamePrefab()
+    /// <summary>The start object's instance; null when the bundle or the object is missing (warned).</summary>
+    private GameObject? InitStartGamePrefab()
     {
         var bundle = AssetBundle.LoadFromFile(GameBasePathDefine.GetLocalAssetBundlePath(LAUNCH_BASE_AB_NAME));
         if (bundle == null)
         {
             Log.Warning("StartGame ab:" + LAUNCH_BASE_AB_NAME + " not find!!!");
-            return;
+            return null;
         }
 
         var prefab = bundle.LoadAsset(LAUNCH_BASE_NAME);
         if (prefab == null)
         {
             Log.Warning("Not find Assets:_LAUNCH_BASE");
-            return;
+            return null;
         }
 
         var instance = prefab.Instantiate();
         instance.Name = LAUNCH_BASE_NAME;
+        return instance;
     }
 
     private void StartDownloadAb() => m_LaunchStatus = GameLaunchStatus.ALL_READY;

@@ -103,9 +103,11 @@ public sealed class BundleTests
     }
 
     [Fact]
-    public void Instantiate_ComponentThatCannotBeBuiltOrSet_WarnsAndGoesOn()
+    public void Instantiate_ComponentThatCannotBeBuiltOrSet_WarnsReportsWhatItsCodeThrewAndGoesOn()
     {
         using var world = new TestWorld();
+        var reported = new List<(Type, Type)>();
+        world.World.ComponentFailed += (type, thrown) => reported.Add((type, thrown.GetType()));
         var bytes = new AssetBundleWriter("odd.ab")
             .AddObject(new BundleObject("Root")
                 .With(BundleComponent.Of<Refusing>())
@@ -119,6 +121,7 @@ public sealed class BundleTests
         Assert.Null(root.GetComponent<Refusing>());
         Assert.Equal(0, root.GetComponent<Picky>()!.Level);
         Assert.Equal(2, world.Lines(LogLevel.Warning).Count());
+        Assert.Equal([(typeof(Refusing), typeof(InvalidOperationException)), (typeof(Picky), typeof(ArgumentOutOfRangeException))], reported);
     }
 
     [Fact]
@@ -272,12 +275,16 @@ public sealed class BundleTests
     public void Instantiate_ComponentOrFieldThatCannotBe_WarnsOnceAndBuildsTheObject(string component)
     {
         using var world = new TestWorld();
+        var reported = 0;
+        world.World.ComponentFailed += (_, _) => reported++;
         var bundle = AssetBundle.LoadFromMemory(Zip(("bundle.json", $$"""{ "format": "morvu-bundle/1", "objects": [ { "name": "A", "components": [ {{component}} ] } ] }""")))!;
 
         var root = bundle.LoadAsset("A")!.Instantiate(world.World);
 
         Assert.Equal("A", root.Name);
         Assert.Single(world.Lines(LogLevel.Warning));
+        // The bundle's data is at fault, not a component's code.
+        Assert.Equal(0, reported);
     }
 
     /// <summary>Writes a smaller uncompressed size into both headers of an entry, as a zip bomb would.</summary>

@@ -205,13 +205,13 @@ public sealed class CodeRuntimeTests
         Assert.Same(assembly, component.GetType().Assembly);
         Assert.Contains("Game: start object running: Hot", world.Lines(LogLevel.Info));
 
+        // The game's intro waits a moment and fades in before the title shows; then it asks the SDK.
+        world.RunFrames(200);
+        Assert.Contains(world.Renderer.Texts, text => text.Text == "Hot");
+
         // Its own context holds the game alone: its references, the Sdk among them, are the application's.
         Assert.Equal([assembly], System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(assembly)!.Assemblies);
         Assert.Contains(System.Runtime.Loader.AssemblyLoadContext.Default.Assemblies, a => a.GetName().Name == "Sdk");
-
-        // The game's intro waits a moment and fades in before the title shows.
-        world.RunFrames(200);
-        Assert.Contains(world.Renderer.Texts, text => text.Text == "Hot");
         CodeRuntime.Forget(assembly);
     }
 }

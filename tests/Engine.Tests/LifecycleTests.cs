@@ -69,15 +69,18 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void ThrowingComponent_IsLoggedAtError_AndFrameGoesOn()
+    public void ThrowingComponent_IsLoggedAtError_ReportedToListeners_AndFrameGoesOn()
     {
+        var reported = new List<(Type, string)>();
+        _t.World.ComponentFailed += (type, thrown) => reported.Add((type, thrown.Message));
         new GameObject("bad").AddComponent<Thrower>();
         new GameObject("good").AddComponent<Recorder>();
 
-        _t.RunFrames(1);
+        _t.RunFrames(2);
 
         Assert.Contains("r.Update", Recorder.Journal);
         Assert.Contains(_t.Lines(LogLevel.Error), l => l.Contains("Thrower.Update on 'bad' failed") && l.Contains("boom"));
+        Assert.Equal([(typeof(Thrower), "boom"), (typeof(Thrower), "boom")], reported);
     }
 
     [Fact]

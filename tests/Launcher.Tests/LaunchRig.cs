@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Reflection.Emit;
 using System.Security.Cryptography;
 using System.Xml.Linq;
 using Cdn;
@@ -126,6 +128,46 @@ public sealed class LaunchRig : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, [.. File.ReadAllBytes(GamePath), .. "variant"u8.ToArray()]);
         return path;
+    }
+
+    /// <summary>
+    /// A build of the game whose start object throws: its <c>Game.GameStart</c> throws from the type
+    /// initializer, the constructor, <c>Awake</c> or <c>Start</c>, as <paramref name="member"/> says.
+    /// </summary>
+    public string ThrowingGameBuild(string member)
+    {
+        var path = Path.Combine(Root, "throwing-" + member.TrimStart('.'), "Morvu.Game.dll");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var assembly = new PersistedAssemblyBuilder(new AssemblyName("Morvu.Game"), typeof(object).Assembly);
+        var type = assembly.DefineDynamicModule("Morvu.Game").DefineType("Game.GameStart", TypeAttributes.Public | TypeAttributes.Sealed, typeof(Component));
+        var ctor = type.DefineConstructor(MethodAttributes.Public, CallingConventions.Standard, Type.EmptyTypes).GetILGenerator();
+        ctor.Emit(OpCodes.Ldarg_0);
+        ctor.Emit(OpCodes.Call, typeof(Component).GetConstructor(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)!);
+        if (member == ".cctor")
+        {
+            ctor.Emit(OpCodes.Ret);
+            EmitThrow(type.DefineTypeInitializer().GetILGenerator());
+        }
+        else if (member == ".ctor")
+        {
+            EmitThrow(ctor);
+        }
+        else
+        {
+            ctor.Emit(OpCodes.Ret);
+            EmitThrow(type.DefineMethod(member, MethodAttributes.Family | MethodAttributes.Virtual | MethodAttributes.HideBySig, typeof(void), Type.EmptyTypes).GetILGenerator());
+        }
+
+        type.CreateType();
+        assembly.Save(path);
+        return path;
+
+        static void EmitThrow(ILGenerator il)
+        {
+            il.Emit(OpCodes.Ldstr, "the game cannot start");
+            il.Emit(OpCodes.Newobj, typeof(InvalidOperationException).GetConstructor([typeof(string)])!);
+            il.Emit(OpCodes.Throw);
+        }
     }
 
     /// <summary>

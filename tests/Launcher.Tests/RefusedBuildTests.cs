@@ -68,6 +68,51 @@ public sealed class RefusedBuildTests : IDisposable
         Assert.Equal(s_garbageMd5 + "\n", File.ReadAllText(_rig.RefusedBuildsPath));
     }
 
+    /// <summary>
+    /// The CDN build loads, but its start object throws while it is made or in its first frame. The
+    /// engine's guards catch the throw, so that launch ends in LAUNCHING as before.
+    /// </summary>
+    [Theory]
+    [InlineData(".cctor")]
+    [InlineData(".ctor")]
+    [InlineData("Awake")]
+    [InlineData("Start")]
+    public void CdnBuildWhoseStartObjectThrows_NextStarts_RunThePackagedCopyUntilTheCdnNamesAnotherBuild(string throwingMember)
+    {
+        _rig.Pack("--cdn-game", _rig.ThrowingGameBuild(throwingMember));
+        var throwingMd5 = _rig.RemoteMd5;
+
+        var threw = _rig.Run();
+        Assert.Equal(GameLaunchStatus.LAUNCHING, threw.Status);
+        threw.AssertLogInOrder([
+            new(LogLevel.Info, CdnRequestLine),
+            new(LogLevel.Info, StartGameLine),
+            new(LogLevel.Warning, "Build " + throwingMd5 + " could not start: recorded in " + LoadDll.REFUSED_BUILDS_FILE_NAME),
+        ]);
+        Assert.DoesNotContain(threw.Lines, l => l.StartsWith("StartGame failed: the code-loading runtime refused", StringComparison.Ordinal));
+        Assert.Equal(throwingMd5 + "\n", File.ReadAllText(_rig.RefusedBuildsPath));
+        // The runtime took the assembly: the verified copy is no broken file, so it stays.
+        Assert.Equal(File.ReadAllBytes(_rig.CdnAssemblyPath), File.ReadAllBytes(_rig.DocumentAssemblyPath));
+
+        var fallback = _rig.Run();
+        Assert.Equal(GameLaunchStatus.LAUNCHING, fallback.Status);
+        Assert.Equal([LaunchRig.RemoteConfigRequest], fallback.Requests);
+        fallback.AssertLogInOrder([
+            new(LogLevel.Warning, "Build " + throwingMd5 + " could not start at an earlier start: the packaged copy runs instead"),
+            new(LogLevel.Info, PackagedRequestLine),
+            new(LogLevel.Info, StartGameLine),
+            new(LogLevel.Info, GameRunningLine),
+        ]);
+        Assert.True(fallback.StartObjectExists);
+
+        _rig.Pack("--cdn-game", _rig.GameVariant());
+        var newBuild = _rig.Run();
+        Assert.Equal(GameLaunchStatus.LAUNCHING, newBuild.Status);
+        Assert.Equal([LaunchRig.RemoteConfigRequest, _rig.CdnAssemblyRequest], newBuild.Requests);
+        newBuild.AssertLogInOrder([new(LogLevel.Info, CdnRequestLine), new(LogLevel.Info, StartGameLine), new(LogLevel.Info, GameRunningLine)]);
+        Assert.Equal(File.ReadAllBytes(_rig.CdnAssemblyPath), File.ReadAllBytes(_rig.DocumentAssemblyPath));
+    }
+
     [Fact]
     public void BrokenStartBundle_KeepsTheVerifiedDocumentCopy_AndRecordsNoBuild()
     {

@@ -81,11 +81,11 @@ public sealed class GameSdkTests : IDisposable
         Assert.True(CountLight(image, 100, 768, 340, 26) > 150, "no glyphs in the account row");
     }
 
-    /// <summary>The first start is still downloading at frame 60: the start panel is in sight, nothing of the game.</summary>
+    /// <summary>The first start is still downloading at frame 10 (the update takes 3 s): the start panel is in sight, nothing of the game.</summary>
     [Fact]
-    public void Window_Frame60_StartPanelStillShows()
+    public void Window_Frame10_StartPanelStillShows()
     {
-        var (image, result) = Shoot("frame60", ["--language", "cn"], frames: 60);
+        var (image, result) = Shoot("frame10", ["--language", "cn"], frames: 10);
 
         // The panel's gold title image, where the game draws only its dark gradient.
         Assert.True(CountGold(image, 90, 140, 360, 90) > 2000, "no gold title: the panel is covered");

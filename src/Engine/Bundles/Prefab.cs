@@ -76,6 +76,7 @@ public sealed class Prefab
             catch (Exception ex) when (ex is MissingMethodException or TargetInvocationException or MemberAccessException or ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException)
             {
                 Log.Warning($"AssetBundle {Bundle.Name}: the component {type.FullName} of '{Describe(path)}' could not be created: {(ex.InnerException ?? ex).Message}");
+                ReportThrownByComponent(target.World, type, ex);
                 continue;
             }
 
@@ -122,6 +123,16 @@ public sealed class Prefab
             or TargetInvocationException or NotSupportedException or InvalidCastException or IndexOutOfRangeException or InvalidDataException)
         {
             Log.Warning($"AssetBundle {Bundle.Name}: {type.Name}.{name} on '{Describe(path)}': {(ex.InnerException ?? ex).Message}");
+            ReportThrownByComponent(world, type, ex);
+        }
+    }
+
+    /// <summary>The component's own constructor or setter threw (not the bundle's data): the world's listeners hear of it.</summary>
+    private static void ReportThrownByComponent(World world, Type type, Exception ex)
+    {
+        if (ex is TargetInvocationException { InnerException: { } thrown })
+        {
+            world.ReportComponentFailure(type, thrown);
         }
     }
 

@@ -134,6 +134,13 @@ public sealed class World : IDisposable
 
     public IReadOnlyList<GameObject> RootObjects => _roots;
 
+    /// <summary>
+    /// A component's own code threw and the engine went on: a lifecycle call (logged), or its
+    /// construction or a field's setter while a bundle object was instantiated (left out, warned).
+    /// Gives the component's type and what it threw; raised on the main thread.
+    /// </summary>
+    public event Action<Type, Exception>? ComponentFailed;
+
     /// <summary>Makes the calling thread the main thread (the one that ticks).</summary>
     public void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
 
@@ -348,8 +355,11 @@ public sealed class World : IDisposable
         catch (Exception ex)
         {
             Logger.Exception(ex, $"{component.GetType().Name}.{phase} on '{component.GameObject.Name}' failed");
+            ReportComponentFailure(component.GetType(), ex);
         }
     }
+
+    internal void ReportComponentFailure(Type componentType, Exception thrown) => ComponentFailed?.Invoke(componentType, thrown);
 
     internal void AddRoot(GameObject gameObject) => _roots.Add(gameObject);
 

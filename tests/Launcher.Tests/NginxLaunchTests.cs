@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Launcher;
+
+namespace Launcher.Tests;
+
+/// <summary>
+/// A release served as static files by nginx from the distribution, with the repository's
+/// deploy/nginx configuration: the launcher needs nothing of the development CDN.
+/// </summary>
+public sealed class NginxLaunchTests : IDisposable
+{
+    private readonly LaunchRig _rig = new();
+    private readonly Nginx _nginx;
+
+    public NginxLaunchTests() => _nginx = new Nginx(_rig.CdnDir, Path.Combine(_rig.Root, "nginx"));
+
+    public void Dispose()
+    {
+        _nginx.Dispose();
+        _rig.Dispose();
+    }
+
+    [Fact]
+    public void Nginx_FirstStartDownloads_SecondStartTakesTheDocumentCopy()
+    {
+        _rig.Pack("--cdn-game", _rig.GameVariant(), "--set", "cdn=" + _nginx.BaseUrl);
+
+        var first = _rig.Run();
+
+        Assert.Equal(GameLaunchStatus.LAUNCHING, first.Status);
+        Assert.Contains("start download asset:" + _nginx.BaseUrl.TrimEnd('/') + _rig.CdnAssemblyRequest, first.Lines);
+        Assert.Equal(File.ReadAllBytes(_rig.CdnAssemblyPath), File.ReadAllBytes(_rig.DocumentAssemblyPath));
+        Assert.Equal(2, _nginx.Requests().Length);
+
+        var second = _rig.Run();
+
+        Assert.Equal(GameLaunchStatus.LAUNCHING, second.Status);
+        Assert.Contains("DownLoadHotAssembly 使用沙盒目录程序集:" + LoadDll.HOT_ASSEMBLY_FULL_NAME, second.Lines);
+        var requests = _nginx.Requests();
+        Assert.Equal(3, requests.Length);
+        Assert.Matches(@"""GET /morvu/gameconfig\.xml\?t=\d{14} HTTP/1\.1"" 200 ", requests[2]);
+    }
+
+    [Theory]
+    [InlineData("morvu/gameconfig.xml", "public, max-age=60, must-revalidate")]
+    [InlineData("morvu/assembly/android/Morvu.Game.dll.bytes", "public, max-age=31536000, immutable")]
+    [InlineData("morvu/assembly/android/Missing.dll.bytes", null)]
+    public async Task Nginx_CacheHeaders_ConfigurationShortLived_AssembliesImmutable(string path, string? cacheControl)
+    {
+        _rig.Pack("--set", "cdn=" + _nginx.BaseUrl);
+        using var client = new HttpClient();
+
+        using var answer = await client.GetAsync(new Uri(_nginx.BaseUrl + path + "?t=1"));
+
+        Assert.Equal(cacheControl == null ? HttpStatusCode.NotFound : HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal(cacheControl, answer.Headers.NonValidated.TryGetValues("Cache-Control", out var sent) ? sent.ToString() : null);
+    }
+
+    /// <summary>nginx in the foreground on a free 127.0.0.1 port, with deploy/nginx/morvu-cdn.conf.</summary>
+    private sealed class Nginx : IDisposable
+    {
+        private readonly Process _process;
+        private readonly string _prefix;
+
+        public Nginx(string root, string prefix)
+        {
+            _prefix = prefix;
+            Directory.CreateDirectory(Path.Combine(prefix, "temp"));
+            var port = FreePort();
+            BaseUrl = $"http://127.0.0.1:{port}/";
+            var template = File.ReadAllText(Path.Combine(LaunchRig.RepositoryRoot, "deploy", "nginx", "morvu-cdn.conf"));
+            var config = Path.Combine(prefix, "nginx.conf");
+            File.WriteAllText(config, template.Replace("@PORT@", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+                .Replace("@ROOT@", root, StringComparison.Ordinal));
+
+            var start = new ProcessStartInfo(Executable()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var arg in (string[])["-p", prefix, "-e", "stderr", "-c", config])
+            {
+                start.ArgumentList.Add(arg);
+            }
+
+            // As root the workers would run as "nobody", who cannot read a private temporary folder.
+            if (Environment.UserName == "root")
+            {
+                start.ArgumentList.Add("-g");
+                start.ArgumentList.Add("user root;");
+            }
+
+            _process = Process.Start(start)!;
+            _process.ErrorDataReceived += (_, e) => Errors.Add(e.Data ?? string.Empty);
+            _process.BeginErrorReadLine();
+            _process.BeginOutputReadLine();
+            WaitUntilListening(port);
+        }
+
+        public string BaseUrl { get; }
+
+        private List<string> Errors { get; } = new();
+
+        /// <summary>The access log's lines so far (written as each answer goes out).</summary>
+        public string[] Requests()
+        {
+            var log = Path.Combine(_prefix, "access.log");
+            return File.Exists(log) ? File.ReadAllLines(log) : [];
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+            }
+
+            _process.Dispose();
+        }
+
+        private static string Executable()
+        {
+            var path = (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':').Append("/usr/sbin")
+                .Select(dir => Path.Combine(dir, "nginx"))
+                .FirstOrDefault(File.Exists);
+            return path ?? throw new InvalidOperationException("nginx not found: install the distribution's package (apt-get install nginx), as .ci/run does");
+        }
+
+        private static int FreePort()
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            return port;
+        }
+
+        private void WaitUntilListening(int port)
+        {
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+            while (DateTime.UtcNow < deadline)
+            {
+                if (_process.HasExited)
+                {
+                    throw new InvalidOperationException("nginx exited: " + string.Join('\n', Errors));
+                }
+
+                try
+                {
+                    using var client = new TcpClient();
+                    client.Connect(IPAddress.Loopback, port);
+                    return;
+                }
+                catch (SocketException)
+                {
+                    Thread.Sleep(20);
+                }
+            }
+
+            throw new TimeoutException("nginx does not listen on port " + port + ": " + string.Join('\n', Errors));
+        }
+    }
+}
