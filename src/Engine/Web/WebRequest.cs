@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 
 namespace Engine.Web;
@@ -50,6 +51,12 @@ public sealed class WebRequest : IAwaitable
 {
     private const int ChunkSize = 1 << 20;
 
+    /// <summary>Saved bytes after which their write-back to disk is started, so the final flush finds little left to do.</summary>
+    private const long WritebackStep = 8 << 20;
+
+    /// <summary>SYNC_FILE_RANGE_WRITE: start the write-back of dirty pages, do not wait for it.</summary>
+    private const uint SyncFileRangeWrite = 2;
+
     /// <summary>Redirects followed for one request; a longer chain is taken for a loop.</summary>
     public const int MaxRedirects = 10;
 
@@ -71,6 +78,7 @@ public sealed class WebRequest : IAwaitable
     private long _responseCode;
     private AtomicFileWriter? _savedFile;
     private Exception? _saveError;
+    private long _savedSinceWriteback;
     private volatile bool _done;
 
     private WebRequest(string url, long maxBytes, WebRequestHashes hashes, string? saveTo)
@@ -439,7 +447,32 @@ public sealed class WebRequest : IAwaitable
         }
     }
 
-    private void Save(byte[] chunk, int start, int count) => SaveStep(file => file.Stream.Write(chunk, start, count));
+    private void Save(byte[] chunk, int start, int count) => SaveStep(file =>
+    {
+        file.Stream.Write(chunk, start, count);
+        _savedSinceWriteback += count;
+        if (_savedSinceWriteback >= WritebackStep)
+        {
+            _savedSinceWriteback = 0;
+            StartWriteback(file.Stream);
+        }
+    });
+
+    /// <summary>
+    /// Asks Linux to start writing what was saved so far without waiting for it: the disk works while
+    /// the download goes on, and the flush at the end waits only for the rest. Elsewhere, or when the
+    /// kernel declines, the flush at the end does it all.
+    /// </summary>
+    private static void StartWriteback(Stream stream)
+    {
+        if (OperatingSystem.IsLinux() && stream is FileStream file)
+        {
+            _ = SyncFileRange(file.SafeFileHandle, 0, 0, SyncFileRangeWrite);
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "sync_file_range", SetLastError = true)]
+    private static extern int SyncFileRange(Microsoft.Win32.SafeHandles.SafeFileHandle descriptor, long offset, long count, uint flags);
 
     private void SaveFlush() => SaveStep(file => file.FlushToDisk());
 
