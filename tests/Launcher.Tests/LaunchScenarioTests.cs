@@ -559,7 +559,6 @@ public sealed class LaunchScenarioTests : IDisposable
             (_, launch) => Assert.Contains(launch.LinesAt(LogLevel.Error), l => l.Contains("init.bytes", StringComparison.Ordinal))),
     };
 
-    /// <summary>Eight pairs of lines in the order of the list, then eight hand-overs to the runtime, all before the game runs.</summary>
     /// <summary>The document configuration and the store both carry the installed package's version.</summary>
     private static void AssertInstalledVersion(LaunchRig rig, string version)
     {
@@ -567,6 +566,7 @@ public sealed class LaunchScenarioTests : IDisposable
         Assert.Equal(version, GameConfigData.curVersion.ToString());
     }
 
+    /// <summary>Eight pairs of lines in the order of the list, then eight hand-overs to the runtime, all before the game runs.</summary>
     private static void AssertAotFilesReadAndHandedOverFirst(LaunchRig rig, Launch launch)
     {
         var lines = launch.Lines.ToList();
