@@ -14,6 +14,8 @@ public sealed class BenchOptions
 
     public bool DotnetRun { get; private set; } = true;
 
+    public bool Keep { get; private set; }
+
     public static BenchOptions Parse(IReadOnlyList<string> args)
     {
         var options = new BenchOptions();
@@ -35,6 +37,9 @@ public sealed class BenchOptions
                     break;
                 case "--skip-dotnet-run":
                     options.DotnetRun = false;
+                    break;
+                case "--keep":
+                    options.Keep = true;
                     break;
                 default:
                     throw new ArgumentException("unknown option " + args[i] + " (see the head of bench/Launch/Program.cs)");

@@ -133,7 +133,7 @@ public sealed class Probes(Fixtures fixtures, DevCdn cdn, string work, BenchOpti
         process.Start();
         _ = process.StandardOutput.ReadToEndAsync();
         var deadline = DateTime.UtcNow.AddMinutes(2);
-        while (!File.Exists(report) && !process.HasExited && DateTime.UtcNow < deadline)
+        while (!IsWhole(report) && !process.HasExited && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(20);
         }
@@ -144,7 +144,7 @@ public sealed class Probes(Fixtures fixtures, DevCdn cdn, string work, BenchOpti
             process.WaitForExit();
         }
 
-        if (!File.Exists(report))
+        if (!IsWhole(report))
         {
             throw new InvalidOperationException($"window {key}: no frame report (is the frame-time recorder in this Player?)");
         }
@@ -153,6 +153,19 @@ public sealed class Probes(Fixtures fixtures, DevCdn cdn, string work, BenchOpti
         var words = File.ReadAllText(report).Split(' ', StringSplitOptions.TrimEntries);
         Add("window max " + key, double.Parse(words[3], CultureInfo.InvariantCulture), counted);
         Add("window p99 " + key, double.Parse(words[5], CultureInfo.InvariantCulture), counted);
+    }
+
+    /// <summary>The report is there and written to its end (its line is ended): the Player may still be writing it.</summary>
+    private static bool IsWhole(string report)
+    {
+        try
+        {
+            return File.Exists(report) && File.ReadAllText(report).EndsWith('\n');
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     private double DotnetRun(bool noBuild)

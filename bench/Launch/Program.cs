@@ -10,6 +10,7 @@ using LaunchBench;
 //   --sizes A,B      assembly sizes in MiB (default 16,256)
 //   --skip-window    no window rows (they also need an X display)
 //   --skip-dotnet-run  no `dotnet run` rows
+//   --keep           keep the work folder (fixtures, the Player's logs and folders of every run)
 var options = BenchOptions.Parse(args);
 var root = Path.GetFullPath(options.Root);
 var work = Directory.CreateTempSubdirectory("launch-bench-").FullName;
@@ -25,5 +26,8 @@ try
 }
 finally
 {
-    Directory.Delete(work, recursive: true);
+    if (!options.Keep)
+    {
+        Directory.Delete(work, recursive: true);
+    }
 }

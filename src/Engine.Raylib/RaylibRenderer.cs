@@ -17,11 +17,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public int Height => Raylib_cs.Raylib.GetScreenHeight();
 
-    /// <summary>Finds and loads the fonts; needs the window to exist. <paramref name="cjkLanguage"/> picks the CJK face ("zh-cn", "zh-tw").</summary>
-    public void Initialize(Logger logger, string cjkLanguage)
+    /// <summary>
+    /// Finds and loads the fonts; needs the window to exist. <paramref name="cjkLanguage"/> picks the CJK
+    /// face ("zh-cn", "zh-tw"); the glyphs of <paramref name="preparedText"/> are made here, before any frame.
+    /// </summary>
+    public void Initialize(Logger logger, string cjkLanguage, string preparedText = "")
     {
         ArgumentNullException.ThrowIfNull(logger);
-        _fonts = FontSet.Load(cjkLanguage, logger);
+        _fonts = FontSet.Load(cjkLanguage, logger, preparedText);
     }
 
     public void Clear(EngineColor color) => Raylib_cs.Raylib.ClearBackground(ToRay(color));

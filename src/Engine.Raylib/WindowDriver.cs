@@ -20,6 +20,9 @@ public sealed class WindowOptions
     /// <summary>Language whose CJK face fontconfig is asked for ("zh-cn", "zh-tw").</summary>
     public string CjkLanguage { get; init; } = "zh-cn";
 
+    /// <summary>Text whose characters get their glyphs before the first frame (the launch screen's texts), so no frame waits for them.</summary>
+    public string PreparedText { get; init; } = string.Empty;
+
     /// <summary>A PNG of the last frame is written here when the loop ends.</summary>
     public string? ScreenshotPath { get; init; }
 
@@ -53,7 +56,7 @@ public static class WindowDriver
         try
         {
             Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
-            renderer.Initialize(world.Logger, options.CjkLanguage);
+            renderer.Initialize(world.Logger, options.CjkLanguage, options.PreparedText);
             world.Renderer = renderer;
             world.BindToCurrentThread();
             afterWindowOpened?.Invoke();

@@ -22,7 +22,8 @@ public partial class LoadDll
         foreach (var (name, path) in pending)
         {
             LogAssetRequested(path);
-            var request = WebRequest.Get(path);
+            // Nothing compares the AOT files' digests: hashing 16 MB at every start would be wasted.
+            var request = WebRequest.Get(path, Array.MaxLength, WebRequestHashes.None);
             yield return request;
 
             if (!Fetched(request, "load AOT asset:", name, path, GameLaunchStatus.ERROR_LOAD_AOT_ASSEMBLY_FAILED))
@@ -36,12 +37,20 @@ public partial class LoadDll
         m_LaunchStatus = GameLaunchStatus.DOWNLOAD_AB;
     }
 
-    private void LoadMetadataForAOTAssemblies()
+    /// <summary>Hands every AOT file to the runtime; any thread. Each result is added as it comes, for <see cref="LogMetadataResults"/>.</summary>
+    private void LoadMetadataForAOTAssemblies(List<(string Name, LoadImageErrorCode Result)> results)
     {
         foreach (var name in AOTMetaAssemblyFiles)
         {
-            var bytes = s_assetDatas[name];
-            var result = CodeRuntime.LoadMetadataForAOTAssembly(bytes, MetadataMode);
+            results.Add((name, CodeRuntime.LoadMetadataForAOTAssembly(s_assetDatas[name], MetadataMode)));
+        }
+    }
+
+    /// <summary>On the main thread, so that the log's listeners hear the lines in the frame the hand-over goes on in.</summary>
+    private static void LogMetadataResults(List<(string Name, LoadImageErrorCode Result)> results)
+    {
+        foreach (var (name, result) in results)
+        {
             Log.Info(string.Format(CultureInfo.InvariantCulture, "LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", name, MetadataMode, result));
         }
     }

@@ -136,28 +136,17 @@ public partial class LoadDll : Component
     /// the code-loading runtime refused it, or when its own code threw while the start object was made
     /// or in its first frame; only a refused assembly's document copy is deleted. A throw of the
     /// package's start bundle is no fault of the build: nothing is recorded or deleted.
-    /// Descrambling and loading run off the main thread; the rest of the hand-over runs on it.
+    /// Handing over the metadata, descrambling and loading run off the main thread; the rest of the
+    /// hand-over, and the log lines of the metadata, run on it.
     /// </summary>
     private IEnumerator StartGame()
     {
         Log.Info("============StartGame=======================");
-        BackgroundJob<Assembly>? loading = null;
-        Exception? failure = null;
-        try
-        {
-            loading = InitAssembly();
-        }
-        catch (Exception ex)
-        {
-            failure = ex;
-        }
-
-        if (loading != null)
-        {
-            yield return loading;
-            failure = loading.Error;
-        }
-
+        var metadataResults = new List<(string Name, LoadImageErrorCode Result)>();
+        var loading = InitAssembly(metadataResults);
+        yield return loading;
+        LogMetadataResults(metadataResults);
+        var failure = loading.Error;
         if (failure != null)
         {
             Log.Error("StartGame failed: the code-loading runtime refused the assembly: " + failure);
@@ -171,7 +160,7 @@ public partial class LoadDll : Component
             yield break;
         }
 
-        var build = loading!.Result!;
+        var build = loading.Result!;
         var buildThrew = false;
         void OnComponentFailed(Type componentType, Exception thrown) =>
             buildThrew |= componentType.Assembly == build || IsThrownBy(build, thrown);
@@ -290,17 +279,15 @@ public partial class LoadDll : Component
         PanelGameStart.Ins.SetProcedureText(LanguageRes.GetString(textId));
     }
 
-    /// <summary>The metadata goes to the runtime here; the assembly is descrambled and loaded by the returned job.</summary>
-    private BackgroundJob<Assembly> InitAssembly()
-    {
-        LoadMetadataForAOTAssemblies();
-        var assemblyData = s_assetDatas[HOT_ASSEMBLY_FULL_NAME];
-        return BackgroundJob.Run(() =>
+    /// <summary>The job that hands the metadata to the runtime, then descrambles and loads the assembly.</summary>
+    private BackgroundJob<Assembly> InitAssembly(List<(string Name, LoadImageErrorCode Result)> metadataResults) =>
+        BackgroundJob.Run(() =>
         {
+            LoadMetadataForAOTAssemblies(metadataResults);
+            var assemblyData = s_assetDatas[HOT_ASSEMBLY_FULL_NAME];
             BaseHelper.XorByteData(assemblyData, secretKeys);
             return CodeRuntime.LoadAssembly(assemblyData);
         });
-    }
 
     /// <summary>The start object's instance; null when the bundle or the object is missing (warned).</summary>
     private GameObject? InitStartGamePrefab()

@@ -120,6 +120,7 @@ public static class PlayerHost
                         MaxFrames = options.Frames,
                         ScreenshotPath = options.ScreenshotPath,
                         CjkLanguage = LanguageRes.GetCjkFaceLanguage(LanguageRes.GetCurrentRegion()),
+                        PreparedText = PackagedResources.LoadText(device.PackagedDataPath, ReleaseLayout.LanguageDirName + "/" + LanguageRes.GetCurrentRegion()) ?? string.Empty,
                         FrameTimes = Environment.GetEnvironmentVariable(FrameTimeRecorder.EnvironmentVariable) is { Length: > 0 } reportPath
                             ? new FrameTimeRecorder(reportPath, until: () => launcher?.IsSettled ?? true)
                             : null,

@@ -306,6 +306,23 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(withSha256 ? Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)) : string.Empty, request.Sha256);
     }
 
+    [Theory]
+    [InlineData(WebRequestHashes.None)]
+    [InlineData(WebRequestHashes.Md5)]
+    [InlineData(WebRequestHashes.Sha256)]
+    [InlineData(WebRequestHashes.Md5 | WebRequestHashes.Sha256)]
+    public void Get_Hashes_ComputesJustTheDigestsAskedFor(WebRequestHashes hashes)
+    {
+        var bytes = Serve("big.bin", 3_145_731);
+
+        var request = Finished(WebRequest.Get(_cdn.UrlOf("big.bin"), Array.MaxLength, hashes));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(bytes, request.Bytes);
+        Assert.Equal(hashes.HasFlag(WebRequestHashes.Md5) ? Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)) : string.Empty, request.Md5);
+        Assert.Equal(hashes.HasFlag(WebRequestHashes.Sha256) ? Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)) : string.Empty, request.Sha256);
+    }
+
     [Fact]
     public void Get_WithSha256_FailedRequestHasNoHashes()
     {

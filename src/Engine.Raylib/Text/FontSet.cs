@@ -24,8 +24,11 @@ internal sealed class FontSet : IDisposable
         _cjk = cjk;
     }
 
-    /// <summary>Finds and loads the faces; logs what it uses, and one warning for each face it cannot find.</summary>
-    public static FontSet Load(string cjkLanguage, Logger logger)
+    /// <summary>
+    /// Finds and loads the faces; logs what it uses, and one warning for each face it cannot find. The
+    /// glyphs of the basic set and of <paramref name="preparedText"/> are rasterised and uploaded here.
+    /// </summary>
+    public static FontSet Load(string cjkLanguage, Logger logger, string preparedText = "")
     {
         ArgumentNullException.ThrowIfNull(logger);
         // Printable ASCII and Latin-1 are drawn on every screen: rasterise them up front.
@@ -60,9 +63,16 @@ internal sealed class FontSet : IDisposable
             logger.Warning($"Text: fontconfig (fc-match) knows no font for {cjkLanguage}; Chinese text cannot be drawn");
         }
 
-        // Before the first frame, so that no frame waits for the basic set.
+        // Before the first frame, so that no frame waits for these glyphs.
+        var fonts = new FontSet(latin, cjk);
+        foreach (var line in preparedText.Split('\n'))
+        {
+            fonts.Runs(line.TrimEnd('\r'));
+        }
+
         latin?.Prepare();
-        return new FontSet(latin, cjk);
+        cjk?.Prepare();
+        return fonts;
     }
 
     public void Draw(string text, Vector2 position, float size, Color color)

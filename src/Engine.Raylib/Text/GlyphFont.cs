@@ -68,6 +68,11 @@ internal sealed class GlyphFont : IDisposable
     /// <summary>Rasterises and uploads what is known so far, so that the first frame that draws text finds it ready.</summary>
     public void Prepare()
     {
+        if (_codepoints.Count == 0)
+        {
+            return;
+        }
+
         Require([]);
         UploadIfStale();
     }

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Engine.Bundles;
 
@@ -14,12 +15,8 @@ public sealed class AssetBundle
     public const string AssetFolder = "assets/";
     public const string FormatName = "morvu-bundle/1";
 
-    internal static readonly JsonSerializerOptions s_json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        WriteIndented = true,
-        DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull,
-    };
+    /// <summary>Generated at build time: a start object is made without the reflection cost of a first JSON read.</summary>
+    internal static readonly JsonSerializerOptions s_json = BundleJsonContext.Default.Options;
 
     private readonly Dictionary<string, BundleObject> _objects;
     private readonly Dictionary<string, byte[]> _assets;
@@ -186,6 +183,11 @@ internal sealed class ExpansionBudget(int maxEntryBytes, int maxTotalBytes)
         return buffer;
     }
 }
+
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+[JsonSerializable(typeof(BundleDescription))]
+[JsonSerializable(typeof(BundleObject))]
+internal sealed partial class BundleJsonContext : JsonSerializerContext;
 
 /// <summary>The content of "bundle.json".</summary>
 internal sealed class BundleDescription

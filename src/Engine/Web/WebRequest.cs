@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 
 namespace Engine.Web;
@@ -20,6 +21,15 @@ public enum WebRequestResult
     DataProcessingError,
 }
 
+/// <summary>The digests a request computes while its bytes arrive.</summary>
+[Flags]
+public enum WebRequestHashes
+{
+    None = 0,
+    Md5 = 1,
+    Sha256 = 2,
+}
+
 /// <summary>Settings shared by every request.</summary>
 public static class WebRequestSettings
 {
@@ -33,13 +43,19 @@ public static class WebRequestSettings
 /// <summary>
 /// A GET of an http(s) address, or a read of a file given by a plain path or a file: URI, with the
 /// same results either way. The work runs off the main thread; the properties are meant to be read
-/// on the main thread, and a task can yield the request to wait for it. The MD5 of the bytes (and,
-/// when asked for, their SHA-256) is computed while they arrive; asked to, the request also saves
-/// them to a file as they arrive.
+/// on the main thread, and a task can yield the request to wait for it. The MD5 of the bytes (unless
+/// the caller asks for no digest) and, when asked for, their SHA-256 are computed while they arrive;
+/// asked to, the request also saves them to a file as they arrive.
 /// </summary>
 public sealed class WebRequest : IAwaitable
 {
     private const int ChunkSize = 1 << 20;
+
+    /// <summary>Saved bytes after which their write-back to disk is started, so the final flush finds little left to do.</summary>
+    private const long WritebackStep = 8 << 20;
+
+    /// <summary>SYNC_FILE_RANGE_WRITE: start the write-back of dirty pages, do not wait for it.</summary>
+    private const uint SyncFileRangeWrite = 2;
 
     /// <summary>Redirects followed for one request; a longer chain is taken for a loop.</summary>
     public const int MaxRedirects = 10;
@@ -50,7 +66,7 @@ public sealed class WebRequest : IAwaitable
     private readonly TimeSpan _idleTimeout;
     private readonly TimeProvider _timeProvider;
     private readonly long _maxBytes;
-    private readonly bool _withSha256;
+    private readonly WebRequestHashes _hashes;
     private readonly string? _saveTo;
     private long _received;
     private long _expected = -1;
@@ -62,13 +78,14 @@ public sealed class WebRequest : IAwaitable
     private long _responseCode;
     private AtomicFileWriter? _savedFile;
     private Exception? _saveError;
+    private long _savedSinceWriteback;
     private volatile bool _done;
 
-    private WebRequest(string url, long maxBytes, bool withSha256, string? saveTo)
+    private WebRequest(string url, long maxBytes, WebRequestHashes hashes, string? saveTo)
     {
         Url = url;
         _maxBytes = Math.Min(maxBytes, Array.MaxLength);
-        _withSha256 = withSha256;
+        _hashes = hashes;
         _saveTo = saveTo;
         _idleTimeout = WebRequestSettings.IdleTimeout;
         _timeProvider = WebRequestSettings.TimeProvider;
@@ -90,11 +107,15 @@ public sealed class WebRequest : IAwaitable
     /// of an atomic replacement of that file (its folder is created), flushed to disk before the request
     /// is done; the caller then commits <see cref="SavedFile"/>, or disposes it to drop it.
     /// </summary>
-    public static WebRequest Get(string url, long maxBytes, bool withSha256, string? saveTo = null)
+    public static WebRequest Get(string url, long maxBytes, bool withSha256, string? saveTo = null) =>
+        Get(url, maxBytes, withSha256 ? WebRequestHashes.Md5 | WebRequestHashes.Sha256 : WebRequestHashes.Md5, saveTo);
+
+    /// <summary>As <see cref="Get(string, long, bool, string?)"/>, computing just the digests asked for: none costs no hashing.</summary>
+    public static WebRequest Get(string url, long maxBytes, WebRequestHashes hashes, string? saveTo = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
-        var request = new WebRequest(url, maxBytes, withSha256, saveTo);
+        var request = new WebRequest(url, maxBytes, hashes, saveTo);
         var work = World.Current.BeginBackgroundWork();
         request.Completion = Task.Run(async () =>
         {
@@ -144,7 +165,7 @@ public sealed class WebRequest : IAwaitable
     /// <summary>The received bytes once the request succeeded; empty before and on failure.</summary>
     public byte[] Bytes => _done ? _bytes : [];
 
-    /// <summary>MD5 of <see cref="Bytes"/> as 32 lower-case hexadecimal digits; empty unless the request succeeded.</summary>
+    /// <summary>MD5 of <see cref="Bytes"/> as 32 lower-case hexadecimal digits; empty unless asked for (as it is by default) and the request succeeded.</summary>
     public string Md5 => _done ? _md5 : string.Empty;
 
     /// <summary>SHA-256 of <see cref="Bytes"/> as 64 lower-case hexadecimal digits; empty unless asked for and the request succeeded.</summary>
@@ -321,8 +342,8 @@ public sealed class WebRequest : IAwaitable
 
         Interlocked.Exchange(ref _expected, length ?? -1);
         var buffer = new byte[length is { } known ? (int)known : (int)Math.Min(ChunkSize, _maxBytes)];
-        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        using var sha256 = _withSha256 ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
+        using var md5 = _hashes.HasFlag(WebRequestHashes.Md5) ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
+        using var sha256 = _hashes.HasFlag(WebRequestHashes.Sha256) ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
         StartSaving();
 
         // Each chunk is hashed while the next one is read: MD5 is the slower half. The SHA-256 of a
@@ -364,10 +385,15 @@ public sealed class WebRequest : IAwaitable
                 idle.CancelAfter(_idleTimeout);
                 await hashing.ConfigureAwait(false);
                 var (chunk, start) = (buffer, count);
-                var md5Chunk = Task.Run(() => md5.AppendData(chunk, start, read), CancellationToken.None);
-                hashing = sha256 == null
-                    ? md5Chunk
-                    : Task.WhenAll(md5Chunk, Task.Run(() => sha256.AppendData(chunk, start, read), CancellationToken.None));
+                hashing = (md5, sha256) switch
+                {
+                    (null, null) => Task.CompletedTask,
+                    (_, null) => Task.Run(() => md5.AppendData(chunk, start, read), CancellationToken.None),
+                    (null, _) => Task.Run(() => sha256.AppendData(chunk, start, read), CancellationToken.None),
+                    _ => Task.WhenAll(
+                        Task.Run(() => md5.AppendData(chunk, start, read), CancellationToken.None),
+                        Task.Run(() => sha256.AppendData(chunk, start, read), CancellationToken.None)),
+                };
                 if (_savedFile != null)
                 {
                     await saving.ConfigureAwait(false);
@@ -397,7 +423,7 @@ public sealed class WebRequest : IAwaitable
         }
 
         _bytes = buffer;
-        _md5 = Convert.ToHexStringLower(md5.GetHashAndReset());
+        _md5 = md5 == null ? string.Empty : Convert.ToHexStringLower(md5.GetHashAndReset());
         _sha256 = sha256 == null ? string.Empty : Convert.ToHexStringLower(sha256.GetHashAndReset());
         SaveFlush();
         Finish(WebRequestResult.Success, string.Empty);
@@ -421,7 +447,32 @@ public sealed class WebRequest : IAwaitable
         }
     }
 
-    private void Save(byte[] chunk, int start, int count) => SaveStep(file => file.Stream.Write(chunk, start, count));
+    private void Save(byte[] chunk, int start, int count) => SaveStep(file =>
+    {
+        file.Stream.Write(chunk, start, count);
+        _savedSinceWriteback += count;
+        if (_savedSinceWriteback >= WritebackStep)
+        {
+            _savedSinceWriteback = 0;
+            StartWriteback(file.Stream);
+        }
+    });
+
+    /// <summary>
+    /// Asks Linux to start writing what was saved so far without waiting for it: the disk works while
+    /// the download goes on, and the flush at the end waits only for the rest. Elsewhere, or when the
+    /// kernel declines, the flush at the end does it all.
+    /// </summary>
+    private static void StartWriteback(Stream stream)
+    {
+        if (OperatingSystem.IsLinux() && stream is FileStream file)
+        {
+            _ = SyncFileRange(file.SafeFileHandle, 0, 0, SyncFileRangeWrite);
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "sync_file_range", SetLastError = true)]
+    private static extern int SyncFileRange(Microsoft.Win32.SafeHandles.SafeFileHandle descriptor, long offset, long count, uint flags);
 
     private void SaveFlush() => SaveStep(file => file.FlushToDisk());
 
