@@ -110,7 +110,16 @@ public static class WindowDriver
         try
         {
             var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                logger.Error($"Screenshot: cannot write {full}: {ex.Message}");
+                return;
+            }
+
             if (!Raylib_cs.Raylib.ExportImage(image, full))
             {
                 logger.Error("Screenshot: cannot write " + full);

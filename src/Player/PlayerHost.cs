@@ -43,17 +43,12 @@ public static class PlayerHost
             PersistentReset.Empty(device.PersistentDataPath, Path.GetFullPath(options.LogFilePath ?? Path.Combine(device.PersistentDataPath, World.LogFileName)));
         }
 
-        try
+        RequireWritableFolder(device.PersistentDataPath, "the persistent data directory " + device.PersistentDataPath);
+        if (options.ScreenshotPath != null)
         {
-            Directory.CreateDirectory(device.PersistentDataPath);
-            // Root bypasses permission bits, and a read-only mount shows only on a write: try one.
-            using (new FileStream(Path.Combine(device.PersistentDataPath, ".write-probe"), FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
-            {
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new ToolFailureException($"cannot write to the persistent data directory {device.PersistentDataPath}: {ex.Message}");
+            // Found out now, not after the whole run.
+            var screenshot = Path.GetFullPath(options.ScreenshotPath);
+            RequireWritableFolder(Path.GetDirectoryName(screenshot)!, "the folder of the screenshot " + screenshot);
         }
 
         var clock = options.Headless ? new VirtualClock() : (IClock)new RealClock();
@@ -135,6 +130,23 @@ public static class PlayerHost
         }
 
         return options.Headless && status != GameLaunchStatus.LAUNCHING ? 1 : 0;
+    }
+
+    /// <summary>Creates the folder if needed and writes a file there, or fails with one line naming <paramref name="what"/>.</summary>
+    private static void RequireWritableFolder(string folder, string what)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            // Root bypasses permission bits, and a read-only mount shows only on a write: try one.
+            using (new FileStream(Path.Combine(folder, ".write-probe"), FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ToolFailureException($"cannot write to {what}: {ex.Message}");
+        }
     }
 
     /// <summary>The Player's version as --version prints it.</summary>

@@ -96,17 +96,23 @@ public sealed class PlayerTests : IDisposable
         Assert.Equal("Player: no display: run under xvfb-run, or use --headless", result.Stderr.TrimEnd());
     }
 
-    [Fact]
-    public void PersistentDirectoryNotWritable_OneLineAndExitOne()
+    [Theory]
+    [InlineData("--persistent", "p", "the persistent data directory {0}")]
+    [InlineData("--screenshot", "shot.png", "the folder of the screenshot {0}")]
+    public void FolderNotWritable_OneLineAndExitOne_BeforeTheRun(string option, string name, string what)
     {
         // Below a plain file no folder can be made, not even by root.
         var file = Path.Combine(_dir, "a-file");
         File.WriteAllText(file, "x");
-        var result = PlayerProcess.Run(["--headless", "--persistent", Path.Combine(file, "p")]);
+        var path = Path.Combine(file, name);
+        string[] args = option == "--persistent" ? ["--headless", option, path] : ["--persistent", Path.Combine(_dir, "p"), option, path];
+
+        var result = PlayerProcess.Run(args);
 
         Assert.Equal(1, result.ExitCode);
-        Assert.StartsWith("Player: cannot write to the persistent data directory " + Path.Combine(file, "p") + ": ", result.Stderr);
+        Assert.StartsWith("Player: cannot write to " + string.Format(System.Globalization.CultureInfo.InvariantCulture, what, path) + ": ", result.Stderr);
         Assert.Single(result.Stderr.TrimEnd().Split('\n'));
+        Assert.DoesNotContain("launch:", result.Stdout);
     }
 
     [Fact]
