@@ -52,23 +52,9 @@ public sealed class LaunchRig : IDisposable
 
     public string PackOutput { get; private set; } = string.Empty;
 
-    public static string GamePath => Path.Combine(AppContext.BaseDirectory, "game", "Morvu.Game.dll");
+    public static string GamePath => TestPaths.SampleGame;
 
-    public static string RepositoryRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Morvu.slnx")))
-                {
-                    return dir.FullName;
-                }
-            }
-
-            throw new InvalidOperationException("repository root not found");
-        }
-    }
+    public static string RepositoryRoot => TestPaths.RepositoryRoot;
 
     public string PackagedConfigPath => Path.Combine(DataDir, ReleaseLayout.GameConfigName);
 

@@ -5,6 +5,7 @@ using System.Xml.Linq;
 using Config;
 using Engine.Bundles;
 using Engine.CodeLoading;
+using Engine.Testing;
 
 namespace Pack.Tests;
 
@@ -14,29 +15,11 @@ public sealed class PackTests : IDisposable
 
     public void Dispose() => Directory.Delete(_temp, recursive: true);
 
-    private static string GamePath => Path.Combine(AppContext.BaseDirectory, "game", "Morvu.Game.dll");
-
-    private static string RepositoryRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Morvu.slnx")))
-                {
-                    return dir.FullName;
-                }
-            }
-
-            throw new InvalidOperationException("repository root not found");
-        }
-    }
-
     private (int Code, string Output, string Error, string Data, string Cdn) Run(string name, params string[] extra)
     {
         var data = Path.Combine(_temp, name, "data");
         var cdn = Path.Combine(_temp, name, "cdn");
-        var args = new List<string> { "--game", GamePath, "--data-out", data, "--cdn-out", cdn, "--root", RepositoryRoot };
+        var args = new List<string> { "--game", TestPaths.SampleGame, "--data-out", data, "--cdn-out", cdn, "--root", TestPaths.RepositoryRoot };
         args.AddRange(extra);
         var output = new StringWriter();
         var error = new StringWriter();
@@ -97,7 +80,7 @@ public sealed class PackTests : IDisposable
         var result = Run("md5");
 
         var scrambled = File.ReadAllBytes(Path.Combine(result.Data, ReleaseLayout.PackagedAssemblyFile(ReleaseLayout.HotAssemblyName)));
-        var game = File.ReadAllBytes(GamePath);
+        var game = File.ReadAllBytes(TestPaths.SampleGame);
         Assert.NotEqual(game, scrambled);
         Assert.Equal(game, BaseHelper.XorByteData((byte[])scrambled.Clone(), ScrambleKeys.Create()));
         Assert.Equal(Md5(scrambled), Config(Path.Combine(result.Data, ReleaseLayout.GameConfigName))["assemblyMd5"]);
@@ -109,7 +92,7 @@ public sealed class PackTests : IDisposable
     public void Run_Release_BundleStartsTheGame()
     {
         var result = Run("bundle");
-        using var world = new Engine.Testing.TestWorld();
+        using var world = new TestWorld();
 
         var bundle = AssetBundle.LoadFromFile(Path.Combine(result.Data, ReleaseLayout.LaunchBundleFile));
 
@@ -137,7 +120,7 @@ public sealed class PackTests : IDisposable
     [Fact]
     public void AotFiles_EachIsReferencedByTheGame()
     {
-        using var pe = new PEReader(File.OpenRead(GamePath));
+        using var pe = new PEReader(File.OpenRead(TestPaths.SampleGame));
         var reader = pe.GetMetadataReader();
         var references = reader.AssemblyReferences.Select(h => reader.GetString(reader.GetAssemblyReference(h).Name) + ".dll.bytes").ToHashSet();
 
@@ -183,11 +166,11 @@ public sealed class PackTests : IDisposable
     {
         var lonely = Path.Combine(_temp, "lonely", "Morvu.Game.dll");
         Directory.CreateDirectory(Path.GetDirectoryName(lonely)!);
-        File.Copy(GamePath, lonely);
+        File.Copy(TestPaths.SampleGame, lonely);
         var output = new StringWriter();
         var error = new StringWriter();
 
-        var code = Packer.Run(PackOptions.Parse(["--game", lonely, "--data-out", Path.Combine(_temp, "out"), "--root", RepositoryRoot]), output, error);
+        var code = Packer.Run(PackOptions.Parse(["--game", lonely, "--data-out", Path.Combine(_temp, "out"), "--root", TestPaths.RepositoryRoot]), output, error);
 
         Assert.Equal(1, code);
         Assert.Contains("Modules.CameraRig.dll", error.ToString(), StringComparison.Ordinal);
@@ -212,8 +195,8 @@ public sealed class PackTests : IDisposable
     {
         var data = Path.Combine(_temp, fault, "data");
         var cdn = Path.Combine(_temp, fault, "cdn");
-        var game = GamePath;
-        var root = RepositoryRoot;
+        var game = TestPaths.SampleGame;
+        var root = TestPaths.RepositoryRoot;
         Directory.CreateDirectory(Path.Combine(_temp, fault));
         switch (fault)
         {
@@ -224,7 +207,7 @@ public sealed class PackTests : IDisposable
             case "missing-aot":
                 game = Path.Combine(_temp, fault, "lonely", "Morvu.Game.dll");
                 Directory.CreateDirectory(Path.GetDirectoryName(game)!);
-                File.Copy(GamePath, game);
+                File.Copy(TestPaths.SampleGame, game);
                 break;
             case "output-is-a-file":
                 File.WriteAllText(cdn, "in the way");
@@ -278,14 +261,8 @@ public sealed class ReleaseStartTests : IDisposable
     public void PackedRelease_HandedToTheRuntime_StartsTheGame()
     {
         var data = Path.Combine(_temp, "data");
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(root.FullName, "Morvu.slnx")))
-        {
-            root = root.Parent!;
-        }
-
-        Assert.Equal(0, Packer.Run(PackOptions.Parse(["--game", Path.Combine(AppContext.BaseDirectory, "game", "Morvu.Game.dll"), "--data-out", data, "--root", root.FullName]), new StringWriter(), new StringWriter()));
-        using var world = new Engine.Testing.TestWorld();
+        Assert.Equal(0, Packer.Run(PackOptions.Parse(["--game", TestPaths.SampleGame, "--data-out", data, "--root", TestPaths.RepositoryRoot]), new StringWriter(), new StringWriter()));
+        using var world = new TestWorld();
 
         // The hand-over in the launcher's order: metadata, then the descrambled game, then the start object.
         var codes = ReleaseLayout.AotMetaAssemblyFiles.ToDictionary(

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Xml.Linq;
 using Config;
+using Engine.Testing;
 
 namespace Pack.Tests;
 
@@ -10,22 +11,6 @@ public sealed class SigningTests : IDisposable
     private readonly string _temp = Directory.CreateTempSubdirectory("morvu-sign-").FullName;
 
     public void Dispose() => Directory.Delete(_temp, recursive: true);
-
-    private static string GamePath => Path.Combine(AppContext.BaseDirectory, "game", "Morvu.Game.dll");
-
-    private static string RepositoryRoot
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (!File.Exists(Path.Combine(dir.FullName, "Morvu.slnx")))
-            {
-                dir = dir.Parent!;
-            }
-
-            return dir.FullName;
-        }
-    }
 
     private static (int Code, string Output, string Error) Pack(params string[] args)
     {
@@ -47,7 +32,7 @@ public sealed class SigningTests : IDisposable
     {
         var data = Path.Combine(_temp, name, "data");
         var cdn = Path.Combine(_temp, name, "cdn");
-        var result = Pack(["--game", GamePath, "--data-out", data, "--cdn-out", cdn, "--root", RepositoryRoot, .. extra]);
+        var result = Pack(["--game", TestPaths.SampleGame, "--data-out", data, "--cdn-out", cdn, "--root", TestPaths.RepositoryRoot, .. extra]);
         Assert.True(result.Code == 0, result.Error);
         return (data, cdn);
     }
@@ -162,7 +147,7 @@ public sealed class SigningTests : IDisposable
         var fake = Path.Combine(_temp, "fake.key");
         File.WriteAllText(fake, "-----BEGIN PRIVATE KEY-----\nAAAA\n-----END PRIVATE KEY-----\n");
 
-        var result = Pack("--game", GamePath, "--data-out", Path.Combine(_temp, "o"), "--sign-key", fake);
+        var result = Pack("--game", TestPaths.SampleGame, "--data-out", Path.Combine(_temp, "o"), "--sign-key", fake);
 
         Assert.Equal(1, result.Code);
         Assert.Contains("fake.key is not an Ed25519 private key", result.Error, StringComparison.Ordinal);
