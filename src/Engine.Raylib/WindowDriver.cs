@@ -52,6 +52,7 @@ public static class WindowDriver
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
 
         using var renderer = new RaylibRenderer();
+        using var serverButtons = X11ButtonEvents.TryOpen();
         try
         {
             Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
@@ -64,7 +65,7 @@ public static class WindowDriver
             while (!Raylib_cs.Raylib.WindowShouldClose())
             {
                 options.FrameTimes?.FrameStarted();
-                ReadInput(world.Input);
+                ReadInput(world.Input, serverButtons);
                 Raylib_cs.Raylib.BeginDrawing();
                 world.Tick();
                 frames++;
@@ -89,12 +90,16 @@ public static class WindowDriver
         }
     }
 
-    private static void ReadInput(InputState input)
+    private static void ReadInput(InputState input, X11ButtonEvents? serverButtons)
     {
         input.PointerPosition = Raylib_cs.Raylib.GetMousePosition();
         input.PointerDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.PointerPressed = Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left);
-        input.PointerReleased = Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left);
+        (input.PointerPressed, input.PointerReleased) = X11ButtonEvents.Merge(
+            Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left),
+            Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left),
+            input.PointerDown,
+            serverButtons?.Drain() ?? (0, 0),
+            Raylib_cs.Raylib.IsCursorOnScreen());
     }
 
     private static void SaveScreenshot(string path, Logger logger)
