@@ -3,6 +3,7 @@ using Config;
 using Engine;
 using Engine.Rendering;
 using Engine.Ui;
+using Launcher;
 using Ui;
 
 namespace Player;
@@ -28,7 +29,8 @@ public static class LaunchScene
 
     /// <summary>
     /// The scene. <paramref name="addLauncher"/> receives the "Launcher" object once the screen
-    /// exists, to put the launcher on it; the console shows only with <paramref name="showConsole"/>.
+    /// exists, to put the launcher on it; once that launcher reaches LAUNCHING, the panel gives way to
+    /// the game. The console shows only with <paramref name="showConsole"/>.
     /// </summary>
     public static Scene Create(bool showConsole = false, Action<GameObject>? addLauncher = null) => new(Name, world =>
     {
@@ -86,7 +88,11 @@ public static class LaunchScene
         console.fontSize = 20;
         console.Enabled = showConsole;
 
-        addLauncher?.Invoke(new GameObject(LauncherObjectName, world));
+        var launcherObject = new GameObject(LauncherObjectName, world);
+        addLauncher?.Invoke(launcherObject);
+        var giveWay = launcherObject.AddComponent<PanelGiveWay>();
+        giveWay.Panel = panel;
+        giveWay.GameStarted = () => launcherObject.GetComponent<LoadDll>()?.LaunchStatus == GameLaunchStatus.LAUNCHING;
 
         RectTransform Node(string name, GameObject? parent)
         {

@@ -94,14 +94,7 @@ public static class PlayerHost
 
         StartupHooks.Run(world, StartupHooks.ApplicationAssemblies(typeof(PlayerHost).Assembly));
         LoadDll? launcher = null;
-        var firstScene = LaunchScene.Create(options.ShowConsole, addLauncher: go =>
-        {
-            var loadDll = go.AddComponent<LoadDll>();
-            launcher = loadDll;
-            var giveWay = go.AddComponent<PanelGiveWay>();
-            giveWay.Panel = go.World.FindActive(LaunchScene.PanelObjectName);
-            giveWay.GameStarted = () => loadDll.LaunchStatus == GameLaunchStatus.LAUNCHING;
-        });
+        var firstScene = LaunchScene.Create(options.ShowConsole, addLauncher: go => launcher = go.AddComponent<LoadDll>());
 
         if (options.Headless)
         {
