@@ -3,7 +3,8 @@ using System.Diagnostics;
 namespace LaunchBench;
 
 /// <summary>
-/// What the benchmark launches: the Release Player of a source tree, one packaged release per
+/// What the benchmark launches: the Player of a source tree as a release publishes it (Release,
+/// ReadyToRun where the project asks for it), one packaged release per
 /// assembly size whose CDN copy is the real game assembly with random bytes appended (the launcher
 /// accepts it: the runtime ignores what follows the image), and an empty console program.
 /// </summary>
@@ -21,7 +22,7 @@ public sealed class Fixtures
         _root = root;
         _work = work;
         var release = Path.Combine("bin", "Release", "net10.0");
-        PlayerAssembly = Path.Combine(root, "src", "Player", release, "Player.dll");
+        PlayerAssembly = Path.Combine(work, "player", "Player.dll");
         _gameAssembly = Path.Combine(root, "samples", "Game", release, "Morvu.Game.dll");
         _packTool = Path.Combine(root, "tools", "Pack", release, "Pack.dll");
         CdnRoot = Path.Combine(work, "cdn");
@@ -45,8 +46,8 @@ public sealed class Fixtures
     public static Fixtures Build(string root, string work, IReadOnlyList<int> sizes)
     {
         var fixtures = new Fixtures(root, work, sizes);
-        Console.WriteLine("building the Player (Release) and an empty console program");
-        Shell.Check("dotnet", ["build", Path.Combine(root, "src", "Player"), "-c", "Release", "-v", "q", "-nologo"]);
+        Console.WriteLine("publishing the Player (Release) and building an empty console program");
+        Shell.Check("dotnet", ["publish", Path.Combine(root, "src", "Player"), "-c", "Release", "-o", Path.GetDirectoryName(fixtures.PlayerAssembly)!, "-v", "q", "-nologo"]);
         fixtures.BuildEmptyProgram();
         return fixtures;
     }
