@@ -1,51 +1,75 @@
+using System.CommandLine;
 using System.Globalization;
+using Cli;
 
 namespace LaunchBench;
 
+/// <summary>The benchmark's command line, through the same parser as the Player and the tools.</summary>
 public sealed class BenchOptions
 {
-    public int Rounds { get; private set; } = 7;
-
-    public string Root { get; private set; } = ".";
-
-    public IReadOnlyList<int> Sizes { get; private set; } = [16, 256];
-
-    public bool Window { get; private set; } = true;
-
-    public bool DotnetRun { get; private set; } = true;
-
-    public bool Keep { get; private set; }
-
-    public static BenchOptions Parse(IReadOnlyList<string> args)
+    private static readonly Option<int?> s_rounds = Options.WholeNumber("--rounds", "N", "interleaved rounds; medians are reported (default 7)", minimum: 1);
+    private static readonly Option<string?> s_root = Options.Path("--root", "DIR", "the source tree whose Player is measured (default: the current folder)");
+    private static readonly Option<string?> s_sizes = new("--sizes")
     {
-        var options = new BenchOptions();
-        for (var i = 0; i < args.Count; i++)
+        HelpName = "A,B",
+        Description = "assembly sizes in MiB (default 16,256)",
+        Validators = { result => CheckSizes(result) },
+    };
+
+    private static readonly Option<bool> s_skipWindow = new("--skip-window") { Description = "no window rows (they also need an X display)" };
+    private static readonly Option<bool> s_skipDotnetRun = new("--skip-dotnet-run") { Description = "no `dotnet run` rows" };
+    private static readonly Option<bool> s_keep = new("--keep") { Description = "keep the work folder (fixtures, the Player's logs and folders of every run)" };
+
+    public int Rounds { get; private init; } = 7;
+
+    public string Root { get; private init; } = ".";
+
+    public IReadOnlyList<int> Sizes { get; private init; } = [16, 256];
+
+    public bool Window { get; private init; } = true;
+
+    public bool DotnetRun { get; private init; } = true;
+
+    public bool Keep { get; private init; }
+
+    public static RootCommand Command() => new("Whole launches of the built Player against anchors measured in the same run (md5sum, the shell peer, a tiny launch, an empty program, dotnet run --no-build).")
+    {
+        s_rounds, s_root, s_sizes, s_skipWindow, s_skipDotnetRun, s_keep,
+    };
+
+    public static BenchOptions From(ParseResult parsed) => new()
+    {
+        Rounds = parsed.GetValue(s_rounds) ?? 7,
+        Root = parsed.GetValue(s_root) ?? ".",
+        Sizes = parsed.GetValue(s_sizes) is { } sizes ? ParseSizes(sizes) : [16, 256],
+        Window = !parsed.GetValue(s_skipWindow),
+        DotnetRun = !parsed.GetValue(s_skipDotnetRun),
+        Keep = parsed.GetValue(s_keep),
+    };
+
+    private static void CheckSizes(System.CommandLine.Parsing.OptionResult result)
+    {
+        var text = result.GetValueOrDefault<string?>();
+        if (text != null && ParseSizes(text).Count == 0)
         {
-            switch (args[i])
+            result.AddError($"--sizes needs whole numbers of MiB separated by commas, such as 16,256, not '{text}'");
+        }
+    }
+
+    /// <summary>The sizes, or none when any of them is not a whole number from 1 to 2047 (a byte array holds at most 2 GiB).</summary>
+    private static IReadOnlyList<int> ParseSizes(string text)
+    {
+        var sizes = new List<int>();
+        foreach (var part in text.Split(','))
+        {
+            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var size) || size < 1 || size > 2047)
             {
-                case "--rounds":
-                    options.Rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
-                    break;
-                case "--root":
-                    options.Root = args[++i];
-                    break;
-                case "--sizes":
-                    options.Sizes = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-                    break;
-                case "--skip-window":
-                    options.Window = false;
-                    break;
-                case "--skip-dotnet-run":
-                    options.DotnetRun = false;
-                    break;
-                case "--keep":
-                    options.Keep = true;
-                    break;
-                default:
-                    throw new ArgumentException("unknown option " + args[i] + " (see the head of bench/Launch/Program.cs)");
+                return [];
             }
+
+            sizes.Add(size);
         }
 
-        return options;
+        return sizes;
     }
 }

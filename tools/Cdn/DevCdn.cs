@@ -67,14 +67,28 @@ public sealed class DevCdn : IDisposable
         }
     }
 
+    /// <summary>
+    /// A port held bound but never listening for the whole process: connections to it are refused, and
+    /// no server (another test's CDN picking a free port) can take it while a test relies on the refusal.
+    /// </summary>
+    private static readonly Lazy<Socket> s_refusingSocket = new(() =>
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ExclusiveAddressUse = true };
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
+    });
+
     /// <summary>An address on 127.0.0.1 where nothing listens: connections to it are refused.</summary>
-    public static string UnusedUrl()
+    public static string UnusedUrl() => $"http://127.0.0.1:{((IPEndPoint)s_refusingSocket.Value.LocalEndPoint!).Port}/";
+
+    /// <summary>A port that was free a moment ago, for a server to bind.</summary>
+    private static int FreePort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         var port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
-        return $"http://127.0.0.1:{port}/";
+        return port;
     }
 
     public string UrlOf(string relativePath) => BaseUrl + relativePath.TrimStart('/');
@@ -135,7 +149,7 @@ public sealed class DevCdn : IDisposable
     {
         for (var attempt = 0; ; attempt++)
         {
-            var chosen = port != 0 ? port : new Uri(UnusedUrl()).Port;
+            var chosen = port != 0 ? port : FreePort();
             var listener = new HttpListener();
             listener.Prefixes.Add($"http://127.0.0.1:{chosen}/");
             try
