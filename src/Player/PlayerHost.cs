@@ -14,8 +14,6 @@ public static class PlayerHost
 {
     public static int Run(PlayerOptions options)
     {
-        // Runs beside the start-up below; the launcher's first request comes after it.
-        _ = Engine.Web.WebRequest.WarmUp();
         IReadOnlyList<ScriptedMessage>? script = null;
         if (options.NativeScriptPath != null)
         {

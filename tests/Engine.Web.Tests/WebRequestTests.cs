@@ -42,19 +42,6 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public async Task WarmUp_EndsWithoutAskingAnyServer_AndTheNextRequestIsServedOnce()
-    {
-        var bytes = Serve("morvu/gameconfig.xml", 300);
-
-        await WebRequest.WarmUp().WaitAsync(s_realLimit);
-        var request = Finished(WebRequest.Get(_cdn.UrlOf("morvu/gameconfig.xml")));
-
-        Assert.Equal(WebRequestResult.Success, request.Result);
-        Assert.Equal(bytes, request.Bytes);
-        Assert.Equal("/morvu/gameconfig.xml", Assert.Single(_cdn.Requests));
-    }
-
-    [Fact]
     public void Get_ServedFile_SucceedsWithBytesAndMd5()
     {
         var bytes = Serve("assembly/android/Game.dll.bytes", 300_000);

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 
@@ -188,53 +187,6 @@ public sealed class WebRequest : IAwaitable
 
     /// <summary>Gives up a request still under way; it ends as a connection error.</summary>
     public void Abort() => _abort.Cancel();
-
-    /// <summary>
-    /// Starts, off the calling thread, one GET through the shared client from a throw-away listener on
-    /// 127.0.0.1, so that the first real request does not wait for the HTTP stack's first use (its code
-    /// compiled, the socket engine started: about 100 ms). Nothing leaves this machine, and a failure
-    /// only leaves the first real request as slow as it was.
-    /// </summary>
-    public static Task WarmUp() => Task.Run(async () =>
-    {
-        try
-        {
-            using var listener = new TcpListener(IPAddress.Loopback, 0);
-            listener.Start();
-            var answer = AnswerOnceAsync(listener);
-            var address = new Uri("http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port + "/");
-            using (var response = await s_client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false))
-            {
-                await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-            }
-
-            await answer.ConfigureAwait(false);
-        }
-        catch (Exception ex) when (ex is SocketException or IOException or HttpRequestException)
-        {
-        }
-    });
-
-    /// <summary>Takes one connection, reads its request head and answers with a two-byte body.</summary>
-    private static async Task AnswerOnceAsync(TcpListener listener)
-    {
-        using var peer = await listener.AcceptTcpClientAsync().ConfigureAwait(false);
-        var stream = peer.GetStream();
-        var head = new List<byte>();
-        var buffer = new byte[1024];
-        while (!CollectionsMarshal.AsSpan(head).EndsWith("\r\n\r\n"u8))
-        {
-            var read = await stream.ReadAsync(buffer).ConfigureAwait(false);
-            if (read == 0)
-            {
-                return;
-            }
-
-            head.AddRange(buffer.AsSpan(0, read));
-        }
-
-        await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8.ToArray()).ConfigureAwait(false);
-    }
 
     private static HttpClient CreateClient()
     {
