@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Cdn;
 using Launcher;
 
 namespace Launcher.Tests;
@@ -68,7 +69,7 @@ public sealed class NginxLaunchTests : IDisposable
         {
             _prefix = prefix;
             Directory.CreateDirectory(Path.Combine(prefix, "temp"));
-            var port = FreePort();
+            var port = DevCdn.FreePort();
             BaseUrl = $"http://127.0.0.1:{port}/";
             var template = File.ReadAllText(Path.Combine(LaunchRig.RepositoryRoot, "deploy", "nginx", "morvu-cdn.conf"));
             var config = Path.Combine(prefix, "nginx.conf");
@@ -123,15 +124,6 @@ public sealed class NginxLaunchTests : IDisposable
                 .Select(dir => Path.Combine(dir, "nginx"))
                 .FirstOrDefault(File.Exists);
             return path ?? throw new InvalidOperationException("nginx not found: install the distribution's package (apt-get install nginx), as .ci/run does");
-        }
-
-        private static int FreePort()
-        {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            return port;
         }
 
         private void WaitUntilListening(int port)

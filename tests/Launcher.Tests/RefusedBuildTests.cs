@@ -59,12 +59,7 @@ public sealed class RefusedBuildTests : IDisposable
         Assert.Equal([LaunchRig.RemoteConfigRequest], again.Requests);
 
         // A new build on the CDN is tried as any other.
-        _rig.Pack("--cdn-game", _rig.GameVariant());
-        var newBuild = _rig.Run();
-        Assert.Equal(GameLaunchStatus.LAUNCHING, newBuild.Status);
-        Assert.Equal([LaunchRig.RemoteConfigRequest, _rig.CdnAssemblyRequest], newBuild.Requests);
-        newBuild.AssertLogInOrder([new(LogLevel.Info, CdnRequestLine), new(LogLevel.Info, StartGameLine), new(LogLevel.Info, GameRunningLine)]);
-        Assert.Equal(File.ReadAllBytes(_rig.CdnAssemblyPath), File.ReadAllBytes(_rig.DocumentAssemblyPath));
+        AssertANewCdnBuildIsFetchedAndRun();
         Assert.Equal(s_garbageMd5 + "\n", File.ReadAllText(_rig.RefusedBuildsPath));
     }
 
@@ -105,12 +100,7 @@ public sealed class RefusedBuildTests : IDisposable
         ]);
         Assert.True(fallback.StartObjectExists);
 
-        _rig.Pack("--cdn-game", _rig.GameVariant());
-        var newBuild = _rig.Run();
-        Assert.Equal(GameLaunchStatus.LAUNCHING, newBuild.Status);
-        Assert.Equal([LaunchRig.RemoteConfigRequest, _rig.CdnAssemblyRequest], newBuild.Requests);
-        newBuild.AssertLogInOrder([new(LogLevel.Info, CdnRequestLine), new(LogLevel.Info, StartGameLine), new(LogLevel.Info, GameRunningLine)]);
-        Assert.Equal(File.ReadAllBytes(_rig.CdnAssemblyPath), File.ReadAllBytes(_rig.DocumentAssemblyPath));
+        AssertANewCdnBuildIsFetchedAndRun();
     }
 
     [Fact]
@@ -140,6 +130,17 @@ public sealed class RefusedBuildTests : IDisposable
     }
 
     /// <summary>A start bundle whose description has no object list where one belongs.</summary>
+    /// <summary>A new build on the CDN is fetched, kept and run as any other, whatever was recorded before.</summary>
+    private void AssertANewCdnBuildIsFetchedAndRun()
+    {
+        _rig.Pack("--cdn-game", _rig.GameVariant());
+        var newBuild = _rig.Run();
+        Assert.Equal(GameLaunchStatus.LAUNCHING, newBuild.Status);
+        Assert.Equal([LaunchRig.RemoteConfigRequest, _rig.CdnAssemblyRequest], newBuild.Requests);
+        newBuild.AssertLogInOrder([new(LogLevel.Info, CdnRequestLine), new(LogLevel.Info, StartGameLine), new(LogLevel.Info, GameRunningLine)]);
+        Assert.Equal(File.ReadAllBytes(_rig.CdnAssemblyPath), File.ReadAllBytes(_rig.DocumentAssemblyPath));
+    }
+
     private static void WriteBundleWithoutObjectList(string path)
     {
         File.Delete(path);

@@ -82,7 +82,7 @@ public sealed class DevCdn : IDisposable
     public static string UnusedUrl() => $"http://127.0.0.1:{((IPEndPoint)s_refusingSocket.Value.LocalEndPoint!).Port}/";
 
     /// <summary>A port that was free a moment ago, for a server to bind.</summary>
-    private static int FreePort()
+    public static int FreePort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();

@@ -385,15 +385,7 @@ public sealed class WebRequest : IAwaitable
                 idle.CancelAfter(_idleTimeout);
                 await hashing.ConfigureAwait(false);
                 var (chunk, start) = (buffer, count);
-                hashing = (md5, sha256) switch
-                {
-                    (null, null) => Task.CompletedTask,
-                    (_, null) => Task.Run(() => md5.AppendData(chunk, start, read), CancellationToken.None),
-                    (null, _) => Task.Run(() => sha256.AppendData(chunk, start, read), CancellationToken.None),
-                    _ => Task.WhenAll(
-                        Task.Run(() => md5.AppendData(chunk, start, read), CancellationToken.None),
-                        Task.Run(() => sha256.AppendData(chunk, start, read), CancellationToken.None)),
-                };
+                hashing = Task.WhenAll(HashChunk(md5, chunk, start, read), HashChunk(sha256, chunk, start, read));
                 if (_savedFile != null)
                 {
                     await saving.ConfigureAwait(false);
@@ -446,6 +438,10 @@ public sealed class WebRequest : IAwaitable
             _saveError = ex;
         }
     }
+
+    /// <summary>Hashes one chunk on the thread pool; without that digest there is nothing to do.</summary>
+    private static Task HashChunk(IncrementalHash? hash, byte[] chunk, int start, int count) =>
+        hash == null ? Task.CompletedTask : Task.Run(() => hash.AppendData(chunk, start, count), CancellationToken.None);
 
     private void Save(byte[] chunk, int start, int count) => SaveStep(file =>
     {
