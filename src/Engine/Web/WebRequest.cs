@@ -191,7 +191,8 @@ public sealed class WebRequest : IAwaitable
     /// <summary>Gives up a request still under way; it ends as a connection error.</summary>
     public void Abort() => _abort.Cancel();
 
-    private static HttpClient CreateClient()
+    /// <summary>The client every request goes through; <see cref="HttpWarmUp"/> builds one like it.</summary>
+    internal static HttpClient CreateClient(Func<SocketsHttpConnectionContext, CancellationToken, ValueTask<Stream>>? connect = null)
     {
         var handler = new SocketsHttpHandler
         {
@@ -200,6 +201,10 @@ public sealed class WebRequest : IAwaitable
             AllowAutoRedirect = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
+        if (connect != null)
+        {
+            handler.ConnectCallback = connect;
+        }
 
         // Each request keeps its own idle timeout; the client's overall one would cut long downloads.
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
