@@ -284,9 +284,7 @@ public partial class LoadDll : Component
         BackgroundJob.Run(() =>
         {
             LoadMetadataForAOTAssemblies(metadataResults);
-            var assemblyData = s_assetDatas[HOT_ASSEMBLY_FULL_NAME];
-            BaseHelper.XorByteData(assemblyData, secretKeys);
-            return CodeRuntime.LoadAssembly(assemblyData);
+            return LoadHotAssembly(s_assetDatas[HOT_ASSEMBLY_FULL_NAME]);
         });
 
     /// <summary>The start object's instance; null when the bundle or the object is missing (warned).</summary>
