@@ -48,40 +48,7 @@ public static class BaseHelper
             return buff;
         }
 
-        ArgumentNullException.ThrowIfNull(keys);
-        // An empty table or a step that is not positive would never reach the end of buff.
-        if (keys.Length == 0 || Array.Exists(keys, k => k <= 0))
-        {
-            throw new ArgumentException("The scramble table needs at least one entry, all positive.", nameof(keys));
-        }
-
-        long pos = 0;
-        var index = 0;
-        var forward = true;
-        while (pos < buff.Length)
-        {
-            var k = keys[index];
-            pos += k;
-            if (pos < buff.Length)
-            {
-                buff[pos] ^= (byte)(k & 255);
-            }
-
-            if (forward)
-            {
-                if (++index == keys.Length)
-                {
-                    forward = false;
-                    index = keys.Length - 1;
-                }
-            }
-            else if (--index < 0)
-            {
-                forward = true;
-                index = 0;
-            }
-        }
-
+        new ScrambleCursor(keys).Apply(buff);
         return buff;
     }
 

@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Reflection;
 using Config;
 using Engine;
+using Engine.CodeLoading;
 using Engine.Web;
 using Ui;
 
@@ -16,6 +18,9 @@ public partial class LoadDll
 
     /// <summary>The verified MD5 of the assembly in <see cref="s_assetDatas"/>: the build that StartGame runs.</summary>
     private string m_AssemblyMd5 = string.Empty;
+
+    /// <summary>The descramble of the assembly in <see cref="s_assetDatas"/>, made while its bytes arrived; null when there is none.</summary>
+    private (byte[] Scrambled, DescramblingImage Image)? m_DescrambledAssembly;
 
     private IEnumerator DownloadHotAssembly()
     {
@@ -46,14 +51,17 @@ public partial class LoadDll
             var documentPath = GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME);
             if (!remoteRefused && File.Exists(documentPath))
             {
-                // Read and hashed off the main thread, like any request.
-                var read = WebRequest.Get(documentPath, Array.MaxLength, withSha256: m_UpdatesSigned);
+                // Read, hashed and descrambled off the main thread, like any request.
+                var descrambling = DescramblingImage.TryCreate(secretKeys);
+                var read = WebRequest.Get(documentPath, Array.MaxLength, withSha256: m_UpdatesSigned, receiver: descrambling);
                 yield return read;
                 documentCopy = VerifiedDocumentAssembly(read, documentPath, localMd5);
                 if (documentCopy != null && m_UpdatesSigned && !IsVouchedForByKeptConfig(read.Sha256, localMd5))
                 {
                     documentCopy = null;
                 }
+
+                KeepDescrambled(documentCopy, descrambling);
             }
 
             if (documentCopy != null)
@@ -75,7 +83,8 @@ public partial class LoadDll
             LogAssetRequested(path);
             // A CDN copy goes to the document directory while it arrives; it is put in place once it matches.
             var documentPath = GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME);
-            var request = WebRequest.Get(path, Array.MaxLength, withSha256: !isLocalCopy && m_AcceptedRemote != null, saveTo: isLocalCopy ? null : documentPath);
+            var descrambling = DescramblingImage.TryCreate(secretKeys);
+            var request = WebRequest.Get(path, Array.MaxLength, withSha256: !isLocalCopy && m_AcceptedRemote != null, saveTo: isLocalCopy ? null : documentPath, receiver: descrambling);
             PanelGameStart.Ins.SetProgressValue(0);
             PanelGameStart.Ins.SetProgressBarVisible(true);
             while (!request.IsDone)
@@ -87,6 +96,7 @@ public partial class LoadDll
             PanelGameStart.Ins.SetProgressBarVisible(false);
             if (!Fetched(request, "load asset:", name, path, GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED))
             {
+                descrambling?.Dispose();
                 yield break;
             }
 
@@ -101,6 +111,7 @@ public partial class LoadDll
                 if (!isLocalCopy && m_AcceptedRemote != null && !string.Equals(request.Sha256, m_AcceptedRemote.AssemblySha256, StringComparison.Ordinal))
                 {
                     request.SavedFile?.Dispose();
+                    descrambling?.Dispose();
                     Log.Error("download assembly:" + name + " has different assemblySha256:" + m_AcceptedRemote.AssemblySha256 + "  downloadSha256:" + request.Sha256 + " ");
                     SetErrorStatus(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER);
                     yield break;
@@ -110,6 +121,7 @@ public partial class LoadDll
                 {
                     if (!BaseHelper.ForceCommit(documentPath, request.SavedFile, request.SaveError))
                     {
+                        descrambling?.Dispose();
                         Log.Error(" ForceWriteAllBytes writeDocumentAssemblyPath：" + documentPath + " failed");
                         SetErrorStatus(GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT);
                         yield break;
@@ -119,11 +131,13 @@ public partial class LoadDll
                 }
 
                 s_assetDatas[name] = bytes;
+                KeepDescrambled(bytes, descrambling);
                 m_AssemblyMd5 = downloadMd5;
                 continue;
             }
 
             request.SavedFile?.Dispose();
+            descrambling?.Dispose();
             Log.Error("download assembly:" + name + " has different severMd5:" + expectedMd5 + "  downloadMd5:" + downloadMd5 + " ");
             if (isLocalCopy && !noCdnCopy && !m_PackagedCopyRejected)
             {
@@ -157,6 +171,42 @@ public partial class LoadDll
         {
             SetErrorStatus(GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT);
         }
+    }
+
+    /// <summary>Keeps the descramble made while the verified bytes arrived; without verified bytes it is dropped.</summary>
+    private void KeepDescrambled(byte[]? verified, DescramblingImage? descrambling)
+    {
+        m_DescrambledAssembly?.Image.Dispose();
+        m_DescrambledAssembly = null;
+        if (verified != null && descrambling != null && descrambling.Holds(verified))
+        {
+            m_DescrambledAssembly = (verified, descrambling);
+        }
+        else
+        {
+            descrambling?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Loads the hot-update assembly: from its descramble, made while the bytes arrived, when that
+    /// is the descramble of these very bytes; else descrambled in place here.
+    /// </summary>
+    private Assembly LoadHotAssembly(byte[] assemblyData)
+    {
+        var descrambled = m_DescrambledAssembly;
+        m_DescrambledAssembly = null;
+        if (descrambled is { } kept && ReferenceEquals(kept.Scrambled, assemblyData))
+        {
+            using (kept.Image)
+            {
+                return CodeRuntime.LoadAssembly(kept.Image.Image);
+            }
+        }
+
+        descrambled?.Image.Dispose();
+        BaseHelper.XorByteData(assemblyData, secretKeys);
+        return CodeRuntime.LoadAssembly(assemblyData);
     }
 
     /// <summary>

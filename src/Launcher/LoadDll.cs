@@ -289,9 +289,7 @@ public partial class LoadDll : Component
         BackgroundJob.Run(() =>
         {
             LoadMetadataForAOTAssemblies(metadataResults);
-            var assemblyData = s_assetDatas[HOT_ASSEMBLY_FULL_NAME];
-            BaseHelper.XorByteData(assemblyData, secretKeys);
-            var build = CodeRuntime.LoadAssembly(assemblyData);
+            var build = LoadHotAssembly(s_assetDatas[HOT_ASSEMBLY_FULL_NAME]);
             CodeRuntime.Precompile(build);
             return (build, StartBundleRead.From(GameBasePathDefine.GetLocalAssetBundlePath(LAUNCH_BASE_AB_NAME)));
         });

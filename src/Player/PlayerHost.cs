@@ -14,6 +14,8 @@ public static class PlayerHost
 {
     public static int Run(PlayerOptions options)
     {
+        // Beside the start-up below; the launcher's first request comes after it.
+        _ = Engine.Web.HttpWarmUp.Start();
         IReadOnlyList<ScriptedMessage>? script = null;
         if (options.NativeScriptPath != null)
         {

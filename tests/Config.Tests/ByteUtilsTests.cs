@@ -79,6 +79,28 @@ public sealed class ByteUtilsTests : IDisposable
         Assert.Equal(plain, BaseHelper.XorByteData(scrambled, keys));
     }
 
+    [Theory]
+    [InlineData(new[] { 3, 5, 7 }, new[] { 1, 2, 3, 0, 500, 494 })]
+    [InlineData(new[] { 300, 2, 255, 17 }, new[] { 299, 1, 1, 2, 4000, 697 })]
+    [InlineData(new[] { 1 }, new[] { 1, 1, 1, 7 })]
+    public void ScrambleCursor_PiecesInOrder_EndAsTheWholeDoes(int[] keys, int[] pieceLengths)
+    {
+        var plain = new byte[pieceLengths.Sum()];
+        new Random(plain.Length).NextBytes(plain);
+        var whole = BaseHelper.XorByteData(plain.ToArray(), keys);
+
+        var pieces = plain.ToArray();
+        var cursor = new ScrambleCursor(keys);
+        var start = 0;
+        foreach (var length in pieceLengths)
+        {
+            cursor.Apply(pieces.AsSpan(start, length));
+            start += length;
+        }
+
+        Assert.Equal(whole, pieces);
+    }
+
     [Fact]
     public void XorByteData_WalksTheTableBackAndForth_EachEndEntryTwice()
     {

@@ -130,6 +130,33 @@ public sealed class CodeRuntimeTests
     }
 
     [Fact]
+    public void LoadAssembly_ImageWrittenInPieces_LoadsSealedAndTheWriterIsSpent()
+    {
+        var image = File.ReadAllBytes(TestImages.HotGamePath);
+        using var writer = SealedImageWriter.TryCreate();
+        if (writer == null)
+        {
+            Assert.False(OperatingSystem.IsLinux());
+            return;
+        }
+
+        writer.Write(image.AsSpan(0, 1000));
+        writer.Write(image.AsSpan(1000));
+        var assembly = CodeRuntime.LoadAssembly(writer, collectible: true);
+
+        Assert.NotNull(assembly.GetType("Game.GameStart"));
+        Assert.Equal(image, File.ReadAllBytes(assembly.Location));
+        Assert.Throws<ObjectDisposedException>(() => writer.Write([1]));
+        Assert.ThrowsAny<Exception>(() =>
+        {
+            using var stream = new FileStream(assembly.Location, FileMode.Open, FileAccess.Write);
+            stream.Write([0x4D, 0x5A, 0, 0]);
+            stream.Flush();
+        });
+        CodeRuntime.Forget(assembly);
+    }
+
+    [Fact]
     public void LoadAssembly_AfterARefusedImage_TheNextImageLoadsAsItself()
     {
         var image = File.ReadAllBytes(TestImages.HotGamePath);

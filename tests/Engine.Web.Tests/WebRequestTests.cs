@@ -168,6 +168,57 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal([target], Directory.GetFiles(Path.GetDirectoryName(target)!));
     }
 
+    private sealed class CollectingReceiver(int failAfter = int.MaxValue) : IWebRequestReceiver
+    {
+        public MemoryStream Received { get; } = new();
+
+        public int Pieces { get; private set; }
+
+        public void Receive(ReadOnlySpan<byte> piece)
+        {
+            if (++Pieces > failAfter)
+            {
+                throw new IOException("receiver full");
+            }
+
+            Received.Write(piece);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Get_Receiver_IsHandedEveryByteInOrder(bool sendLength)
+    {
+        var bytes = Serve("big.bin", (3 << 20) + 17);
+        _cdn.SendContentLength = sendLength;
+        var receiver = new CollectingReceiver();
+        var file = Path.Combine(_root, "big.bin");
+
+        var fetched = Finished(WebRequest.Get(_cdn.UrlOf("big.bin"), Array.MaxLength, withSha256: true, receiver: receiver));
+        var fileReceiver = new CollectingReceiver();
+        var read = Finished(WebRequest.Get(file, Array.MaxLength, withSha256: false, receiver: fileReceiver));
+
+        Assert.Equal(WebRequestResult.Success, fetched.Result);
+        Assert.Equal(bytes, receiver.Received.ToArray());
+        Assert.Equal(bytes, fileReceiver.Received.ToArray());
+        Assert.Equal(bytes, read.Bytes);
+    }
+
+    [Fact]
+    public void Get_ReceiverThatThrows_GetsNoMorePiecesAndTheRequestSucceeds()
+    {
+        var bytes = Serve("big.bin", (3 << 20) + 17);
+        var receiver = new CollectingReceiver(failAfter: 1);
+
+        var request = Finished(WebRequest.Get(_cdn.UrlOf("big.bin"), Array.MaxLength, withSha256: false, receiver: receiver));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(bytes, request.Bytes);
+        Assert.Equal(2, receiver.Pieces);
+        Assert.True(receiver.Received.Length < bytes.Length);
+    }
+
     [Fact]
     public void Get_SaveToDroppedOrFailed_TargetKeepsItsContentAndNoTemporaryIsLeft()
     {

@@ -103,23 +103,47 @@ public static class CodeRuntime
             throw new AssemblyRefusedException(LoadImageErrorCode.EmptyImage, "The assembly image is empty.");
         }
 
+        return Load(context =>
+        {
+            if (SealedImage.TryCreate(image) is { } sealedImage)
+            {
+                return LoadSealed(context, sealedImage);
+            }
+
+            using var stream = new MemoryStream(image, writable: false);
+            return context.LoadFromStream(stream);
+        }, collectible);
+    }
+
+    /// <summary>As <see cref="LoadAssembly(byte[], bool)"/>, for an image written beforehand: it is sealed, then loaded.</summary>
+    public static Assembly LoadAssembly(SealedImageWriter image, bool collectible = false)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        if (image.Length == 0)
+        {
+            throw new AssemblyRefusedException(LoadImageErrorCode.EmptyImage, "The assembly image is empty.");
+        }
+
+        return Load(context => LoadSealed(context, image.Seal()), collectible);
+    }
+
+    private static Assembly LoadSealed(AssemblyLoadContext context, SealedImage.Image sealedImage)
+    {
+        using (sealedImage)
+        {
+            var assembly = context.LoadFromAssemblyPath(sealedImage.Path);
+            sealedImage.KeepForLoadedAssembly();
+            return assembly;
+        }
+    }
+
+    private static Assembly Load(Func<AssemblyLoadContext, Assembly> load, bool collectible)
+    {
         Assembly assembly;
         var context = new AssemblyLoadContext("hot-update", collectible);
         try
         {
-            if (SealedImage.TryCreate(image) is { } sealedImage)
-            {
-                using (sealedImage)
-                {
-                    assembly = context.LoadFromAssemblyPath(sealedImage.Path);
-                    sealedImage.KeepForLoadedAssembly();
-                }
-            }
-            else
-            {
-                using var stream = new MemoryStream(image, writable: false);
-                assembly = context.LoadFromStream(stream);
-            }
+            assembly = load(context);
 
             // Type lookup reads the name of every hot-update assembly: one whose name cannot be read
             // (a culture that is not one) would break every later lookup, so it is refused here.

@@ -54,33 +54,35 @@ internal static class SealedImage
     /// <summary>The sealed copy of the image, or null where sealed in-memory files are not available.</summary>
     public static Image? TryCreate(ReadOnlySpan<byte> image)
     {
+        using var writer = SealedImageWriter.TryCreate();
+        if (writer == null)
+        {
+            return null;
+        }
+
+        writer.Write(image);
+        return writer.Seal();
+    }
+
+    /// <summary>A new in-memory file that can be sealed; null where there is none.</summary>
+    internal static SafeFileHandle? TryCreateFile()
+    {
         if (!OperatingSystem.IsLinux())
         {
             return null;
         }
 
         var fd = MemfdCreate("hot-update", MfdCloexec | MfdAllowSealing);
-        if (fd < 0)
-        {
-            return null;
-        }
+        return fd < 0 ? null : new SafeFileHandle(fd, ownsHandle: true);
+    }
 
-        var handle = new SafeFileHandle(fd, ownsHandle: true);
-        try
+    /// <summary>Seals the file against writing, growing and shrinking, and against any change of the seals.</summary>
+    internal static void Seal(SafeFileHandle handle)
+    {
+        if (Fcntl(handle.DangerousGetHandle().ToInt32(), FAddSeals, FSealSeal | FSealShrink | FSealGrow | FSealWrite) < 0)
         {
-            RandomAccess.Write(handle, image, fileOffset: 0);
-            if (Fcntl(fd, FAddSeals, FSealSeal | FSealShrink | FSealGrow | FSealWrite) < 0)
-            {
-                throw new IOException("Cannot seal the in-memory assembly image (errno " + Marshal.GetLastPInvokeError() + ")");
-            }
+            throw new IOException("Cannot seal the in-memory assembly image (errno " + Marshal.GetLastPInvokeError() + ")");
         }
-        catch
-        {
-            handle.Dispose();
-            throw;
-        }
-
-        return new Image(handle);
     }
 
     [DllImport("libc", EntryPoint = "memfd_create", SetLastError = true)]

@@ -45,7 +45,7 @@ public static class WebRequestSettings
 /// same results either way. The work runs off the main thread; the properties are meant to be read
 /// on the main thread, and a task can yield the request to wait for it. The MD5 of the bytes (unless
 /// the caller asks for no digest) and, when asked for, their SHA-256 are computed while they arrive;
-/// asked to, the request also saves them to a file as they arrive.
+/// asked to, the request also saves them to a file and hands them to a receiver as they arrive.
 /// </summary>
 public sealed class WebRequest : IAwaitable
 {
@@ -68,6 +68,7 @@ public sealed class WebRequest : IAwaitable
     private readonly long _maxBytes;
     private readonly WebRequestHashes _hashes;
     private readonly string? _saveTo;
+    private IWebRequestReceiver? _receiver;
     private long _received;
     private long _expected = -1;
     private WebRequestResult _result = WebRequestResult.InProgress;
@@ -81,8 +82,9 @@ public sealed class WebRequest : IAwaitable
     private long _savedSinceWriteback;
     private volatile bool _done;
 
-    private WebRequest(string url, long maxBytes, WebRequestHashes hashes, string? saveTo)
+    private WebRequest(string url, long maxBytes, WebRequestHashes hashes, string? saveTo, IWebRequestReceiver? receiver)
     {
+        _receiver = receiver;
         Url = url;
         _maxBytes = Math.Min(maxBytes, Array.MaxLength);
         _hashes = hashes;
@@ -105,17 +107,18 @@ public sealed class WebRequest : IAwaitable
     /// As <see cref="Get(string, long)"/>; with <paramref name="withSha256"/> the SHA-256 is computed beside the MD5.
     /// With <paramref name="saveTo"/> the bytes are also written, while they arrive, to the temporary file
     /// of an atomic replacement of that file (its folder is created), flushed to disk before the request
-    /// is done; the caller then commits <see cref="SavedFile"/>, or disposes it to drop it.
+    /// is done; the caller then commits <see cref="SavedFile"/>, or disposes it to drop it. A
+    /// <paramref name="receiver"/> is handed the bytes as they arrive.
     /// </summary>
-    public static WebRequest Get(string url, long maxBytes, bool withSha256, string? saveTo = null) =>
-        Get(url, maxBytes, withSha256 ? WebRequestHashes.Md5 | WebRequestHashes.Sha256 : WebRequestHashes.Md5, saveTo);
+    public static WebRequest Get(string url, long maxBytes, bool withSha256, string? saveTo = null, IWebRequestReceiver? receiver = null) =>
+        Get(url, maxBytes, withSha256 ? WebRequestHashes.Md5 | WebRequestHashes.Sha256 : WebRequestHashes.Md5, saveTo, receiver);
 
     /// <summary>As <see cref="Get(string, long, bool, string?)"/>, computing just the digests asked for: none costs no hashing.</summary>
-    public static WebRequest Get(string url, long maxBytes, WebRequestHashes hashes, string? saveTo = null)
+    public static WebRequest Get(string url, long maxBytes, WebRequestHashes hashes, string? saveTo = null, IWebRequestReceiver? receiver = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
-        var request = new WebRequest(url, maxBytes, hashes, saveTo);
+        var request = new WebRequest(url, maxBytes, hashes, saveTo, receiver);
         var work = World.Current.BeginBackgroundWork();
         request.Completion = Task.Run(async () =>
         {
@@ -188,7 +191,8 @@ public sealed class WebRequest : IAwaitable
     /// <summary>Gives up a request still under way; it ends as a connection error.</summary>
     public void Abort() => _abort.Cancel();
 
-    private static HttpClient CreateClient()
+    /// <summary>The client every request goes through; <see cref="HttpWarmUp"/> builds one like it.</summary>
+    internal static HttpClient CreateClient(Func<SocketsHttpConnectionContext, CancellationToken, ValueTask<Stream>>? connect = null)
     {
         var handler = new SocketsHttpHandler
         {
@@ -197,6 +201,10 @@ public sealed class WebRequest : IAwaitable
             AllowAutoRedirect = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
+        if (connect != null)
+        {
+            handler.ConnectCallback = connect;
+        }
 
         // Each request keeps its own idle timeout; the client's overall one would cut long downloads.
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
@@ -348,9 +356,10 @@ public sealed class WebRequest : IAwaitable
 
         // Each chunk is hashed while the next one is read: MD5 is the slower half. The SHA-256 of a
         // chunk runs beside its MD5, on another thread (it takes less than half as long), so on a
-        // machine with a core to spare asking for it costs no extra time; so does saving it.
+        // machine with a core to spare asking for it costs no extra time; so do saving it and handing
+        // it to the receiver, each on a thread of its own.
         var hashing = Task.CompletedTask;
-        var saving = Task.CompletedTask;
+        var passing = Task.CompletedTask;
         var count = 0;
         try
         {
@@ -386,11 +395,8 @@ public sealed class WebRequest : IAwaitable
                 await hashing.ConfigureAwait(false);
                 var (chunk, start) = (buffer, count);
                 hashing = Task.WhenAll(HashChunk(md5, chunk, start, read), HashChunk(sha256, chunk, start, read));
-                if (_savedFile != null)
-                {
-                    await saving.ConfigureAwait(false);
-                    saving = Task.Run(() => Save(chunk, start, read), CancellationToken.None);
-                }
+                await passing.ConfigureAwait(false);
+                passing = Task.WhenAll(SaveChunk(chunk, start, read), PassChunk(chunk, start, read));
 
                 count += read;
                 Interlocked.Exchange(ref _received, count);
@@ -400,7 +406,7 @@ public sealed class WebRequest : IAwaitable
         {
             // The hash of the last chunk, and none left running over a buffer given up on.
             await hashing.ConfigureAwait(false);
-            await saving.ConfigureAwait(false);
+            await passing.ConfigureAwait(false);
         }
 
         if (length != null && count != length)
@@ -442,6 +448,25 @@ public sealed class WebRequest : IAwaitable
     /// <summary>Hashes one chunk on the thread pool; without that digest there is nothing to do.</summary>
     private static Task HashChunk(IncrementalHash? hash, byte[] chunk, int start, int count) =>
         hash == null ? Task.CompletedTask : Task.Run(() => hash.AppendData(chunk, start, count), CancellationToken.None);
+
+    private Task SaveChunk(byte[] chunk, int start, int count) =>
+        _savedFile == null ? Task.CompletedTask : Task.Run(() => Save(chunk, start, count), CancellationToken.None);
+
+    private Task PassChunk(byte[] chunk, int start, int count) =>
+        _receiver == null ? Task.CompletedTask : Task.Run(() => Pass(chunk, start, count), CancellationToken.None);
+
+    /// <summary>A receiver that fails is dropped, and the request goes on without it.</summary>
+    private void Pass(byte[] chunk, int start, int count)
+    {
+        try
+        {
+            _receiver?.Receive(chunk.AsSpan(start, count));
+        }
+        catch (Exception)
+        {
+            _receiver = null;
+        }
+    }
 
     private void Save(byte[] chunk, int start, int count) => SaveStep(file =>
     {
