@@ -10,6 +10,22 @@ public static class HookFixture
     private static void CountMe() => Runs++;
 }
 
+public static class MisdeclaredHookFixture
+{
+    public static int Runs { get; set; }
+
+    [StartupHook]
+    private static void TakesAnArgument(int times) => Runs += times;
+}
+
+public sealed class InstanceHookFixture
+{
+    public static int Runs { get; set; }
+
+    [StartupHook]
+    public void OnInstance() => Runs++;
+}
+
 public sealed class StartupHookTests : IDisposable
 {
     private readonly TestWorld _t = new();
@@ -23,6 +39,20 @@ public sealed class StartupHookTests : IDisposable
         var ran = StartupHooks.Run(_t.World, [typeof(HookFixture).Assembly]);
         Assert.Equal(1, ran);
         Assert.Equal(1, HookFixture.Runs);
+    }
+
+    [Fact]
+    public void Run_ReportsAHookWithParameters_AndSkipsInstanceMethods()
+    {
+        (HookFixture.Runs, MisdeclaredHookFixture.Runs, InstanceHookFixture.Runs) = (0, 0, 0);
+
+        var ran = StartupHooks.Run(_t.World, [typeof(HookFixture).Assembly]);
+
+        Assert.Equal(1, ran);
+        Assert.Equal((1, 0, 0), (HookFixture.Runs, MisdeclaredHookFixture.Runs, InstanceHookFixture.Runs));
+        Assert.Equal(
+            "Start-up hook Engine.Tests.MisdeclaredHookFixture.TakesAnArgument must be static and take no parameters.",
+            Assert.Single(_t.Lines(LogLevel.Error)));
     }
 
     [Fact]

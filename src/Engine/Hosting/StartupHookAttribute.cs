@@ -1,4 +1,8 @@
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using System.Reflection.PortableExecutable;
+using System.Text.Json;
 
 namespace Engine;
 
@@ -86,24 +90,61 @@ public static class StartupHooks
         {
             try
             {
-                using var document = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(file));
-                if (!document.RootElement.TryGetProperty("libraries", out var libraries) || libraries.ValueKind != System.Text.Json.JsonValueKind.Object)
+                names.AddRange(ReadProjectLibraries(File.ReadAllBytes(file)));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+            {
+                // Without a readable dependency file the reference walk alone decides.
+            }
+        }
+
+        return names;
+    }
+
+    /// <summary>
+    /// Adds the name of every entry of the top-level "libraries" object whose "type" is "project". Read as
+    /// a stream of tokens: building the document's tree cost a start-up about 30 ms.
+    /// </summary>
+    private static List<string> ReadProjectLibraries(byte[] json)
+    {
+        var names = new List<string>();
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+        {
+            return names;
+        }
+
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var isLibraries = reader.ValueTextEquals("libraries"u8);
+            reader.Read();
+            if (!isLibraries || reader.TokenType != JsonTokenType.StartObject)
+            {
+                reader.Skip();
+                continue;
+            }
+
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var library = reader.GetString() ?? string.Empty;
+                reader.Read();
+                if (reader.TokenType != JsonTokenType.StartObject)
                 {
+                    reader.Skip();
                     continue;
                 }
 
-                foreach (var library in libraries.EnumerateObject())
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                 {
-                    if (library.Value.ValueKind == System.Text.Json.JsonValueKind.Object
-                        && library.Value.TryGetProperty("type", out var type) && type.ValueEquals("project"))
+                    var isType = reader.ValueTextEquals("type"u8);
+                    reader.Read();
+                    if (isType && reader.TokenType == JsonTokenType.String && reader.ValueTextEquals("project"u8))
                     {
-                        names.Add(library.Name.Split('/')[0]);
+                        names.Add(library.Split('/')[0]);
                     }
+
+                    reader.Skip();
                 }
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
-            {
-                // Without a readable dependency file the reference walk alone decides.
             }
         }
 
@@ -119,44 +160,111 @@ public static class StartupHooks
         var count = 0;
         foreach (var assembly in assemblies)
         {
-            Type[] types;
-            try
+            foreach (var method in MarkedMethods(assembly))
             {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException ex)
-            {
-                types = ex.Types.Where(t => t != null).ToArray()!;
-            }
-
-            foreach (var type in types)
-            {
-                foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                var type = method.DeclaringType;
+                if (!method.IsStatic)
                 {
-                    if (method.GetCustomAttribute<StartupHookAttribute>() == null)
-                    {
-                        continue;
-                    }
+                    continue;
+                }
 
-                    if (method.GetParameters().Length != 0 || method.ContainsGenericParameters)
-                    {
-                        world.Logger.Error($"Start-up hook {type.FullName}.{method.Name} must be static and take no parameters.");
-                        continue;
-                    }
+                if (method.GetParameters().Length != 0 || method.ContainsGenericParameters)
+                {
+                    world.Logger.Error($"Start-up hook {type?.FullName}.{method.Name} must be static and take no parameters.");
+                    continue;
+                }
 
-                    try
-                    {
-                        method.Invoke(null, null);
-                        count++;
-                    }
-                    catch (TargetInvocationException ex)
-                    {
-                        world.Logger.Exception(ex.InnerException ?? ex, $"Start-up hook {type.FullName}.{method.Name} failed");
-                    }
+                try
+                {
+                    method.Invoke(null, null);
+                    count++;
+                }
+                catch (TargetInvocationException ex)
+                {
+                    world.Logger.Exception(ex.InnerException ?? ex, $"Start-up hook {type?.FullName}.{method.Name} failed");
                 }
             }
         }
 
         return count;
+    }
+
+    /// <summary>
+    /// The methods of the assembly that carry <see cref="StartupHookAttribute"/>, in metadata order, found
+    /// in its attribute table: loading every type and method of every assembly to ask each one cost a
+    /// start-up about 50 ms. Only an assembly that references the engine can use the attribute.
+    /// </summary>
+    private static List<MethodBase> MarkedMethods(Assembly assembly)
+    {
+        var marked = new List<MethodBase>();
+        var engine = typeof(StartupHookAttribute).Assembly;
+        var engineName = engine.GetName().Name;
+        if (assembly.Location.Length == 0 || (assembly != engine && !assembly.GetReferencedAssemblies().Any(r => r.Name == engineName)))
+        {
+            return marked;
+        }
+
+        var tokens = new List<int>();
+        try
+        {
+            using var pe = new PEReader(File.OpenRead(assembly.Location));
+            var reader = pe.GetMetadataReader();
+            foreach (var handle in reader.CustomAttributes)
+            {
+                var attribute = reader.GetCustomAttribute(handle);
+                if (attribute.Parent.Kind == HandleKind.MethodDefinition && IsStartupHookAttribute(reader, attribute.Constructor))
+                {
+                    tokens.Add(MetadataTokens.GetToken(attribute.Parent));
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or BadImageFormatException)
+        {
+            // An assembly whose file cannot be read again carries no hook we could find.
+        }
+
+        foreach (var token in tokens)
+        {
+            try
+            {
+                if (assembly.ManifestModule.ResolveMethod(token) is { } method)
+                {
+                    marked.Add(method);
+                }
+            }
+            catch (Exception ex) when (ex is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
+                // A type that cannot load carries no hook we could run.
+            }
+        }
+
+        return marked;
+    }
+
+    /// <summary>True when the constructor is one of <see cref="StartupHookAttribute"/>'s, defined here or referenced from the engine.</summary>
+    private static bool IsStartupHookAttribute(MetadataReader reader, EntityHandle constructor)
+    {
+        StringHandle name, ns;
+        switch (constructor.Kind)
+        {
+            case HandleKind.MemberReference:
+                var parent = reader.GetMemberReference((MemberReferenceHandle)constructor).Parent;
+                if (parent.Kind != HandleKind.TypeReference)
+                {
+                    return false;
+                }
+
+                var reference = reader.GetTypeReference((TypeReferenceHandle)parent);
+                (name, ns) = (reference.Name, reference.Namespace);
+                break;
+            case HandleKind.MethodDefinition:
+                var definition = reader.GetTypeDefinition(reader.GetMethodDefinition((MethodDefinitionHandle)constructor).GetDeclaringType());
+                (name, ns) = (definition.Name, definition.Namespace);
+                break;
+            default:
+                return false;
+        }
+
+        return reader.StringComparer.Equals(name, nameof(StartupHookAttribute)) && reader.StringComparer.Equals(ns, typeof(StartupHookAttribute).Namespace!);
     }
 }
