@@ -1,6 +1,7 @@
 using System.Net;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using System.Threading.Channels;
 
 namespace Engine.Web;
 
@@ -354,12 +355,30 @@ public sealed class WebRequest : IAwaitable
         using var sha256 = _hashes.HasFlag(WebRequestHashes.Sha256) ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
         StartSaving();
 
-        // Each chunk is hashed while the next one is read: MD5 is the slower half. The SHA-256 of a
-        // chunk runs beside its MD5, on another thread (it takes less than half as long), so on a
-        // machine with a core to spare asking for it costs no extra time; so do saving it and handing
-        // it to the receiver, each on a thread of its own.
-        var hashing = Task.CompletedTask;
-        var passing = Task.CompletedTask;
+        // Each digest, the saving and the receiver take the chunks in order on a thread of their own,
+        // while the next chunks are read: MD5 is the slowest of them, so on a machine with cores to
+        // spare the others cost no extra time, and no chunk waits for a thread to be found for it.
+        var consumers = new List<ChunkConsumer>(4);
+        if (md5 != null)
+        {
+            consumers.Add(new ChunkConsumer(md5.AppendData));
+        }
+
+        if (sha256 != null)
+        {
+            consumers.Add(new ChunkConsumer(sha256.AppendData));
+        }
+
+        if (_savedFile != null)
+        {
+            consumers.Add(new ChunkConsumer(Save));
+        }
+
+        if (_receiver != null)
+        {
+            consumers.Add(new ChunkConsumer(Pass));
+        }
+
         var count = 0;
         try
         {
@@ -385,28 +404,27 @@ public sealed class WebRequest : IAwaitable
                     Array.Resize(ref buffer, (int)Math.Min(_maxBytes, (long)buffer.Length * 2));
                 }
 
-                var read = await stream.ReadAsync(buffer.AsMemory(count, Math.Min(ChunkSize, buffer.Length - count)), token).ConfigureAwait(false);
+                var read = await ReadChunkAsync(stream, buffer.AsMemory(count, Math.Min(ChunkSize, buffer.Length - count)), count, idle, token).ConfigureAwait(false);
                 if (read == 0)
                 {
                     break;
                 }
 
-                idle.CancelAfter(_idleTimeout);
-                await hashing.ConfigureAwait(false);
-                var (chunk, start) = (buffer, count);
-                hashing = Task.WhenAll(HashChunk(md5, chunk, start, read), HashChunk(sha256, chunk, start, read));
-                await passing.ConfigureAwait(false);
-                passing = Task.WhenAll(SaveChunk(chunk, start, read), PassChunk(chunk, start, read));
+                foreach (var consumer in consumers)
+                {
+                    consumer.Add(buffer, count, read);
+                }
 
                 count += read;
-                Interlocked.Exchange(ref _received, count);
             }
         }
         finally
         {
-            // The hash of the last chunk, and none left running over a buffer given up on.
-            await hashing.ConfigureAwait(false);
-            await passing.ConfigureAwait(false);
+            // The last chunks consumed, and no consumer left running over a buffer given up on.
+            foreach (var consumer in consumers)
+            {
+                await consumer.CompleteAsync().ConfigureAwait(false);
+            }
         }
 
         if (length != null && count != length)
@@ -445,15 +463,28 @@ public sealed class WebRequest : IAwaitable
         }
     }
 
-    /// <summary>Hashes one chunk on the thread pool; without that digest there is nothing to do.</summary>
-    private static Task HashChunk(IncrementalHash? hash, byte[] chunk, int start, int count) =>
-        hash == null ? Task.CompletedTask : Task.Run(() => hash.AppendData(chunk, start, count), CancellationToken.None);
+    /// <summary>
+    /// Reads until the chunk is full or the content ends (a socket hands over far less at a time),
+    /// so that each consumer is handed whole chunks; the count of received bytes follows every read.
+    /// </summary>
+    private async Task<int> ReadChunkAsync(Stream stream, Memory<byte> chunk, int received, CancellationTokenSource idle, CancellationToken token)
+    {
+        var filled = 0;
+        while (filled < chunk.Length)
+        {
+            var read = await stream.ReadAsync(chunk[filled..], token).ConfigureAwait(false);
+            if (read == 0)
+            {
+                break;
+            }
 
-    private Task SaveChunk(byte[] chunk, int start, int count) =>
-        _savedFile == null ? Task.CompletedTask : Task.Run(() => Save(chunk, start, count), CancellationToken.None);
+            idle.CancelAfter(_idleTimeout);
+            filled += read;
+            Interlocked.Exchange(ref _received, received + filled);
+        }
 
-    private Task PassChunk(byte[] chunk, int start, int count) =>
-        _receiver == null ? Task.CompletedTask : Task.Run(() => Pass(chunk, start, count), CancellationToken.None);
+        return filled;
+    }
 
     /// <summary>A receiver that fails is dropped, and the request goes on without it.</summary>
     private void Pass(byte[] chunk, int start, int count)
@@ -585,5 +616,31 @@ public sealed class WebRequest : IAwaitable
 
         path = Path.GetFullPath(url);
         return true;
+    }
+
+    /// <summary>A thread that takes the chunks of a request one after the other, in the order they were added.</summary>
+    private sealed class ChunkConsumer
+    {
+        private readonly Channel<(byte[] Buffer, int Start, int Count)> _chunks =
+            Channel.CreateUnbounded<(byte[] Buffer, int Start, int Count)>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+
+        private readonly Task _consuming;
+
+        public ChunkConsumer(Action<byte[], int, int> consume) =>
+            _consuming = Task.Run(async () =>
+            {
+                await foreach (var (buffer, start, count) in _chunks.Reader.ReadAllAsync().ConfigureAwait(false))
+                {
+                    consume(buffer, start, count);
+                }
+            });
+
+        public void Add(byte[] buffer, int start, int count) => _chunks.Writer.TryWrite((buffer, start, count));
+
+        public Task CompleteAsync()
+        {
+            _chunks.Writer.TryComplete();
+            return _consuming;
+        }
     }
 }
