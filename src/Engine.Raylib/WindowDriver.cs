@@ -68,6 +68,7 @@ public static class WindowDriver
                 ReadInput(world.Input, serverButtons);
                 Raylib_cs.Raylib.BeginDrawing();
                 world.Tick();
+                options.FrameTimes?.WorkEnded();
                 frames++;
                 var last = (options.MaxFrames is { } max && frames >= max) || (options.StopWhen?.Invoke() ?? false);
                 if (last && options.ScreenshotPath != null)

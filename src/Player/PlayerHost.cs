@@ -118,7 +118,11 @@ public static class PlayerHost
                         CjkLanguage = LanguageRes.GetCjkFaceLanguage(LanguageRes.GetCurrentRegion()),
                         PreparedText = PackagedResources.LoadText(device.PackagedDataPath, ReleaseLayout.LanguageDirName + "/" + LanguageRes.GetCurrentRegion()) ?? string.Empty,
                         FrameTimes = Environment.GetEnvironmentVariable(FrameTimeRecorder.EnvironmentVariable) is { Length: > 0 } reportPath
-                            ? new FrameTimeRecorder(reportPath, until: () => launcher?.IsSettled ?? true)
+                            ? new FrameTimeRecorder(
+                                reportPath,
+                                until: () => launcher?.IsSettled ?? true,
+                                Environment.GetEnvironmentVariable(FrameTimeRecorder.DetailEnvironmentVariable) is { Length: > 0 } detailPath ? detailPath : null,
+                                describe: () => launcher?.LaunchStatus.ToString() ?? string.Empty)
                             : null,
                     },
                     () => world.LoadScene(firstScene));
