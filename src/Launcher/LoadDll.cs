@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 using Config;
 using Engine;
 using Engine.Bundles;
@@ -136,8 +137,9 @@ public partial class LoadDll : Component
     /// the code-loading runtime refused it, or when its own code threw while the start object was made
     /// or in its first frame; only a refused assembly's document copy is deleted. A throw of the
     /// package's start bundle is no fault of the build: nothing is recorded or deleted.
-    /// Handing over the metadata, descrambling and loading run off the main thread; the rest of the
-    /// hand-over, and the log lines of the metadata, run on it.
+    /// Handing over the metadata, descrambling, loading, compiling the build's code and reading the
+    /// start bundle run off the main thread; the rest of the hand-over, and the log lines of the
+    /// metadata and of the bundle, run on it.
     /// </summary>
     private IEnumerator StartGame()
     {
@@ -160,7 +162,7 @@ public partial class LoadDll : Component
             yield break;
         }
 
-        var build = loading.Result!;
+        var (build, startBundle) = loading.Result;
         var buildThrew = false;
         void OnComponentFailed(Type componentType, Exception thrown) =>
             buildThrew |= componentType.Assembly == build || IsThrownBy(build, thrown);
@@ -171,7 +173,7 @@ public partial class LoadDll : Component
             GameObject? startObject = null;
             try
             {
-                startObject = InitStartGamePrefab();
+                startObject = InitStartGamePrefab(startBundle);
             }
             catch (Exception ex)
             {
@@ -279,18 +281,47 @@ public partial class LoadDll : Component
         PanelGameStart.Ins.SetProcedureText(LanguageRes.GetString(textId));
     }
 
-    /// <summary>The job that hands the metadata to the runtime, then descrambles and loads the assembly.</summary>
-    private BackgroundJob<Assembly> InitAssembly(List<(string Name, LoadImageErrorCode Result)> metadataResults) =>
+    /// <summary>
+    /// The job that hands the metadata to the runtime, descrambles and loads the assembly, compiles its
+    /// code, and reads the start bundle: the main thread then only makes the start object.
+    /// </summary>
+    private BackgroundJob<(Assembly Build, StartBundleRead Bundle)> InitAssembly(List<(string Name, LoadImageErrorCode Result)> metadataResults) =>
         BackgroundJob.Run(() =>
         {
             LoadMetadataForAOTAssemblies(metadataResults);
-            return LoadHotAssembly(s_assetDatas[HOT_ASSEMBLY_FULL_NAME]);
+            var build = LoadHotAssembly(s_assetDatas[HOT_ASSEMBLY_FULL_NAME]);
+            CodeRuntime.Precompile(build);
+            return (build, StartBundleRead.From(GameBasePathDefine.GetLocalAssetBundlePath(LAUNCH_BASE_AB_NAME)));
         });
 
-    /// <summary>The start object's instance; null when the bundle or the object is missing (warned).</summary>
-    private GameObject? InitStartGamePrefab()
+    /// <summary>The start bundle as read off the main thread: the bundle, or why there is none, or what the read threw.</summary>
+    private sealed record StartBundleRead(AssetBundle? Bundle, string? Warning, ExceptionDispatchInfo? Thrown)
     {
-        var bundle = AssetBundle.LoadFromFile(GameBasePathDefine.GetLocalAssetBundlePath(LAUNCH_BASE_AB_NAME));
+        public static StartBundleRead From(string path)
+        {
+            try
+            {
+                var bundle = AssetBundle.TryLoadFromFile(path, out var warning);
+                return new StartBundleRead(bundle, warning, null);
+            }
+            catch (Exception ex)
+            {
+                // Thrown on the main thread where the start object is made, as a read there would have.
+                return new StartBundleRead(null, null, ExceptionDispatchInfo.Capture(ex));
+            }
+        }
+    }
+
+    /// <summary>The start object's instance; null when the bundle or the object is missing (warned).</summary>
+    private GameObject? InitStartGamePrefab(StartBundleRead read)
+    {
+        read.Thrown?.Throw();
+        if (read.Warning != null)
+        {
+            Log.Warning(read.Warning);
+        }
+
+        var bundle = read.Bundle;
         if (bundle == null)
         {
             Log.Warning("StartGame ab:" + LAUNCH_BASE_AB_NAME + " not find!!!");

@@ -110,9 +110,15 @@ public static class PlayerHost
                         MaxFrames = options.Frames,
                         ScreenshotPath = options.ScreenshotPath,
                         CjkLanguage = LanguageRes.GetCjkFaceLanguage(LanguageRes.GetCurrentRegion()),
-                        PreparedText = PackagedResources.LoadText(device.PackagedDataPath, ReleaseLayout.LanguageDirName + "/" + LanguageRes.GetCurrentRegion()) ?? string.Empty,
+                        // The region's texts and the screen's own notice: their first frames draw them without rasterising glyphs.
+                        PreparedText = (PackagedResources.LoadText(device.PackagedDataPath, ReleaseLayout.LanguageDirName + "/" + LanguageRes.GetCurrentRegion()) ?? string.Empty)
+                            + "\n" + LaunchScene.WarningText,
                         FrameTimes = Environment.GetEnvironmentVariable(FrameTimeRecorder.EnvironmentVariable) is { Length: > 0 } reportPath
-                            ? new FrameTimeRecorder(reportPath, until: () => launcher?.IsSettled ?? true)
+                            ? new FrameTimeRecorder(
+                                reportPath,
+                                until: () => launcher?.IsSettled ?? true,
+                                Environment.GetEnvironmentVariable(FrameTimeRecorder.DetailEnvironmentVariable) is { Length: > 0 } detailPath ? detailPath : null,
+                                describe: () => launcher?.LaunchStatus.ToString() ?? string.Empty)
                             : null,
                     },
                     () => world.LoadScene(firstScene));

@@ -154,7 +154,7 @@ public sealed class BundleTests
 
     [Theory]
     [MemberData(nameof(BrokenBundles))]
-    public void LoadFromFile_BrokenBundle_GivesNoBundleAndAWarning(string kind)
+    public void LoadFromFile_BrokenBundle_GivesNoBundleAndAWarning_TryLoadGivesItBack(string kind)
     {
         using var world = new TestWorld();
         var path = Path.Combine(world.Root, kind + ".ab");
@@ -181,6 +181,11 @@ public sealed class BundleTests
         }
 
         Assert.Null(AssetBundle.LoadFromFile(path));
+        var warning = Assert.Single(world.Lines(LogLevel.Warning));
+
+        // Read off the main thread: the same warning is given back, to be logged where the bundle is used.
+        Assert.Null(AssetBundle.TryLoadFromFile(path, out var given));
+        Assert.Equal(warning, given);
         Assert.Single(world.Lines(LogLevel.Warning));
     }
 

@@ -216,6 +216,36 @@ public sealed class CodeRuntimeTests
         Assert.Null(TypeResolver.Find("No.Such.Type"));
     }
 
+    /// <summary>
+    /// Compiled on another thread, the code's first call on this one compiles nothing; without it, it
+    /// does. Code that cannot be compiled is passed over and fails at its call as it would have.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void Precompile_OnAnotherThread_TheFirstCallHereCompilesNothing(bool precompiled, long compiledHere)
+    {
+        var assembly = CodeRuntime.LoadAssembly(TestImages.CodeAssembly(), collectible: true);
+        var code = assembly.GetType("Fixture.Code")!;
+        var answer = code.GetMethod("Answer")!.CreateDelegate<Func<int>>();
+        var broken = code.GetMethod("Broken")!.CreateDelegate<Action>();
+        if (precompiled)
+        {
+            var worker = new Thread(() => CodeRuntime.Precompile(assembly));
+            worker.Start();
+            worker.Join();
+        }
+
+        var before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var result = answer();
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before;
+
+        Assert.Equal(42, result);
+        Assert.Equal(compiledHere, compiled);
+        Assert.Throws<InvalidProgramException>(broken);
+        CodeRuntime.Forget(assembly);
+    }
+
     [Fact]
     public void Instantiate_PrefabOfTheHotGame_RunsItsComponent()
     {

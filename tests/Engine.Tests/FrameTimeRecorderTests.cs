@@ -31,6 +31,46 @@ public sealed class FrameTimeRecorderTests : IDisposable
         Assert.Equal("frames 100 max 250.0 p99 10.0\n", File.ReadAllText(path));
     }
 
+    [Fact]
+    public void FrameEnded_WithADetailFile_WritesOneLinePerFrameWithItsWorkAndWhatItDid()
+    {
+        var path = Path.Combine(_t.Root, "frames.txt");
+        var detailPath = Path.Combine(_t.Root, "detail.txt");
+        var frame = 0;
+        var recorder = new FrameTimeRecorder(path, until: () => frame == 3, detailPath, describe: () => "state " + frame);
+        long ticks = 0;
+        // Each frame works 4 ms, then waits for the frame rate; the second frame works 30 ms.
+        for (frame = 1; frame <= 3; frame++)
+        {
+            recorder.FrameStarted(ticks);
+            recorder.WorkEnded(ticks + Milliseconds(frame == 2 ? 30 : 4));
+            ticks += Milliseconds(frame == 2 ? 40 : 16);
+            recorder.FrameEnded(ticks);
+        }
+
+        Assert.Equal("frames 3 max 40.0 p99 40.0\n", File.ReadAllText(path));
+        var lines = File.ReadAllLines(detailPath);
+        Assert.Equal(3, lines.Length);
+        Assert.All(lines, line => Assert.Matches(@"^frame \d at \d\d:\d\d:\d\d\.\d{3} ms [\d.]+ work [\d.]+ jit \d+ [\d.]+ gc \d+ \d+ \d+ pause [\d.]+ state \d$", line));
+        Assert.Contains("frame 2 ", lines[1], StringComparison.Ordinal);
+        Assert.Contains(" ms 40.0 work 30.0 ", lines[1], StringComparison.Ordinal);
+        Assert.EndsWith(" state 2", lines[1], StringComparison.Ordinal);
+        Assert.Contains(" ms 16.0 work 4.0 ", lines[2], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void FrameEnded_WithoutADetailFile_WritesTheReportOnly()
+    {
+        var path = Path.Combine(_t.Root, "frames.txt");
+        var recorder = new FrameTimeRecorder(path, until: () => true);
+        recorder.FrameStarted(0);
+        recorder.WorkEnded(Milliseconds(2));
+        recorder.FrameEnded(Milliseconds(10));
+
+        Assert.Equal("frames 1 max 10.0 p99 10.0\n", File.ReadAllText(path));
+        Assert.Equal(["frames.txt"], Directory.GetFiles(_t.Root).Select(Path.GetFileName));
+    }
+
     [Theory]
     [InlineData(new double[0], "frames 0 max 0.0 p99 0.0")]
     [InlineData(new double[] { 16.7 }, "frames 1 max 16.7 p99 16.7")]

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
@@ -28,6 +29,26 @@ internal static class TestImages
         var blob = new BlobBuilder();
         pe.Serialize(blob);
         return blob.ToArray();
+    }
+
+    /// <summary>
+    /// An assembly with code: <c>Fixture.Code.Answer()</c> returns 42 and <c>Fixture.Code.Broken()</c>
+    /// cannot be compiled (a value left on the stack of a method that returns nothing).
+    /// </summary>
+    public static byte[] CodeAssembly()
+    {
+        var assembly = new PersistedAssemblyBuilder(new AssemblyName("Fixture.Code"), typeof(object).Assembly);
+        var type = assembly.DefineDynamicModule("Fixture.Code").DefineType("Fixture.Code", TypeAttributes.Public | TypeAttributes.Abstract | TypeAttributes.Sealed);
+        var answer = type.DefineMethod("Answer", MethodAttributes.Public | MethodAttributes.Static, typeof(int), Type.EmptyTypes).GetILGenerator();
+        answer.Emit(OpCodes.Ldc_I4_S, (sbyte)42);
+        answer.Emit(OpCodes.Ret);
+        var broken = type.DefineMethod("Broken", MethodAttributes.Public | MethodAttributes.Static, typeof(void), Type.EmptyTypes).GetILGenerator();
+        broken.Emit(OpCodes.Ldc_I4_1);
+        broken.Emit(OpCodes.Ret);
+        type.CreateType();
+        using var image = new MemoryStream();
+        assembly.Save(image);
+        return image.ToArray();
     }
 
     public static (Version Version, Guid Mvid) IdentityOf(Assembly assembly) =>

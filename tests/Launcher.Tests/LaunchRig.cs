@@ -118,11 +118,12 @@ public sealed class LaunchRig : IDisposable
 
     /// <summary>
     /// A build of the game whose start object throws: its <c>Game.GameStart</c> throws from the type
-    /// initializer, the constructor, <c>Awake</c> or <c>Start</c>, as <paramref name="member"/> says.
+    /// initializer, the constructor, <c>Awake</c> or <c>Start</c>, as <paramref name="member"/> says;
+    /// or, when <paramref name="uncompilable"/>, that member's code cannot be compiled (its first call fails).
     /// </summary>
-    public string ThrowingGameBuild(string member)
+    public string ThrowingGameBuild(string member, bool uncompilable = false)
     {
-        var path = Path.Combine(Root, "throwing-" + member.TrimStart('.'), "Morvu.Game.dll");
+        var path = Path.Combine(Root, "throwing-" + member.TrimStart('.') + (uncompilable ? "-uncompilable" : string.Empty), "Morvu.Game.dll");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var assembly = new PersistedAssemblyBuilder(new AssemblyName("Morvu.Game"), typeof(object).Assembly);
         var type = assembly.DefineDynamicModule("Morvu.Game").DefineType("Game.GameStart", TypeAttributes.Public | TypeAttributes.Sealed, typeof(Component));
@@ -132,24 +133,32 @@ public sealed class LaunchRig : IDisposable
         if (member == ".cctor")
         {
             ctor.Emit(OpCodes.Ret);
-            EmitThrow(type.DefineTypeInitializer().GetILGenerator());
+            EmitFailure(type.DefineTypeInitializer().GetILGenerator());
         }
         else if (member == ".ctor")
         {
-            EmitThrow(ctor);
+            EmitFailure(ctor);
         }
         else
         {
             ctor.Emit(OpCodes.Ret);
-            EmitThrow(type.DefineMethod(member, MethodAttributes.Family | MethodAttributes.Virtual | MethodAttributes.HideBySig, typeof(void), Type.EmptyTypes).GetILGenerator());
+            EmitFailure(type.DefineMethod(member, MethodAttributes.Family | MethodAttributes.Virtual | MethodAttributes.HideBySig, typeof(void), Type.EmptyTypes).GetILGenerator());
         }
 
         type.CreateType();
         assembly.Save(path);
         return path;
 
-        static void EmitThrow(ILGenerator il)
+        void EmitFailure(ILGenerator il)
         {
+            if (uncompilable)
+            {
+                // A value left on the stack of a method that returns nothing: invalid code.
+                il.Emit(OpCodes.Ldc_I4_1);
+                il.Emit(OpCodes.Ret);
+                return;
+            }
+
             il.Emit(OpCodes.Ldstr, "the game cannot start");
             il.Emit(OpCodes.Newobj, typeof(InvalidOperationException).GetConstructor([typeof(string)])!);
             il.Emit(OpCodes.Throw);

@@ -64,17 +64,23 @@ public sealed class RefusedBuildTests : IDisposable
     }
 
     /// <summary>
-    /// The CDN build loads, but its start object throws while it is made or in its first frame. The
-    /// engine's guards catch the throw, so that launch ends in LAUNCHING as before.
+    /// The CDN build loads, but its start object throws while it is made or in its first frame, or has
+    /// code there that cannot be compiled (the build's code is compiled ahead, off the main thread: a
+    /// failure there changes nothing). The engine's guards catch the throw, so that launch ends in
+    /// LAUNCHING as before.
     /// </summary>
     [Theory]
-    [InlineData(".cctor")]
-    [InlineData(".ctor")]
-    [InlineData("Awake")]
-    [InlineData("Start")]
-    public void CdnBuildWhoseStartObjectThrows_NextStarts_RunThePackagedCopyUntilTheCdnNamesAnotherBuild(string throwingMember)
+    [InlineData(".cctor", false)]
+    [InlineData(".ctor", false)]
+    [InlineData("Awake", false)]
+    [InlineData("Start", false)]
+    [InlineData(".cctor", true)]
+    [InlineData(".ctor", true)]
+    [InlineData("Awake", true)]
+    [InlineData("Start", true)]
+    public void CdnBuildWhoseStartObjectThrows_NextStarts_RunThePackagedCopyUntilTheCdnNamesAnotherBuild(string throwingMember, bool uncompilable)
     {
-        _rig.Pack("--cdn-game", _rig.ThrowingGameBuild(throwingMember));
+        _rig.Pack("--cdn-game", _rig.ThrowingGameBuild(throwingMember, uncompilable));
         var throwingMd5 = _rig.RemoteMd5;
 
         var threw = _rig.Run();

@@ -41,7 +41,13 @@ public sealed class AssetBundle
     public static int MaxTotalBytes { get; set; } = 256 * 1024 * 1024;
 
     /// <summary>The bundle in the file, or null (with a warning in the log) when it is missing or unreadable.</summary>
-    public static AssetBundle? LoadFromFile(string path)
+    public static AssetBundle? LoadFromFile(string path) => Logged(TryLoadFromFile(path, out var warning), warning);
+
+    /// <summary>
+    /// As <see cref="LoadFromFile"/>, but why there is no bundle is given back instead of logged: any
+    /// thread may read a bundle, and the thread that uses it reports the warning in its place in the log.
+    /// </summary>
+    public static AssetBundle? TryLoadFromFile(string path, out string? warning)
     {
         ArgumentNullException.ThrowIfNull(path);
         byte[] bytes;
@@ -51,11 +57,11 @@ public sealed class AssetBundle
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Warning($"AssetBundle: cannot read {path}: {ex.Message}");
+            warning = $"AssetBundle: cannot read {path}: {ex.Message}";
             return null;
         }
 
-        return LoadFromMemory(bytes, Path.GetFileName(path));
+        return TryLoadFromMemory(bytes, Path.GetFileName(path), out warning);
     }
 
     /// <summary>
@@ -63,9 +69,13 @@ public sealed class AssetBundle
     /// entries that expand beyond the caps (a zip bomb), a description that is not JSON or whose
     /// objects, names, components, children or fields are missing.
     /// </summary>
-    public static AssetBundle? LoadFromMemory(byte[] bytes, string name = "memory")
+    public static AssetBundle? LoadFromMemory(byte[] bytes, string name = "memory") => Logged(TryLoadFromMemory(bytes, name, out var warning), warning);
+
+    /// <summary>As <see cref="LoadFromMemory"/>, but the warning is given back instead of logged.</summary>
+    public static AssetBundle? TryLoadFromMemory(byte[] bytes, string name, out string? warning)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        warning = null;
         try
         {
             using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
@@ -103,9 +113,19 @@ public sealed class AssetBundle
         catch (Exception ex)
         {
             // Whatever the archive or its description holds, a bad bundle is no bundle, never a crash.
-            Log.Warning($"AssetBundle: {name} is not a readable bundle: {ex.Message}");
+            warning = $"AssetBundle: {name} is not a readable bundle: {ex.Message}";
             return null;
         }
+    }
+
+    private static AssetBundle? Logged(AssetBundle? bundle, string? warning)
+    {
+        if (warning != null)
+        {
+            Log.Warning(warning);
+        }
+
+        return bundle;
     }
 
     public bool Contains(string name) => _objects.ContainsKey(name);

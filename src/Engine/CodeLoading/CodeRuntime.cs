@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
+using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
 using System.Security;
 
@@ -164,6 +165,63 @@ public static class CodeRuntime
         }
 
         return assembly;
+    }
+
+    /// <summary>
+    /// Compiles the method bodies of a loaded assembly ahead of their first call, so that the thread
+    /// that first runs them (the main thread, in a frame) does not wait for the compiler. Meant for a
+    /// thread of its own; runs none of the assembly's code (type initializers are neither run nor
+    /// compiled here). A type or method that cannot be compiled is passed over: its first call fails
+    /// as it would have without this.
+    /// </summary>
+    public static void Precompile(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        Type?[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException ex)
+        {
+            types = ex.Types;
+        }
+
+        foreach (var type in types)
+        {
+            // Open generic code is compiled per instantiation, at its first use.
+            if (type == null || type.ContainsGenericParameters)
+            {
+                continue;
+            }
+
+            try
+            {
+                foreach (var method in type.GetMethods(Declared).Concat<MethodBase>(type.GetConstructors(Declared)))
+                {
+                    if (method.IsAbstract || method.ContainsGenericParameters || (method.IsStatic && method.IsConstructor)
+                        || (method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0
+                        || (method.Attributes & MethodAttributes.PinvokeImpl) != 0)
+                    {
+                        continue;
+                    }
+
+                    try
+                    {
+                        RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                    }
+                    catch (Exception)
+                    {
+                        // Invalid code or a reference that does not bind: the method's first call meets it again.
+                    }
+                }
+            }
+            catch (Exception)
+            {
+                // The type's members cannot be listed (a reference that does not bind): its first use meets it again.
+            }
+        }
     }
 
     /// <summary>The code of an exception that the runtime or the metadata reader raise for an image they refuse; null for others.</summary>
