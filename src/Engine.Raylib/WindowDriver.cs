@@ -48,7 +48,9 @@ public static class WindowDriver
         }
 
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: everything drawn is axis-aligned, where it smooths nothing, and a software
+        // renderer (a display without a GPU, Xvfb) spends most of each frame on the four samples.
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
 
         using var renderer = new RaylibRenderer();

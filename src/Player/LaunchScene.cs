@@ -22,6 +22,9 @@ public static class LaunchScene
     /// <summary>The start panel's root object.</summary>
     public const string PanelObjectName = "PanelGameStart";
 
+    /// <summary>The health notice that the panel shows under "cn" texts.</summary>
+    public const string WarningText = "抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。\n适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。";
+
     private static readonly Color Night = new(10, 20, 48);
     private static readonly Color Gold = new(242, 193, 78);
     private static readonly Color Parchment = new(246, 236, 210);
@@ -73,7 +76,7 @@ public static class LaunchScene
 
         var warning = Label(Node("W_Text_Warning", aniRoot).Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(1000, 130)),
             25, new Color(200, 200, 215, 220), TextAnchor.LowerCenter);
-        warning.Value = "抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。\n适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。";
+        warning.Value = WarningText;
 
         BuildMessageBox(panel);
 

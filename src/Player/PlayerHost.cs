@@ -116,7 +116,9 @@ public static class PlayerHost
                         MaxFrames = options.Frames,
                         ScreenshotPath = options.ScreenshotPath,
                         CjkLanguage = LanguageRes.GetCjkFaceLanguage(LanguageRes.GetCurrentRegion()),
-                        PreparedText = PackagedResources.LoadText(device.PackagedDataPath, ReleaseLayout.LanguageDirName + "/" + LanguageRes.GetCurrentRegion()) ?? string.Empty,
+                        // The region's texts and the screen's own notice: their first frames draw them without rasterising glyphs.
+                        PreparedText = (PackagedResources.LoadText(device.PackagedDataPath, ReleaseLayout.LanguageDirName + "/" + LanguageRes.GetCurrentRegion()) ?? string.Empty)
+                            + "\n" + LaunchScene.WarningText,
                         FrameTimes = Environment.GetEnvironmentVariable(FrameTimeRecorder.EnvironmentVariable) is { Length: > 0 } reportPath
                             ? new FrameTimeRecorder(
                                 reportPath,
