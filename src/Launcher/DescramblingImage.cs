@@ -11,9 +11,12 @@ namespace Launcher;
 /// </summary>
 internal sealed class DescramblingImage : IWebRequestReceiver, IDisposable
 {
+    /// <summary>Descrambled a slice at a time: a copy of a whole chunk would add to the peak memory of a small download.</summary>
+    private const int SliceSize = 64 << 10;
+
     private readonly SealedImageWriter _writer;
     private readonly ScrambleCursor _cursor;
-    private byte[] _piece = [];
+    private byte[] _slice = [];
 
     private DescramblingImage(SealedImageWriter writer, int[] keys)
     {
@@ -30,15 +33,19 @@ internal sealed class DescramblingImage : IWebRequestReceiver, IDisposable
 
     public void Receive(ReadOnlySpan<byte> piece)
     {
-        if (_piece.Length < piece.Length)
+        if (_slice.Length == 0)
         {
-            _piece = new byte[piece.Length];
+            _slice = new byte[SliceSize];
         }
 
-        var plain = _piece.AsSpan(0, piece.Length);
-        piece.CopyTo(plain);
-        _cursor.Apply(plain);
-        _writer.Write(plain);
+        for (var start = 0; start < piece.Length; start += SliceSize)
+        {
+            var scrambled = piece.Slice(start, Math.Min(SliceSize, piece.Length - start));
+            var plain = _slice.AsSpan(0, scrambled.Length);
+            scrambled.CopyTo(plain);
+            _cursor.Apply(plain);
+            _writer.Write(plain);
+        }
     }
 
     /// <summary>True when every byte of the scrambled data went through, none failing on the way.</summary>
@@ -47,6 +54,6 @@ internal sealed class DescramblingImage : IWebRequestReceiver, IDisposable
     public void Dispose()
     {
         _writer.Dispose();
-        _piece = [];
+        _slice = [];
     }
 }

@@ -1,4 +1,6 @@
 using Config;
+using Engine.CodeLoading;
+using Engine.Testing;
 using Launcher;
 
 namespace Pack.Tests;
@@ -28,5 +30,30 @@ public sealed class ScrambleTests
         // Steps average 113 bytes, so about one byte in 113 is touched.
         Assert.InRange(changed, 30, 60);
         Assert.Equal(original, bytes);
+    }
+
+    [Fact]
+    public void DescramblingImage_FedInUnevenPieces_LoadsAsTheDescrambledGame()
+    {
+        var game = File.ReadAllBytes(TestPaths.SampleGame).Concat(new byte[200_000]).ToArray();
+        var scrambled = BaseHelper.XorByteData((byte[])game.Clone(), LoadDll.secretKeys);
+        using var image = DescramblingImage.TryCreate(LoadDll.secretKeys);
+        if (image == null)
+        {
+            Assert.False(OperatingSystem.IsLinux());
+            return;
+        }
+
+        var cuts = new[] { 0, 1, 70_001, 135_537, scrambled.Length - 5, scrambled.Length };
+        for (var i = 1; i < cuts.Length; i++)
+        {
+            image.Receive(scrambled.AsSpan(cuts[i - 1], cuts[i] - cuts[i - 1]));
+        }
+
+        Assert.True(image.Holds(scrambled));
+        Assert.False(image.Holds(game[..^1]));
+        var assembly = CodeRuntime.LoadAssembly(image.Image, collectible: true);
+        Assert.Equal(game, File.ReadAllBytes(assembly.Location));
+        CodeRuntime.Forget(assembly);
     }
 }
