@@ -92,6 +92,13 @@ public static class GameConfigData
         s_hostEntries = new Dictionary<string, string>(entries, StringComparer.Ordinal);
     }
 
+    /// <summary>
+    /// Reads a small fixed document the way a configuration is read, touching no entry, so that the
+    /// first real read does not pay for the XML reader's first use (about 40 ms); safe on any thread.
+    /// </summary>
+    public static void WarmUp() =>
+        TryReadEntries("<?xml version=\"1.0\" encoding=\"utf-8\"?><config><version value=\"1.0.0\" /></config>", out _);
+
     /// <summary>Reads the packaged copy; 1 when parsed, -1 when not well-formed, -2 without a root.</summary>
     public static int LoadLocal(byte[] data)
     {

@@ -14,8 +14,14 @@ public static class PlayerHost
 {
     public static int Run(PlayerOptions options)
     {
-        // Beside the start-up below; the launcher's first request comes after it.
+        // Beside the start-up below: the launcher's first configuration read, digest and request come after it.
         _ = Engine.Web.HttpWarmUp.Start();
+        _ = Task.Run(() =>
+        {
+            GameConfigData.WarmUp();
+            // Loads and starts the crypto library that every digest of a launch uses.
+            System.Security.Cryptography.MD5.HashData(ReadOnlySpan<byte>.Empty);
+        });
         IReadOnlyList<ScriptedMessage>? script = null;
         if (options.NativeScriptPath != null)
         {

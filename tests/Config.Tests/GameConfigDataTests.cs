@@ -50,6 +50,19 @@ public sealed class GameConfigDataTests : IDisposable
 
     private static string Config(string key) => GameConfigData.GetConfigStr(key, out var value) ? value : "<absent>";
 
+    [Fact]
+    public void WarmUp_LeavesTheStoreAndItsLogUntouched()
+    {
+        Assert.Equal(1, GameConfigData.LoadLocal(Bytes(LocalCopy)));
+        var lines = _w.AllLines.Count();
+
+        GameConfigData.WarmUp();
+
+        Assert.Equal("1.0.5", Config("version"));
+        Assert.Equal("1.0.5", GameConfigData.binaryVersion.ToString());
+        Assert.Equal(lines, _w.AllLines.Count());
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
