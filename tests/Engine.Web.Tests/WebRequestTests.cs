@@ -186,11 +186,12 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Get_Receiver_IsHandedEveryByteInOrder(bool sendLength)
+    [InlineData(true, (3 << 20) + 17)]
+    [InlineData(false, (3 << 20) + 17)]
+    [InlineData(true, (9 << 20) + 4097)]
+    public void Get_Receiver_IsHandedEveryByteInOrder(bool sendLength, int size)
     {
-        var bytes = Serve("big.bin", (3 << 20) + 17);
+        var bytes = Serve("big.bin", size);
         _cdn.SendContentLength = sendLength;
         var receiver = new CollectingReceiver();
         var file = Path.Combine(_root, "big.bin");
