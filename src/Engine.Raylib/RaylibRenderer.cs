@@ -76,6 +76,39 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return wrapped;
     }
 
+    /// <summary>
+    /// Draws each kind of thing once (a rectangle, every texture loaded so far, text of every face,
+    /// unclipped and clipped) into the back buffer, which the first frame clears before it draws: the
+    /// GL driver prepares what it needs for them now (a software renderer compiles code for each), not
+    /// in the first frame.
+    /// </summary>
+    public void WarmUp()
+    {
+        var spot = new RectF(0, 0, 8, 8);
+        var tint = new EngineColor(255, 255, 255, 128);
+        for (var clipped = 0; clipped < 2; clipped++)
+        {
+            if (clipped == 1)
+            {
+                BeginClip(spot);
+            }
+
+            FillRect(spot, tint);
+            foreach (var texture in _textures)
+            {
+                DrawTexture(texture, spot, tint);
+            }
+
+            Fonts.DrawEachFace(Vector2.Zero, 8, ToRay(tint));
+            if (clipped == 1)
+            {
+                EndClip();
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+    }
+
     private static RayColor ToRay(EngineColor color) => new(color.R, color.G, color.B, color.A);
 
     public void Dispose()

@@ -62,6 +62,7 @@ public static class WindowDriver
             world.Renderer = renderer;
             world.BindToCurrentThread();
             afterWindowOpened?.Invoke();
+            renderer.WarmUp();
 
             var frames = 0;
             while (!Raylib_cs.Raylib.WindowShouldClose())

@@ -92,6 +92,19 @@ public sealed class GameSdkTests : IDisposable
         Assert.True(CountGold(image, 160, 595, 220, 50) < 20, "the game's Play button is drawn already");
     }
 
+    /// <summary>
+    /// Before the first frame the renderer draws a rectangle, the textures and text once into the
+    /// corner of the back buffer, so that the GL driver prepares them then: the first frame shows
+    /// none of it, only the start screen's dark sky there.
+    /// </summary>
+    [Fact]
+    public void Window_FirstFrame_ShowsNothingOfTheWarmUp()
+    {
+        var (image, _) = Shoot("frame1", ["--language", "cn"], frames: 1);
+
+        Assert.Equal(0, CountLight(image, 0, 0, 8, 8));
+    }
+
     /// <summary>Frames enough for the demo's slowed download of the update (3 s), the panel's fade-out and the game's intro.</summary>
     private (Screenshot Image, PlayerProcess.Result Result) Shoot(string name, string[] args, int frames = 420)
     {

@@ -93,6 +93,14 @@ internal sealed class FontSet : IDisposable
         }
     }
 
+    /// <summary>Draws one glyph already made of each face (the built-in font's too); none is made for it.</summary>
+    public void DrawEachFace(Vector2 position, float size, Color color)
+    {
+        Raylib_cs.Raylib.DrawTextEx(Raylib_cs.Raylib.GetFontDefault(), "A", position, size, size / 10f, color);
+        _latin?.DrawOneGlyph(position, size, color);
+        _cjk?.DrawOneGlyph(position, size, color);
+    }
+
     public Vector2 Measure(string text, float size)
     {
         float width = 0;

@@ -90,6 +90,15 @@ internal sealed class GlyphFont : IDisposable
         Raylib_cs.Raylib.DrawTextEx(_font, text, position, size, 0, color);
     }
 
+    /// <summary>Draws the last character of the glyph table (the first may be a space, which draws nothing); nothing when the table is empty.</summary>
+    public void DrawOneGlyph(Vector2 position, float size, Color color)
+    {
+        if (_codepoints.Count > 0)
+        {
+            Draw(char.ConvertFromUtf32(_codepoints.Max), position, size, color);
+        }
+    }
+
     /// <summary>Rasterises the new codepoints and packs every glyph row by row into a new glyph table.</summary>
     private unsafe void Pack()
     {
