@@ -192,7 +192,7 @@ public partial class LoadDll
     /// Loads the hot-update assembly: from its descramble, made while the bytes arrived, when that
     /// is the descramble of these very bytes; else descrambled in place here.
     /// </summary>
-    private Assembly LoadHotAssembly(byte[] assemblyData)
+    private Assembly DescrambleAndLoad(byte[] assemblyData)
     {
         var descrambled = m_DescrambledAssembly;
         m_DescrambledAssembly = null;

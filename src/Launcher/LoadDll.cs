@@ -132,7 +132,7 @@ public partial class LoadDll : Component
         });
 
     /// <summary>
-    /// StartGame descrambles the assembly in place, so it must never run twice: a throw ends the
+    /// StartGame may descramble the assembly in place, so it must never run twice: a throw ends the
     /// launch. The build is recorded (later starts run the packaged copy while the CDN names it) when
     /// the code-loading runtime refused it, or when its own code threw while the start object was made
     /// or in its first frame; only a refused assembly's document copy is deleted. A throw of the
@@ -289,7 +289,7 @@ public partial class LoadDll : Component
         BackgroundJob.Run(() =>
         {
             LoadMetadataForAOTAssemblies(metadataResults);
-            var build = LoadHotAssembly(s_assetDatas[HOT_ASSEMBLY_FULL_NAME]);
+            var build = DescrambleAndLoad(s_assetDatas[HOT_ASSEMBLY_FULL_NAME]);
             CodeRuntime.Precompile(build);
             return (build, StartBundleRead.From(GameBasePathDefine.GetLocalAssetBundlePath(LAUNCH_BASE_AB_NAME)));
         });
