@@ -137,8 +137,8 @@ public partial class LoadDll : Component
     /// the code-loading runtime refused it, or when its own code threw while the start object was made
     /// or in its first frame; only a refused assembly's document copy is deleted. A throw of the
     /// package's start bundle is no fault of the build: nothing is recorded or deleted.
-    /// Handing over the metadata, descrambling, loading, compiling the build's code and reading the
-    /// start bundle run off the main thread; the rest of the hand-over, and the log lines of the
+    /// Handing over the metadata, descrambling, loading, reading the start bundle and compiling the
+    /// start object's code run off the main thread; the rest of the hand-over, and the log lines of the
     /// metadata and of the bundle, run on it.
     /// </summary>
     private IEnumerator StartGame()
@@ -282,16 +282,18 @@ public partial class LoadDll : Component
     }
 
     /// <summary>
-    /// The job that hands the metadata to the runtime, descrambles and loads the assembly, compiles its
-    /// code, and reads the start bundle: the main thread then only makes the start object.
+    /// The job that hands the metadata to the runtime, descrambles and loads the assembly, reads the
+    /// start bundle and compiles the code of the start object's components: the main thread then only
+    /// makes the start object.
     /// </summary>
     private BackgroundJob<(Assembly Build, StartBundleRead Bundle)> InitAssembly(List<(string Name, LoadImageErrorCode Result)> metadataResults) =>
         BackgroundJob.Run(() =>
         {
             LoadMetadataForAOTAssemblies(metadataResults);
             var build = DescrambleAndLoad(s_assetDatas[HOT_ASSEMBLY_FULL_NAME]);
-            CodeRuntime.Precompile(build);
-            return (build, StartBundleRead.From(GameBasePathDefine.GetLocalAssetBundlePath(LAUNCH_BASE_AB_NAME)));
+            var startBundle = StartBundleRead.From(GameBasePathDefine.GetLocalAssetBundlePath(LAUNCH_BASE_AB_NAME));
+            CodeRuntime.Precompile(startBundle.StartObjectTypes(build));
+            return (build, startBundle);
         });
 
     /// <summary>The start bundle as read off the main thread: the bundle, or why there is none, or what the read threw.</summary>
@@ -310,6 +312,10 @@ public partial class LoadDll : Component
                 return new StartBundleRead(null, null, ExceptionDispatchInfo.Capture(ex));
             }
         }
+
+        /// <summary>The build's types among the start object's components: the code its first frames run.</summary>
+        public IEnumerable<Type> StartObjectTypes(Assembly build) =>
+            Bundle?.LoadAsset(LAUNCH_BASE_NAME)?.ComponentTypes().Where(type => type.Assembly == build) ?? [];
     }
 
     /// <summary>The start object's instance; null when the bundle or the object is missing (warned).</summary>

@@ -217,21 +217,25 @@ public sealed class CodeRuntimeTests
     }
 
     /// <summary>
-    /// Compiled on another thread, the code's first call on this one compiles nothing; without it, it
-    /// does. Code that cannot be compiled is passed over and fails at its call as it would have.
+    /// Compiled on another thread, the code of a type and of the types nested in it (where the
+    /// compiler puts closures and state machines) compiles nothing at its first call on this one;
+    /// code of a type not asked for still does, and so does everything without it. Code that cannot
+    /// be compiled is passed over and fails at its call as it would have.
     /// </summary>
     [Theory]
-    [InlineData(true, 0)]
-    [InlineData(false, 1)]
-    public void Precompile_OnAnotherThread_TheFirstCallHereCompilesNothing(bool precompiled, long compiledHere)
+    [InlineData(true, "Fixture.Code", 42, 0)]
+    [InlineData(true, "Fixture.Code+Inner", 43, 0)]
+    [InlineData(true, "Fixture.Other", 44, 1)]
+    [InlineData(false, "Fixture.Code", 42, 1)]
+    public void Precompile_OnAnotherThread_TheFirstCallHereCompilesOnlyWhatWasNotAskedFor(bool precompiled, string typeName, int expected, long compiledHere)
     {
         var assembly = CodeRuntime.LoadAssembly(TestImages.CodeAssembly(), collectible: true);
         var code = assembly.GetType("Fixture.Code")!;
-        var answer = code.GetMethod("Answer")!.CreateDelegate<Func<int>>();
+        var answer = assembly.GetType(typeName)!.GetMethod("Answer")!.CreateDelegate<Func<int>>();
         var broken = code.GetMethod("Broken")!.CreateDelegate<Action>();
         if (precompiled)
         {
-            var worker = new Thread(() => CodeRuntime.Precompile(assembly));
+            var worker = new Thread(() => CodeRuntime.Precompile([code]));
             worker.Start();
             worker.Join();
         }
@@ -240,7 +244,7 @@ public sealed class CodeRuntimeTests
         var result = answer();
         var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before;
 
-        Assert.Equal(42, result);
+        Assert.Equal(expected, result);
         Assert.Equal(compiledHere, compiled);
         Assert.Throws<InvalidProgramException>(broken);
         CodeRuntime.Forget(assembly);

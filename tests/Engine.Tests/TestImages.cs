@@ -33,22 +33,35 @@ internal static class TestImages
 
     /// <summary>
     /// An assembly with code: <c>Fixture.Code.Answer()</c> returns 42 and <c>Fixture.Code.Broken()</c>
-    /// cannot be compiled (a value left on the stack of a method that returns nothing).
+    /// cannot be compiled (a value left on the stack of a method that returns nothing); the nested
+    /// <c>Fixture.Code+Inner.Answer()</c> returns 43 and <c>Fixture.Other.Answer()</c> 44.
     /// </summary>
     public static byte[] CodeAssembly()
     {
         var assembly = new PersistedAssemblyBuilder(new AssemblyName("Fixture.Code"), typeof(object).Assembly);
-        var type = assembly.DefineDynamicModule("Fixture.Code").DefineType("Fixture.Code", TypeAttributes.Public | TypeAttributes.Abstract | TypeAttributes.Sealed);
-        var answer = type.DefineMethod("Answer", MethodAttributes.Public | MethodAttributes.Static, typeof(int), Type.EmptyTypes).GetILGenerator();
-        answer.Emit(OpCodes.Ldc_I4_S, (sbyte)42);
-        answer.Emit(OpCodes.Ret);
+        var module = assembly.DefineDynamicModule("Fixture.Code");
+        var type = module.DefineType("Fixture.Code", TypeAttributes.Public | TypeAttributes.Abstract | TypeAttributes.Sealed);
+        DefineAnswer(type, 42);
         var broken = type.DefineMethod("Broken", MethodAttributes.Public | MethodAttributes.Static, typeof(void), Type.EmptyTypes).GetILGenerator();
         broken.Emit(OpCodes.Ldc_I4_1);
         broken.Emit(OpCodes.Ret);
+        var inner = type.DefineNestedType("Inner", TypeAttributes.NestedPublic | TypeAttributes.Abstract | TypeAttributes.Sealed);
+        DefineAnswer(inner, 43);
+        var other = module.DefineType("Fixture.Other", TypeAttributes.Public | TypeAttributes.Abstract | TypeAttributes.Sealed);
+        DefineAnswer(other, 44);
         type.CreateType();
+        inner.CreateType();
+        other.CreateType();
         using var image = new MemoryStream();
         assembly.Save(image);
         return image.ToArray();
+    }
+
+    private static void DefineAnswer(TypeBuilder type, sbyte value)
+    {
+        var answer = type.DefineMethod("Answer", MethodAttributes.Public | MethodAttributes.Static, typeof(int), Type.EmptyTypes).GetILGenerator();
+        answer.Emit(OpCodes.Ldc_I4_S, value);
+        answer.Emit(OpCodes.Ret);
     }
 
     public static (Version Version, Guid Mvid) IdentityOf(Assembly assembly) =>

@@ -26,6 +26,34 @@ public sealed class Prefab
 
     public string Name => Root.Name;
 
+    /// <summary>
+    /// The component types of the whole tree that resolve, each once, as <see cref="Instantiate(World, GameObject?)"/>
+    /// would find them now; nothing is logged and nothing is made. Any thread may ask.
+    /// </summary>
+    public IReadOnlyList<Type> ComponentTypes()
+    {
+        var types = new List<Type>();
+        var pending = new Stack<BundleObject>();
+        pending.Push(Root);
+        while (pending.TryPop(out var node))
+        {
+            foreach (var description in node.Components)
+            {
+                if (TypeResolver.Find(description.Type, description.Assembly) is { } type && !types.Contains(type))
+                {
+                    types.Add(type);
+                }
+            }
+
+            foreach (var child in node.Children)
+            {
+                pending.Push(child);
+            }
+        }
+
+        return types;
+    }
+
     public GameObject Instantiate(GameObject? parent = null) => Instantiate(parent?.World ?? World.Current, parent);
 
     /// <summary>

@@ -168,36 +168,34 @@ public static class CodeRuntime
     }
 
     /// <summary>
-    /// Compiles the method bodies of a loaded assembly ahead of their first call, so that the thread
-    /// that first runs them (the main thread, in a frame) does not wait for the compiler. Meant for a
-    /// thread of its own; runs none of the assembly's code (type initializers are neither run nor
+    /// Compiles the method bodies of the types, and of the types nested in them (the closures and
+    /// state machines the compiler makes for their methods), ahead of their first call, so that the
+    /// thread that first runs them (the main thread, in a frame) does not wait for the compiler. Meant
+    /// for a thread of its own; runs none of their code (type initializers are neither run nor
     /// compiled here). A type or method that cannot be compiled is passed over: its first call fails
-    /// as it would have without this.
+    /// as it would have without this. The caller names the types: a whole game assembly can hold
+    /// tens of thousands of methods, most of which a start-up never calls.
     /// </summary>
-    public static void Precompile(Assembly assembly)
+    public static void Precompile(IEnumerable<Type> types)
     {
-        ArgumentNullException.ThrowIfNull(assembly);
+        ArgumentNullException.ThrowIfNull(types);
         const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
-        Type?[] types;
-        try
-        {
-            types = assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException ex)
-        {
-            types = ex.Types;
-        }
-
-        foreach (var type in types)
+        var pending = new Stack<Type>(types);
+        while (pending.TryPop(out var type))
         {
             // Open generic code is compiled per instantiation, at its first use.
-            if (type == null || type.ContainsGenericParameters)
+            if (type.ContainsGenericParameters)
             {
                 continue;
             }
 
             try
             {
+                foreach (var nested in type.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
+                {
+                    pending.Push(nested);
+                }
+
                 foreach (var method in type.GetMethods(Declared).Concat<MethodBase>(type.GetConstructors(Declared)))
                 {
                     if (method.IsAbstract || method.ContainsGenericParameters || (method.IsStatic && method.IsConstructor)
