@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
-using System.Reflection.PortableExecutable;
 using System.Text.Json;
 
 namespace Engine;
@@ -199,16 +198,21 @@ public static class StartupHooks
         var marked = new List<MethodBase>();
         var engine = typeof(StartupHookAttribute).Assembly;
         var engineName = engine.GetName().Name;
-        if (assembly.Location.Length == 0 || (assembly != engine && !assembly.GetReferencedAssemblies().Any(r => r.Name == engineName)))
+        if (assembly != engine && !assembly.GetReferencedAssemblies().Any(r => r.Name == engineName))
         {
             return marked;
         }
 
         var tokens = new List<int>();
-        try
+        unsafe
         {
-            using var pe = new PEReader(File.OpenRead(assembly.Location));
-            var reader = pe.GetMetadataReader();
+            // The metadata the runtime already holds for the loaded assembly: its file is not read again.
+            if (!assembly.TryGetRawMetadata(out var blob, out var length))
+            {
+                return marked;
+            }
+
+            var reader = new MetadataReader(blob, length);
             foreach (var handle in reader.CustomAttributes)
             {
                 var attribute = reader.GetCustomAttribute(handle);
@@ -217,10 +221,6 @@ public static class StartupHooks
                     tokens.Add(MetadataTokens.GetToken(attribute.Parent));
                 }
             }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or BadImageFormatException)
-        {
-            // An assembly whose file cannot be read again carries no hook we could find.
         }
 
         foreach (var token in tokens)
