@@ -84,75 +84,80 @@ public partial class LoadDll
             // A CDN copy goes to the document directory while it arrives; it is put in place once it matches.
             var documentPath = GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME);
             var descrambling = DescramblingImage.TryCreate(secretKeys);
-            var request = WebRequest.Get(path, Array.MaxLength, withSha256: !isLocalCopy && m_AcceptedRemote != null, saveTo: isLocalCopy ? null : documentPath, receiver: descrambling);
-            PanelGameStart.Ins.SetProgressValue(0);
-            PanelGameStart.Ins.SetProgressBarVisible(true);
-            while (!request.IsDone)
+            try
             {
-                PanelGameStart.Ins.SetProgressValue(request.DownloadProgress);
-                yield return null;
-            }
-
-            PanelGameStart.Ins.SetProgressBarVisible(false);
-            if (!Fetched(request, "load asset:", name, path, GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED))
-            {
-                descrambling?.Dispose();
-                yield break;
-            }
-
-            var bytes = request.Bytes;
-            // Hashed while the bytes arrived, off the main thread; the same text GenerateMd5ByBytes gives.
-            var downloadMd5 = request.Md5;
-
-            var expectedMd5 = isLocalCopy && noCdnCopy ? GameConfigData.AssemblyPackagedMd5 : remoteMd5;
-            if (string.Equals(downloadMd5, expectedMd5, StringComparison.Ordinal))
-            {
-                // A signed configuration names the CDN copy by SHA-256 too: an MD5 alone can be collided.
-                if (!isLocalCopy && m_AcceptedRemote != null && !string.Equals(request.Sha256, m_AcceptedRemote.AssemblySha256, StringComparison.Ordinal))
+                var request = WebRequest.Get(path, Array.MaxLength, withSha256: !isLocalCopy && m_AcceptedRemote != null, saveTo: isLocalCopy ? null : documentPath, receiver: descrambling);
+                PanelGameStart.Ins.SetProgressValue(0);
+                PanelGameStart.Ins.SetProgressBarVisible(true);
+                while (!request.IsDone)
                 {
-                    request.SavedFile?.Dispose();
-                    descrambling?.Dispose();
-                    Log.Error("download assembly:" + name + " has different assemblySha256:" + m_AcceptedRemote.AssemblySha256 + "  downloadSha256:" + request.Sha256 + " ");
-                    SetErrorStatus(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER);
+                    PanelGameStart.Ins.SetProgressValue(request.DownloadProgress);
+                    yield return null;
+                }
+
+                PanelGameStart.Ins.SetProgressBarVisible(false);
+                if (!Fetched(request, "load asset:", name, path, GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED))
+                {
                     yield break;
                 }
 
-                if (!isLocalCopy)
+                var bytes = request.Bytes;
+                // Hashed while the bytes arrived, off the main thread; the same text GenerateMd5ByBytes gives.
+                var downloadMd5 = request.Md5;
+
+                var expectedMd5 = isLocalCopy && noCdnCopy ? GameConfigData.AssemblyPackagedMd5 : remoteMd5;
+                if (string.Equals(downloadMd5, expectedMd5, StringComparison.Ordinal))
                 {
-                    if (!BaseHelper.ForceCommit(documentPath, request.SavedFile, request.SaveError))
+                    // A signed configuration names the CDN copy by SHA-256 too: an MD5 alone can be collided.
+                    if (!isLocalCopy && m_AcceptedRemote != null && !string.Equals(request.Sha256, m_AcceptedRemote.AssemblySha256, StringComparison.Ordinal))
                     {
-                        descrambling?.Dispose();
-                        Log.Error(" ForceWriteAllBytes writeDocumentAssemblyPath：" + documentPath + " failed");
-                        SetErrorStatus(GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT);
+                        request.SavedFile?.Dispose();
+                        Log.Error("download assembly:" + name + " has different assemblySha256:" + m_AcceptedRemote.AssemblySha256 + "  downloadSha256:" + request.Sha256 + " ");
+                        SetErrorStatus(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER);
                         yield break;
                     }
 
-                    m_AssemblyInDocument = true;
+                    if (!isLocalCopy)
+                    {
+                        if (!BaseHelper.ForceCommit(documentPath, request.SavedFile, request.SaveError))
+                        {
+                            Log.Error(" ForceWriteAllBytes writeDocumentAssemblyPath：" + documentPath + " failed");
+                            SetErrorStatus(GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT);
+                            yield break;
+                        }
+
+                        m_AssemblyInDocument = true;
+                    }
+
+                    s_assetDatas[name] = bytes;
+                    KeepDescrambled(bytes, descrambling);
+                    descrambling = null;
+                    m_AssemblyMd5 = downloadMd5;
+                    continue;
                 }
 
-                s_assetDatas[name] = bytes;
-                KeepDescrambled(bytes, descrambling);
-                m_AssemblyMd5 = downloadMd5;
-                continue;
-            }
+                request.SavedFile?.Dispose();
+                Log.Error("download assembly:" + name + " has different severMd5:" + expectedMd5 + "  downloadMd5:" + downloadMd5 + " ");
+                if (isLocalCopy && !noCdnCopy && !m_PackagedCopyRejected)
+                {
+                    // Once: forget the local MD5 so that the next run goes to the CDN.
+                    m_PackagedCopyRejected = true;
+                    GameConfigData.ForceCleanLocalMd5();
+                    m_LaunchStatus = GameLaunchStatus.DOWNLOAD_HOT_ASSEMBLY;
+                }
+                else
+                {
+                    // A CDN copy that does not match, or a packaged copy that cannot match: running it again would repeat forever.
+                    SetErrorStatus(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER);
+                }
 
-            request.SavedFile?.Dispose();
-            descrambling?.Dispose();
-            Log.Error("download assembly:" + name + " has different severMd5:" + expectedMd5 + "  downloadMd5:" + downloadMd5 + " ");
-            if (isLocalCopy && !noCdnCopy && !m_PackagedCopyRejected)
-            {
-                // Once: forget the local MD5 so that the next run goes to the CDN.
-                m_PackagedCopyRejected = true;
-                GameConfigData.ForceCleanLocalMd5();
-                m_LaunchStatus = GameLaunchStatus.DOWNLOAD_HOT_ASSEMBLY;
+                yield break;
             }
-            else
+            finally
             {
-                // A CDN copy that does not match, or a packaged copy that cannot match: running it again would repeat forever.
-                SetErrorStatus(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER);
+                // Kept only for verified bytes: a failure, or a launch stopped while it arrives, drops it.
+                descrambling?.Dispose();
             }
-
-            yield break;
         }
 
         // Under skip-patch the document copy runs though the remote MD5 names other content. Saving would
