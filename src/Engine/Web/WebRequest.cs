@@ -58,14 +58,6 @@ public sealed class WebRequest : IAwaitable
     /// <summary>SYNC_FILE_RANGE_WRITE: start the write-back of dirty pages, do not wait for it.</summary>
     private const uint SyncFileRangeWrite = 2;
 
-    /// <summary>Announced lengths from which the buffer asks for huge pages (see <see cref="NewBuffer"/>).</summary>
-    private const int HugePageBufferSize = 8 << 20;
-
-    private const int HugePageSize = 2 << 20;
-
-    /// <summary>MADV_HUGEPAGE: back the range with transparent huge pages where the system offers them.</summary>
-    private const int MadvHugePage = 14;
-
     /// <summary>Redirects followed for one request; a longer chain is taken for a loop.</summary>
     public const int MaxRedirects = 10;
 
@@ -454,33 +446,12 @@ public sealed class WebRequest : IAwaitable
     }
 
     /// <summary>
-    /// The buffer for an announced length. A large one is backed by huge pages where Linux offers them
-    /// on request: a 256 MiB download then takes 128 page faults instead of 65536 while it arrives, and
-    /// the memory goes back at a fraction of the cost. Every byte of it is received before it is read
-    /// (a shorter answer fails), so it is not zeroed first.
+    /// The buffer for an announced length. Every byte of it is received before it is read (a shorter
+    /// answer fails), so it is not zeroed first. It keeps small pages: asking for huge ones made the
+    /// kernel compact memory during the download, and the main thread's own page faults waited for
+    /// it, a frozen frame of 15-20 ms in a window.
     /// </summary>
-    private static byte[] NewBuffer(int length)
-    {
-        if (length < HugePageBufferSize || !OperatingSystem.IsLinux())
-        {
-            return new byte[length];
-        }
-
-        var buffer = GC.AllocateUninitializedArray<byte>(length, pinned: true);
-        var start = (long)Marshal.UnsafeAddrOfPinnedArrayElement(buffer, 0);
-        var first = (start + HugePageSize - 1) & ~(long)(HugePageSize - 1);
-        var end = (start + length) & ~(long)(HugePageSize - 1);
-        if (end > first)
-        {
-            // Only a hint: where it is refused, the buffer simply has small pages.
-            _ = Madvise((nint)first, (nuint)(end - first), MadvHugePage);
-        }
-
-        return buffer;
-    }
-
-    [DllImport("libc", EntryPoint = "madvise", SetLastError = true)]
-    private static extern int Madvise(nint address, nuint length, int advice);
+    private static byte[] NewBuffer(int length) => GC.AllocateUninitializedArray<byte>(length);
 
     private void StartSaving()
     {
