@@ -37,20 +37,12 @@ public partial class LoadDll
         m_LaunchStatus = GameLaunchStatus.DOWNLOAD_AB;
     }
 
-    /// <summary>Hands every AOT file to the runtime; any thread. Each result is added as it comes, for <see cref="LogMetadataResults"/>.</summary>
-    private void LoadMetadataForAOTAssemblies(List<(string Name, LoadImageErrorCode Result)> results)
+    /// <summary>Hands every AOT file to the runtime; any thread.</summary>
+    private void LoadMetadataForAOTAssemblies()
     {
         foreach (var name in AOTMetaAssemblyFiles)
         {
-            results.Add((name, CodeRuntime.LoadMetadataForAOTAssembly(s_assetDatas[name], MetadataMode)));
-        }
-    }
-
-    /// <summary>On the main thread, so that the log's listeners hear the lines in the frame the hand-over goes on in.</summary>
-    private static void LogMetadataResults(List<(string Name, LoadImageErrorCode Result)> results)
-    {
-        foreach (var (name, result) in results)
-        {
+            var result = CodeRuntime.LoadMetadataForAOTAssembly(s_assetDatas[name], MetadataMode);
             Log.Info(string.Format(CultureInfo.InvariantCulture, "LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", name, MetadataMode, result));
         }
     }

@@ -41,17 +41,23 @@ public partial class LoadDll
         }
     }
 
-    private void InitDocument()
+    /// <summary>Off the main thread: the start-up marker is written to disk, and frames go on meanwhile.</summary>
+    private IEnumerator InitDocument()
     {
-        CleanAndInitDocumentDir();
-        var documentConfig = ReadDocumentLocalFile(GameBasePathDefine.DOCUMENT_GAMECONFIG_FULLPATH);
-        if (!string.IsNullOrEmpty(documentConfig))
+        var preparing = BackgroundJob.Run(() =>
         {
-            GameConfigData.LoadDocument(documentConfig);
-        }
+            CleanAndInitDocumentDir();
+            var documentConfig = ReadDocumentLocalFile(GameBasePathDefine.DOCUMENT_GAMECONFIG_FULLPATH);
+            if (!string.IsNullOrEmpty(documentConfig))
+            {
+                GameConfigData.LoadDocument(documentConfig);
+            }
 
-        GameConfigData.Init();
-        InitUpdateKey();
+            GameConfigData.Init();
+            InitUpdateKey();
+        });
+        yield return preparing;
+        preparing.GetResult();
         m_LaunchStatus = GameLaunchStatus.DOWNLOAD_REMOTE_GAMECONFIG;
     }
 
@@ -159,7 +165,10 @@ public partial class LoadDll
                 var status = GameConfigData.LoadRemote(request.Bytes);
                 if (status > 0)
                 {
-                    RecordAcceptedVersion();
+                    // A write to disk: off the main thread.
+                    var recording = BackgroundJob.Run(RecordAcceptedVersion);
+                    yield return recording;
+                    recording.GetResult();
                     m_LaunchStatus = GameLaunchStatus.CHECK_SERVER;
                 }
                 else

@@ -119,7 +119,10 @@ public partial class LoadDll
 
                     if (!isLocalCopy)
                     {
-                        if (!BaseHelper.ForceCommit(documentPath, request.SavedFile, request.SaveError))
+                        // Moved into place and flushed off the main thread; frames go on meanwhile.
+                        var commit = BackgroundJob.Run(() => BaseHelper.ForceCommit(documentPath, request.SavedFile, request.SaveError));
+                        yield return commit;
+                        if (!commit.GetResult())
                         {
                             Log.Error(" ForceWriteAllBytes writeDocumentAssemblyPath：" + documentPath + " failed");
                             SetErrorStatus(GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT);
@@ -168,7 +171,9 @@ public partial class LoadDll
             yield break;
         }
 
-        if (GameConfigData.SaveDocumentGameFileConfig(false) && SaveSignedConfig())
+        var saving = BackgroundJob.Run(() => GameConfigData.SaveDocumentGameFileConfig(false) && SaveSignedConfig());
+        yield return saving;
+        if (saving.GetResult())
         {
             m_LaunchStatus = GameLaunchStatus.DOWNLOAD_AOT_ASSEMBLY;
         }

@@ -66,7 +66,7 @@ public partial class LoadDll : Component
             case GameLaunchStatus.INIT_DOCUMENT_CONFIG:
                 PanelGameStart.Ins.Init();
                 m_LaunchStatus = GameLaunchStatus.LAUNCH_WAIT;
-                InitDocument();
+                StartTask(InitDocument());
                 break;
             case GameLaunchStatus.DOWNLOAD_REMOTE_GAMECONFIG:
                 if (GameConfigData.SkipDownloadGameConfig)
@@ -138,16 +138,13 @@ public partial class LoadDll : Component
     /// or in its first frame; only a refused assembly's document copy is deleted. A throw of the
     /// package's start bundle is no fault of the build: nothing is recorded or deleted.
     /// Handing over the metadata, descrambling, loading, reading the start bundle and compiling the
-    /// start object's code run off the main thread; the rest of the hand-over, and the log lines of the
-    /// metadata and of the bundle, run on it.
+    /// start object's code run off the main thread; the rest of the hand-over runs on it.
     /// </summary>
     private IEnumerator StartGame()
     {
         Log.Info("============StartGame=======================");
-        var metadataResults = new List<(string Name, LoadImageErrorCode Result)>();
-        var loading = InitAssembly(metadataResults);
+        var loading = InitAssembly();
         yield return loading;
-        LogMetadataResults(metadataResults);
         var failure = loading.Error;
         if (failure != null)
         {
@@ -286,30 +283,29 @@ public partial class LoadDll : Component
     /// start bundle and compiles the code of the start object's components: the main thread then only
     /// makes the start object.
     /// </summary>
-    private BackgroundJob<(Assembly Build, StartBundleRead Bundle)> InitAssembly(List<(string Name, LoadImageErrorCode Result)> metadataResults) =>
+    private BackgroundJob<(Assembly Build, StartBundleRead Bundle)> InitAssembly() =>
         BackgroundJob.Run(() =>
         {
-            LoadMetadataForAOTAssemblies(metadataResults);
+            LoadMetadataForAOTAssemblies();
             var build = DescrambleAndLoad(s_assetDatas[HOT_ASSEMBLY_FULL_NAME]);
             var startBundle = StartBundleRead.From(GameBasePathDefine.GetLocalAssetBundlePath(LAUNCH_BASE_AB_NAME));
             CodeRuntime.Precompile(startBundle.StartObjectTypes(build));
             return (build, startBundle);
         });
 
-    /// <summary>The start bundle as read off the main thread: the bundle, or why there is none, or what the read threw.</summary>
-    private sealed record StartBundleRead(AssetBundle? Bundle, string? Warning, ExceptionDispatchInfo? Thrown)
+    /// <summary>The start bundle as read off the main thread: the bundle (null when there is none, warned), or what the read threw.</summary>
+    private sealed record StartBundleRead(AssetBundle? Bundle, ExceptionDispatchInfo? Thrown)
     {
         public static StartBundleRead From(string path)
         {
             try
             {
-                var bundle = AssetBundle.TryLoadFromFile(path, out var warning);
-                return new StartBundleRead(bundle, warning, null);
+                return new StartBundleRead(AssetBundle.LoadFromFile(path), null);
             }
             catch (Exception ex)
             {
                 // Thrown on the main thread where the start object is made, as a read there would have.
-                return new StartBundleRead(null, null, ExceptionDispatchInfo.Capture(ex));
+                return new StartBundleRead(null, ExceptionDispatchInfo.Capture(ex));
             }
         }
 
@@ -322,11 +318,6 @@ public partial class LoadDll : Component
     private GameObject? InitStartGamePrefab(StartBundleRead read)
     {
         read.Thrown?.Throw();
-        if (read.Warning != null)
-        {
-            Log.Warning(read.Warning);
-        }
-
         var bundle = read.Bundle;
         if (bundle == null)
         {

@@ -181,6 +181,76 @@ public sealed class TaskTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// The lines a job logs come where its task resumes, before the task's next line, in the log
+    /// event: waited for in place (headless) or frames later (as in a window).
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BackgroundJobLines_ComeWhereTheTaskResumes(bool waitInPlace)
+    {
+        if (!waitInPlace)
+        {
+            _t.Driver.BackgroundWorkWait = TimeSpan.Zero;
+        }
+
+        var host = NewHost();
+        using var release = new ManualResetEventSlim(waitInPlace);
+        host.StartTask(Steps());
+        release.Set();
+        _t.RunUntil(() => _steps.Count == 1, maxFrames: 1000);
+        _t.RunFrames(1);
+
+        Assert.Equal(["before", "in the job", "job's warning", "after"], _t.AllLines);
+        Assert.Equal(LogLevel.Warning, _t.Messages[2].Level);
+
+        IEnumerator Steps()
+        {
+            Log.Info("before");
+            var job = BackgroundJob.Run(() =>
+            {
+                release.Wait();
+                Log.Info("in the job");
+                Log.Warning("job's warning");
+                return 0;
+            });
+            yield return job;
+            Log.Info("after");
+            _steps.Add("resumed");
+        }
+    }
+
+    [Fact]
+    public void BackgroundJobLines_OfAStoppedTask_StillCome()
+    {
+        _t.Driver.BackgroundWorkWait = TimeSpan.Zero;
+        var host = NewHost();
+        using var release = new ManualResetEventSlim();
+        BackgroundJob<int>? job = null;
+        host.StartTask(Steps());
+        GameObject.Destroy(host.GameObject);
+        _t.RunFrames(1);
+        release.Set();
+        Assert.True(_t.World.WaitForBackgroundWork(TimeSpan.FromSeconds(30)));
+        _t.RunFrames(1);
+
+        Assert.True(job!.IsDone);
+        Assert.Equal(["in the job"], _t.AllLines);
+
+        IEnumerator Steps()
+        {
+            job = BackgroundJob.Run(() =>
+            {
+                release.Wait();
+                Log.Info("in the job");
+                return 0;
+            });
+            yield return job;
+            Log.Info("never");
+        }
+    }
+
     [Fact]
     public void HeadlessFrame_BackgroundWorkUnderWay_FinishesBeforeTimeMovesOn()
     {

@@ -185,8 +185,63 @@ public sealed class Logger : IDisposable
         }
     }
 
+    /// <summary>
+    /// Holds the lines this thread logs from now on instead of writing them, until the returned
+    /// hold is disposed; <see cref="HeldLines.Release"/> writes them later, in their order. A task's
+    /// work moved off the main thread uses it, so that its lines come where the task resumes.
+    /// </summary>
+    internal HeldLines HoldThisThread()
+    {
+        var held = new HeldLines(this);
+        t_held = held;
+        return held;
+    }
+
+    [ThreadStatic]
+    private static HeldLines? t_held;
+
+    /// <summary>Lines held for a thread; written, once, by whichever of the main thread's calls comes first.</summary>
+    internal sealed class HeldLines : IDisposable
+    {
+        private List<(LogLevel Level, string Text, string StackTrace)>? _lines = new();
+
+        internal HeldLines(Logger owner)
+        {
+            Owner = owner;
+        }
+
+        internal Logger Owner { get; }
+
+        internal void Add(LogLevel level, string text, string stackTrace) => _lines?.Add((level, text, stackTrace));
+
+        /// <summary>Ends the hold on the thread that began it; the lines wait for <see cref="Release"/>.</summary>
+        public void Dispose()
+        {
+            if (t_held == this)
+            {
+                t_held = null;
+            }
+        }
+
+        /// <summary>Writes the held lines now (on the main thread); later calls write nothing.</summary>
+        internal void Release()
+        {
+            var lines = Interlocked.Exchange(ref _lines, null);
+            foreach (var (level, text, stackTrace) in lines ?? [])
+            {
+                Owner.Write(level, text, stackTrace);
+            }
+        }
+    }
+
     private void Write(LogLevel level, string? text, string stackTrace)
     {
+        if (t_held is { } held && held.Owner == this)
+        {
+            held.Add(level, text ?? string.Empty, stackTrace);
+            return;
+        }
+
         text = ReplaceInvalidUtf16(text ?? string.Empty);
         stackTrace = ReplaceInvalidUtf16(stackTrace);
         var entry = new LogEntry(text, stackTrace, level, _world.Time);

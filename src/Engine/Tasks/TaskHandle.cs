@@ -71,6 +71,7 @@ public sealed class TaskHandle : IAwaitable
                     // Like await on a finished task: what is already done does not cost a frame.
                     if (IsDoneNow(awaitable, world))
                     {
+                        (awaitable as IResumesTask)?.Resuming();
                         continue;
                     }
 

@@ -80,6 +80,7 @@ public sealed class TaskScheduler
                 }
 
                 task.WaitingFor = null;
+                (waiting as IResumesTask)?.Resuming();
             }
 
             RunStep(task);
