@@ -280,7 +280,8 @@ public partial class LoadDll : Component
 
     /// <summary>
     /// The job that hands the metadata to the runtime, descrambles and loads the assembly, reads the
-    /// start bundle and compiles the code of the start object's components: the main thread then only
+    /// start bundle, compiles the code of the start object's components (the build's types among them,
+    /// the code its first frames run) and converts its field values once: the main thread then only
     /// makes the start object.
     /// </summary>
     private BackgroundJob<(Assembly Build, StartBundleRead Bundle)> InitAssembly() =>
@@ -289,7 +290,9 @@ public partial class LoadDll : Component
             LoadMetadataForAOTAssemblies();
             var build = DescrambleAndLoad(s_assetDatas[HOT_ASSEMBLY_FULL_NAME]);
             var startBundle = StartBundleRead.From(GameBasePathDefine.GetLocalAssetBundlePath(LAUNCH_BASE_AB_NAME));
-            CodeRuntime.Precompile(startBundle.StartObjectTypes(build));
+            var startPrefab = startBundle.Bundle?.LoadAsset(LAUNCH_BASE_NAME);
+            CodeRuntime.Precompile(startPrefab?.ComponentTypes().Where(type => type.Assembly == build) ?? []);
+            startPrefab?.PrepareFields();
             return (build, startBundle);
         });
 
@@ -308,10 +311,6 @@ public partial class LoadDll : Component
                 return new StartBundleRead(null, ExceptionDispatchInfo.Capture(ex));
             }
         }
-
-        /// <summary>The build's types among the start object's components: the code its first frames run.</summary>
-        public IEnumerable<Type> StartObjectTypes(Assembly build) =>
-            Bundle?.LoadAsset(LAUNCH_BASE_NAME)?.ComponentTypes().Where(type => type.Assembly == build) ?? [];
     }
 
     /// <summary>The start object's instance; null when the bundle or the object is missing (warned).</summary>

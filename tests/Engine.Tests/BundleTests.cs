@@ -35,11 +35,18 @@ public sealed class BundleTests
             .AddAsset("data/raw.bin", [1, 2, 3])
             .ToBytes();
 
-    [Fact]
-    public void Instantiate_RoundTrip_BuildsTheTreeWithEveryField()
+    /// <summary>Fields prepared ahead on another thread (as the launcher does) come out the same.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Instantiate_RoundTrip_BuildsTheTreeWithEveryField(bool prepared)
     {
         using var world = new TestWorld();
         var bundle = AssetBundle.LoadFromMemory(SampleBundle(), "sample.ab")!;
+        if (prepared)
+        {
+            PrepareOnAnotherThread(bundle.LoadAsset("Root")!);
+        }
 
         var root = bundle.LoadAsset("Root")!.Instantiate(world.World);
 
@@ -82,8 +89,11 @@ public sealed class BundleTests
         Assert.True(root.ActiveInHierarchy);
     }
 
-    [Fact]
-    public void Instantiate_UnknownTypeAndField_WarnsAndBuildsTheRest()
+    /// <summary>Preparing the fields ahead says nothing: every warning comes where the object is made, once.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Instantiate_UnknownTypeAndField_WarnsAndBuildsTheRest(bool prepared)
     {
         using var world = new TestWorld();
         var bytes = new AssetBundleWriter("odd.ab")
@@ -91,8 +101,15 @@ public sealed class BundleTests
                 .With(new BundleComponent { Type = "No.Such.Component" })
                 .With(BundleComponent.Of<Holder>().Set("Missing", 1).Set(nameof(Holder.Count), "not a number").Set(nameof(Holder.Title), "kept")))
             .ToBytes();
+        var prefab = AssetBundle.LoadFromMemory(bytes)!.LoadAsset("Root")!;
+        if (prepared)
+        {
+            PrepareOnAnotherThread(prefab);
+            world.RunFrames(1);
+            Assert.Empty(world.Messages);
+        }
 
-        var root = AssetBundle.LoadFromMemory(bytes)!.LoadAsset("Root")!.Instantiate(world.World);
+        var root = prefab.Instantiate(world.World);
 
         Assert.Equal("kept", root.GetComponent<Holder>()!.Title);
         var warnings = world.Lines(LogLevel.Warning).ToList();
@@ -122,6 +139,13 @@ public sealed class BundleTests
         Assert.Equal(0, root.GetComponent<Picky>()!.Level);
         Assert.Equal(2, world.Lines(LogLevel.Warning).Count());
         Assert.Equal([(typeof(Refusing), typeof(InvalidOperationException)), (typeof(Picky), typeof(ArgumentOutOfRangeException))], reported);
+    }
+
+    private static void PrepareOnAnotherThread(Prefab prefab)
+    {
+        var worker = new Thread(prefab.PrepareFields);
+        worker.Start();
+        worker.Join();
     }
 
     [Fact]

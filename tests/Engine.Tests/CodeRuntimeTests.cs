@@ -218,14 +218,17 @@ public sealed class CodeRuntimeTests
 
     /// <summary>
     /// Compiled on another thread, the code of a type and of the types nested in it (where the
-    /// compiler puts closures and state machines) compiles nothing at its first call on this one;
-    /// code of a type not asked for still does, and so does everything without it. Code that cannot
+    /// compiler puts closures and state machines) compiles nothing at its first call on this one,
+    /// nor does code of its assembly that it calls, directly or through another call; code of a type
+    /// neither asked for nor called still does, and so does everything without it. Code that cannot
     /// be compiled is passed over and fails at its call as it would have.
     /// </summary>
     [Theory]
     [InlineData(true, "Fixture.Code", 42, 0)]
     [InlineData(true, "Fixture.Code+Inner", 43, 0)]
+    [InlineData(true, "Fixture.Helper", 45, 0)]
     [InlineData(true, "Fixture.Other", 44, 1)]
+    [InlineData(false, "Fixture.Helper", 45, 1)]
     [InlineData(false, "Fixture.Code", 42, 1)]
     public void Precompile_OnAnotherThread_TheFirstCallHereCompilesOnlyWhatWasNotAskedFor(bool precompiled, string typeName, int expected, long compiledHere)
     {
@@ -247,6 +250,29 @@ public sealed class CodeRuntimeTests
         Assert.Equal(expected, result);
         Assert.Equal(compiledHere, compiled);
         Assert.Throws<InvalidProgramException>(broken);
+        CodeRuntime.Forget(assembly);
+    }
+
+    /// <summary>
+    /// An interface method of a sealed type that has no instance yet (a start object's Draw), which
+    /// the runtime's own preparation passes over, is compiled ahead too.
+    /// </summary>
+    [Fact]
+    public void Precompile_InterfaceMethodOfASealedType_CompilesNothingAtItsFirstCall()
+    {
+        // Not collectible, as the game's build is: code of a collectible assembly gets its entry points otherwise.
+        var assembly = CodeRuntime.LoadAssembly(TestImages.CodeAssembly());
+        var drawn = assembly.GetType("Fixture.Drawn")!;
+        var worker = new Thread(() => CodeRuntime.Precompile([drawn]));
+        worker.Start();
+        worker.Join();
+        var instance = (IComparable)Activator.CreateInstance(drawn)!;
+
+        var before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var result = instance.CompareTo(null);
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before;
+
+        Assert.Equal((46, 0L), (result, compiled));
         CodeRuntime.Forget(assembly);
     }
 

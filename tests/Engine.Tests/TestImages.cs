@@ -49,19 +49,43 @@ internal static class TestImages
         DefineAnswer(inner, 43);
         var other = module.DefineType("Fixture.Other", TypeAttributes.Public | TypeAttributes.Abstract | TypeAttributes.Sealed);
         DefineAnswer(other, 44);
+
+        // Called by Code, which calls its Answer in turn: code one and two calls away from the type named.
+        var helper = module.DefineType("Fixture.Helper", TypeAttributes.Public | TypeAttributes.Abstract | TypeAttributes.Sealed);
+        var helperAnswer = DefineAnswer(helper, 45);
+        var viaHelper = helper.DefineMethod("ViaHelper", MethodAttributes.Public | MethodAttributes.Static, typeof(int), Type.EmptyTypes);
+        var viaHelperCode = viaHelper.GetILGenerator();
+        viaHelperCode.Emit(OpCodes.Call, helperAnswer);
+        viaHelperCode.Emit(OpCodes.Ret);
+        var usesHelper = type.DefineMethod("UsesHelper", MethodAttributes.Public | MethodAttributes.Static, typeof(int), Type.EmptyTypes).GetILGenerator();
+        usesHelper.Emit(OpCodes.Call, viaHelper);
+        usesHelper.Emit(OpCodes.Ret);
+
+        // An interface method of a sealed type, as a component's Draw is.
+        var drawn = module.DefineType("Fixture.Drawn", TypeAttributes.Public | TypeAttributes.Sealed, typeof(object), [typeof(IComparable)]);
+        drawn.DefineDefaultConstructor(MethodAttributes.Public);
+        var compareTo = drawn.DefineMethod("CompareTo", MethodAttributes.Public | MethodAttributes.Final | MethodAttributes.Virtual | MethodAttributes.NewSlot | MethodAttributes.HideBySig, typeof(int), [typeof(object)]);
+        var compareToCode = compareTo.GetILGenerator();
+        compareToCode.Emit(OpCodes.Ldc_I4_S, (sbyte)46);
+        compareToCode.Emit(OpCodes.Ret);
+        drawn.DefineMethodOverride(compareTo, typeof(IComparable).GetMethod(nameof(IComparable.CompareTo))!);
         type.CreateType();
         inner.CreateType();
         other.CreateType();
+        helper.CreateType();
+        drawn.CreateType();
         using var image = new MemoryStream();
         assembly.Save(image);
         return image.ToArray();
     }
 
-    private static void DefineAnswer(TypeBuilder type, sbyte value)
+    private static MethodBuilder DefineAnswer(TypeBuilder type, sbyte value)
     {
-        var answer = type.DefineMethod("Answer", MethodAttributes.Public | MethodAttributes.Static, typeof(int), Type.EmptyTypes).GetILGenerator();
-        answer.Emit(OpCodes.Ldc_I4_S, value);
-        answer.Emit(OpCodes.Ret);
+        var answer = type.DefineMethod("Answer", MethodAttributes.Public | MethodAttributes.Static, typeof(int), Type.EmptyTypes);
+        var code = answer.GetILGenerator();
+        code.Emit(OpCodes.Ldc_I4_S, value);
+        code.Emit(OpCodes.Ret);
+        return answer;
     }
 
     public static (Version Version, Guid Mvid) IdentityOf(Assembly assembly) =>

@@ -54,6 +54,50 @@ public sealed class Prefab
         return types;
     }
 
+    /// <summary>
+    /// Converts, once, every field value of the tree that names no object or asset, and drops the
+    /// results, so that the first <see cref="Instantiate(World, GameObject?)"/> does not run that code
+    /// for the first time (compiling it, filling the reflection caches) in a frame. Sets nothing,
+    /// logs nothing and runs no code of the components; any thread may ask.
+    /// </summary>
+    public void PrepareFields()
+    {
+        var pending = new Stack<BundleObject>();
+        pending.Push(Root);
+        while (pending.TryPop(out var node))
+        {
+            foreach (var description in node.Components)
+            {
+                if (TypeResolver.Find(description.Type, description.Assembly) is not { } type)
+                {
+                    continue;
+                }
+
+                foreach (var (name, value) in description.Fields)
+                {
+                    if (value is JsonObject || Member(type, name).Target is not { } target)
+                    {
+                        continue;
+                    }
+
+                    try
+                    {
+                        _ = Convert(null!, null!, value, target);
+                    }
+                    catch (Exception)
+                    {
+                        // A value that does not convert is reported where the object is made.
+                    }
+                }
+            }
+
+            foreach (var child in node.Children)
+            {
+                pending.Push(child);
+            }
+        }
+    }
+
     public GameObject Instantiate(GameObject? parent = null) => Instantiate(parent?.World ?? World.Current, parent);
 
     /// <summary>
@@ -124,11 +168,8 @@ public sealed class Prefab
 
     private void SetField(World world, GameObject root, Component component, string name, JsonNode? value, string path)
     {
-        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public;
         var type = component.GetType();
-        var field = type.GetField(name, Flags);
-        var property = field == null ? type.GetProperty(name, Flags) : null;
-        var targetType = field?.FieldType ?? (property is { CanWrite: true, SetMethod.IsPublic: true } ? property.PropertyType : null);
+        var (field, property, targetType) = Member(type, name);
         if (targetType == null)
         {
             Log.Warning($"AssetBundle {Bundle.Name}: {type.Name} on '{Describe(path)}' has no public field '{name}'");
@@ -153,6 +194,15 @@ public sealed class Prefab
             Log.Warning($"AssetBundle {Bundle.Name}: {type.Name}.{name} on '{Describe(path)}': {(ex.InnerException ?? ex).Message}");
             ReportThrownByComponent(world, type, ex);
         }
+    }
+
+    /// <summary>The public field, or else the property with a public setter, that a value of the bundle sets, and its type.</summary>
+    private static (FieldInfo? Field, PropertyInfo? Property, Type? Target) Member(Type type, string name)
+    {
+        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public;
+        var field = type.GetField(name, Flags);
+        var property = field == null ? type.GetProperty(name, Flags) : null;
+        return (field, property, field?.FieldType ?? (property is { CanWrite: true, SetMethod.IsPublic: true } ? property.PropertyType : null));
     }
 
     /// <summary>The component's own constructor or setter threw (not the bundle's data): the world's listeners hear of it.</summary>

@@ -167,11 +167,16 @@ public static class CodeRuntime
         return assembly;
     }
 
+    /// <summary>Methods of their assemblies that <see cref="Precompile"/> compiles beyond the types named, at most.</summary>
+    public const int MaxPrecompiledCallees = 500;
+
     /// <summary>
     /// Compiles the method bodies of the types, and of the types nested in them (the closures and
     /// state machines the compiler makes for their methods), ahead of their first call, so that the
-    /// thread that first runs them (the main thread, in a frame) does not wait for the compiler. Meant
-    /// for a thread of its own; runs none of their code (type initializers are neither run nor
+    /// thread that first runs them (the main thread, in a frame) does not wait for the compiler; then
+    /// the methods of the same assembly that those call, and that these call in turn, up to
+    /// <see cref="MaxPrecompiledCallees"/> (a helper that a start object's Awake calls, for example).
+    /// Meant for a thread of its own; runs none of their code (type initializers are neither run nor
     /// compiled here). A type or method that cannot be compiled is passed over: its first call fails
     /// as it would have without this. The caller names the types: a whole game assembly can hold
     /// tens of thousands of methods, most of which a start-up never calls.
@@ -180,6 +185,8 @@ public static class CodeRuntime
     {
         ArgumentNullException.ThrowIfNull(types);
         const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        var compiled = new HashSet<MethodBase>();
+        var callees = new Queue<MethodBase>();
         var pending = new Stack<Type>(types);
         while (pending.TryPop(out var type))
         {
@@ -198,21 +205,7 @@ public static class CodeRuntime
 
                 foreach (var method in type.GetMethods(Declared).Concat<MethodBase>(type.GetConstructors(Declared)))
                 {
-                    if (method.IsAbstract || method.ContainsGenericParameters || (method.IsStatic && method.IsConstructor)
-                        || (method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0
-                        || (method.Attributes & MethodAttributes.PinvokeImpl) != 0)
-                    {
-                        continue;
-                    }
-
-                    try
-                    {
-                        RuntimeHelpers.PrepareMethod(method.MethodHandle);
-                    }
-                    catch (Exception)
-                    {
-                        // Invalid code or a reference that does not bind: the method's first call meets it again.
-                    }
+                    Compile(method, compiled, callees);
                 }
             }
             catch (Exception)
@@ -220,6 +213,49 @@ public static class CodeRuntime
                 // The type's members cannot be listed (a reference that does not bind): its first use meets it again.
             }
         }
+
+        for (var count = 0; count < MaxPrecompiledCallees && callees.TryDequeue(out var callee);)
+        {
+            if (Compile(callee, compiled, callees))
+            {
+                count++;
+            }
+        }
+    }
+
+    /// <summary>Compiles the method once and queues what it calls in its own module; false when it was not compiled here.</summary>
+    private static bool Compile(MethodBase method, HashSet<MethodBase> compiled, Queue<MethodBase> callees)
+    {
+        if (method.IsAbstract || method.ContainsGenericParameters || (method.IsStatic && method.IsConstructor)
+            || (method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0
+            || (method.Attributes & MethodAttributes.PinvokeImpl) != 0 || method.DeclaringType is { ContainsGenericParameters: true }
+            || !compiled.Add(method))
+        {
+            return false;
+        }
+
+        try
+        {
+            // A virtual method of a sealed type (a component's Draw, implementing an interface) has no
+            // entry point of its own until one is asked for, and PrepareMethod passes over it without.
+            _ = method.MethodHandle.GetFunctionPointer();
+            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+        }
+        catch (Exception)
+        {
+            // Invalid code or a reference that does not bind: the method's first call meets it again.
+            return true;
+        }
+
+        foreach (var callee in MethodCallees.Of(method))
+        {
+            if (callee.Module == method.Module && !compiled.Contains(callee))
+            {
+                callees.Enqueue(callee);
+            }
+        }
+
+        return true;
     }
 
     /// <summary>The code of an exception that the runtime or the metadata reader raise for an image they refuse; null for others.</summary>
