@@ -19,6 +19,8 @@ public static class PlayerHost
         _ = Task.Run(() =>
         {
             GameConfigData.WarmUp();
+            // The address check parses an IP address the first time for a CDN on this machine (the demo's).
+            _ = CdnTransport.Refusal("http://127.0.0.1/");
             // Loads and starts the crypto library that every digest of a launch uses.
             System.Security.Cryptography.MD5.HashData(ReadOnlySpan<byte>.Empty);
         });

@@ -203,7 +203,8 @@ public sealed class Logger : IDisposable
     /// <summary>Lines held for a thread; written, once, by whichever of the main thread's calls comes first.</summary>
     internal sealed class HeldLines : IDisposable
     {
-        private List<(LogLevel Level, string Text, string StackTrace)>? _lines = new();
+        // Of a class, not a tuple: a list of references needs no code compiled for it on the main thread.
+        private List<HeldLine>? _lines = new();
 
         internal HeldLines(Logger owner)
         {
@@ -212,7 +213,7 @@ public sealed class Logger : IDisposable
 
         internal Logger Owner { get; }
 
-        internal void Add(LogLevel level, string text, string stackTrace) => _lines?.Add((level, text, stackTrace));
+        internal void Add(LogLevel level, string text, string stackTrace) => _lines?.Add(new HeldLine(level, text, stackTrace));
 
         /// <summary>Ends the hold on the thread that began it; the lines wait for <see cref="Release"/>.</summary>
         public void Dispose()
@@ -227,12 +228,19 @@ public sealed class Logger : IDisposable
         internal void Release()
         {
             var lines = Interlocked.Exchange(ref _lines, null);
-            foreach (var (level, text, stackTrace) in lines ?? [])
+            if (lines == null)
             {
-                Owner.Write(level, text, stackTrace);
+                return;
+            }
+
+            foreach (var line in lines)
+            {
+                Owner.Write(line.Level, line.Text, line.StackTrace);
             }
         }
     }
+
+    private sealed record HeldLine(LogLevel Level, string Text, string StackTrace);
 
     private void Write(LogLevel level, string? text, string stackTrace)
     {

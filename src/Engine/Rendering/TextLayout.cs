@@ -176,9 +176,13 @@ public static class TextLayout
         }
     }
 
+    /// <summary>Reads only the unit's last character or surrogate pair: the unit grows one piece at a time.</summary>
     private static bool EndsWithIdeograph(StringBuilder unit)
     {
-        var last = unit.ToString().EnumerateRunes().LastOrDefault();
+        Span<char> tail = stackalloc char[2];
+        var length = unit.Length >= 2 && char.IsLowSurrogate(unit[^1]) && char.IsHighSurrogate(unit[^2]) ? 2 : 1;
+        unit.CopyTo(unit.Length - length, tail, length);
+        Rune.DecodeLastFromUtf16(tail[..length], out var last, out _);
         return IsIdeographic(last) || ClosingPunctuation.Contains(last.ToString(), StringComparison.Ordinal);
     }
 
