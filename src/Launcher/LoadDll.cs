@@ -29,6 +29,9 @@ public partial class LoadDll : Component
     /// <summary>The start object's first frame is still to come: a throw of the build there is recorded.</summary>
     private bool m_WatchingStartObject;
 
+    /// <summary>The start bundle, read off the main thread from the moment the launch goes for the assembly; the hand-over takes it.</summary>
+    private Task<StartBundleRead>? m_StartBundleRead;
+
     public readonly List<string> AOTMetaAssemblyFiles;
 
     public readonly Dictionary<string, byte[]> s_assetDatas;
@@ -98,6 +101,7 @@ public partial class LoadDll : Component
 
                 break;
             case GameLaunchStatus.DOWNLOAD_HOT_ASSEMBLY:
+                m_StartBundleRead ??= Task.Run(() => StartBundleRead.From(GameBasePathDefine.GetLocalAssetBundlePath(LAUNCH_BASE_AB_NAME)));
                 m_LaunchStatus = GameLaunchStatus.LAUNCH_WAIT;
                 StartStep(DownloadHotAssembly(), GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED);
                 break;
@@ -279,8 +283,8 @@ public partial class LoadDll : Component
     }
 
     /// <summary>
-    /// The job that hands the metadata to the runtime, descrambles and loads the assembly, reads the
-    /// start bundle, compiles the code of the start object's components (the build's types among them,
+    /// The job that hands the metadata to the runtime, descrambles and loads the assembly, takes the
+    /// start bundle (read meanwhile), compiles the code of the start object's components (the build's types among them,
     /// the code its first frames run) and converts its field values once: the main thread then only
     /// makes the start object.
     /// </summary>
@@ -289,26 +293,35 @@ public partial class LoadDll : Component
         {
             LoadMetadataForAOTAssemblies();
             var build = DescrambleAndLoad(s_assetDatas[HOT_ASSEMBLY_FULL_NAME]);
-            var startBundle = StartBundleRead.From(GameBasePathDefine.GetLocalAssetBundlePath(LAUNCH_BASE_AB_NAME));
+            var startBundle = m_StartBundleRead?.GetAwaiter().GetResult() ?? StartBundleRead.From(GameBasePathDefine.GetLocalAssetBundlePath(LAUNCH_BASE_AB_NAME));
+            if (startBundle.Warning != null)
+            {
+                Log.Warning(startBundle.Warning);
+            }
+
             var startPrefab = startBundle.Bundle?.LoadAsset(LAUNCH_BASE_NAME);
             CodeRuntime.Precompile(startPrefab?.ComponentTypes().Where(type => type.Assembly == build) ?? []);
             startPrefab?.PrepareFields();
             return (build, startBundle);
         });
 
-    /// <summary>The start bundle as read off the main thread: the bundle (null when there is none, warned), or what the read threw.</summary>
-    private sealed record StartBundleRead(AssetBundle? Bundle, ExceptionDispatchInfo? Thrown)
+    /// <summary>
+    /// The start bundle as read off the main thread: the bundle, or why there is none (logged by the
+    /// hand-over, in its place), or what the read threw.
+    /// </summary>
+    private sealed record StartBundleRead(AssetBundle? Bundle, string? Warning, ExceptionDispatchInfo? Thrown)
     {
         public static StartBundleRead From(string path)
         {
             try
             {
-                return new StartBundleRead(AssetBundle.LoadFromFile(path), null);
+                var bundle = AssetBundle.TryLoadFromFile(path, out var warning);
+                return new StartBundleRead(bundle, warning, null);
             }
             catch (Exception ex)
             {
                 // Thrown on the main thread where the start object is made, as a read there would have.
-                return new StartBundleRead(null, ExceptionDispatchInfo.Capture(ex));
+                return new StartBundleRead(null, null, ExceptionDispatchInfo.Capture(ex));
             }
         }
     }
