@@ -101,7 +101,7 @@ public partial class LoadDll : Component
 
                 break;
             case GameLaunchStatus.DOWNLOAD_HOT_ASSEMBLY:
-                m_StartBundleRead ??= Task.Run(() => StartBundleRead.From(GameBasePathDefine.GetLocalAssetBundlePath(LAUNCH_BASE_AB_NAME)));
+                m_StartBundleRead ??= Task.Run(StartBundleRead.FromPackage);
                 m_LaunchStatus = GameLaunchStatus.LAUNCH_WAIT;
                 StartStep(DownloadHotAssembly(), GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED);
                 break;
@@ -293,7 +293,7 @@ public partial class LoadDll : Component
         {
             LoadMetadataForAOTAssemblies();
             var build = DescrambleAndLoad(s_assetDatas[HOT_ASSEMBLY_FULL_NAME]);
-            var startBundle = m_StartBundleRead?.GetAwaiter().GetResult() ?? StartBundleRead.From(GameBasePathDefine.GetLocalAssetBundlePath(LAUNCH_BASE_AB_NAME));
+            var startBundle = m_StartBundleRead?.GetAwaiter().GetResult() ?? StartBundleRead.FromPackage();
             if (startBundle.Warning != null)
             {
                 Log.Warning(startBundle.Warning);
@@ -311,11 +311,12 @@ public partial class LoadDll : Component
     /// </summary>
     private sealed record StartBundleRead(AssetBundle? Bundle, string? Warning, ExceptionDispatchInfo? Thrown)
     {
-        public static StartBundleRead From(string path)
+        /// <summary>Reads the packaged start bundle; any thread.</summary>
+        public static StartBundleRead FromPackage()
         {
             try
             {
-                var bundle = AssetBundle.TryLoadFromFile(path, out var warning);
+                var bundle = AssetBundle.TryLoadFromFile(GameBasePathDefine.GetLocalAssetBundlePath(LAUNCH_BASE_AB_NAME), out var warning);
                 return new StartBundleRead(bundle, warning, null);
             }
             catch (Exception ex)

@@ -30,29 +30,7 @@ public sealed class Prefab
     /// The component types of the whole tree that resolve, each once, as <see cref="Instantiate(World, GameObject?)"/>
     /// would find them now; nothing is logged and nothing is made. Any thread may ask.
     /// </summary>
-    public IReadOnlyList<Type> ComponentTypes()
-    {
-        var types = new List<Type>();
-        var pending = new Stack<BundleObject>();
-        pending.Push(Root);
-        while (pending.TryPop(out var node))
-        {
-            foreach (var description in node.Components)
-            {
-                if (TypeResolver.Find(description.Type, description.Assembly) is { } type && !types.Contains(type))
-                {
-                    types.Add(type);
-                }
-            }
-
-            foreach (var child in node.Children)
-            {
-                pending.Push(child);
-            }
-        }
-
-        return types;
-    }
+    public IReadOnlyList<Type> ComponentTypes() => ResolvedComponents().Select(component => component.Type).Distinct().ToList();
 
     /// <summary>
     /// Converts, once, every field value of the tree that names no object or asset, and drops the
@@ -62,32 +40,39 @@ public sealed class Prefab
     /// </summary>
     public void PrepareFields()
     {
+        foreach (var (type, description) in ResolvedComponents())
+        {
+            foreach (var (name, value) in description.Fields)
+            {
+                if (value is JsonObject || Member(type, name).Target is not { } target)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    _ = Convert(null!, null!, value, target);
+                }
+                catch (Exception)
+                {
+                    // A value that does not convert is reported where the object is made.
+                }
+            }
+        }
+    }
+
+    /// <summary>Every component description of the tree whose type resolves now, with that type; nothing is logged.</summary>
+    private IEnumerable<(Type Type, BundleComponent Description)> ResolvedComponents()
+    {
         var pending = new Stack<BundleObject>();
         pending.Push(Root);
         while (pending.TryPop(out var node))
         {
             foreach (var description in node.Components)
             {
-                if (TypeResolver.Find(description.Type, description.Assembly) is not { } type)
+                if (TypeResolver.Find(description.Type, description.Assembly) is { } type)
                 {
-                    continue;
-                }
-
-                foreach (var (name, value) in description.Fields)
-                {
-                    if (value is JsonObject || Member(type, name).Target is not { } target)
-                    {
-                        continue;
-                    }
-
-                    try
-                    {
-                        _ = Convert(null!, null!, value, target);
-                    }
-                    catch (Exception)
-                    {
-                        // A value that does not convert is reported where the object is made.
-                    }
+                    yield return (type, description);
                 }
             }
 
