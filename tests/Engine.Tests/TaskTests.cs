@@ -199,7 +199,9 @@ public sealed class TaskTests : IDisposable
         using var release = new ManualResetEventSlim(waitInPlace);
         host.StartTask(Steps());
         release.Set();
-        _t.RunUntil(() => _steps.Count == 1, maxFrames: 1000);
+        // Virtual frames take no wall time: the job on the pool must be seen to end before they run.
+        Assert.True(_t.World.WaitForBackgroundWork(TimeSpan.FromSeconds(30)));
+        _t.RunUntil(() => _steps.Count == 1, maxFrames: 10);
         _t.RunFrames(1);
 
         Assert.Equal(["before", "in the job", "job's warning", "after"], _t.AllLines);
