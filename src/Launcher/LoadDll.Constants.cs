@@ -20,6 +20,15 @@ public partial class LoadDll : Engine.Component
     /// <summary>The eight AOT metadata files, in the order they are fetched and handed to the runtime.</summary>
     public static readonly IReadOnlyList<string> AOT_META_ASSEMBLY_FILES = ReleaseLayout.AotMetaAssemblyFiles;
 
+    /// <summary>The accepted signed remote configuration, kept in the document directory.</summary>
+    public const string SIGNED_GAMECONFIG_NAME = "signedgameconfig.xml";
+
+    /// <summary>The highest remote version this install accepted, in the document directory.</summary>
+    public const string ACCEPTED_VERSION_NAME = "acceptedversion.txt";
+
+    /// <summary>The record of builds that could not start, in the document directory: one MD5 a line.</summary>
+    public const string REFUSED_BUILDS_FILE_NAME = "refusedbuilds.txt";
+
     /// <summary>The scramble table of the hot-update assembly, from the build setting MorvuScrambleKeys.</summary>
     internal static readonly int[] secretKeys = ScrambleKeys.Create();
 }

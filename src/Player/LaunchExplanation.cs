@@ -1,4 +1,3 @@
-using Config;
 using Engine;
 using Launcher;
 
@@ -29,30 +28,7 @@ public sealed class LaunchExplanation
     public string? Explain(GameLaunchStatus status, DeviceInfo device, bool waitingForPlayer)
     {
         ArgumentNullException.ThrowIfNull(device);
-        var packagedConfig = Path.Combine(device.PackagedDataPath, ReleaseLayout.GameConfigName);
-        var cause = status switch
-        {
-            GameLaunchStatus.LAUNCHING => null,
-            GameLaunchStatus.ERROR_INIT_LOCAL_GAMECONFIG_FAILED when !File.Exists(packagedConfig) =>
-                $"no {ReleaseLayout.GameConfigName} in {device.PackagedDataPath}: is this a Pack data folder? (--data DIR)",
-            GameLaunchStatus.ERROR_INIT_LOCAL_GAMECONFIG_FAILED =>
-                $"the packaged configuration {packagedConfig} could not be read",
-            GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED =>
-                $"the remote configuration {GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH} could not be fetched or was refused",
-            GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED =>
-                $"the game assembly {ReleaseLayout.HotAssemblyName} could not be fetched, or the runtime refused it",
-            GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER =>
-                $"the game assembly {ReleaseLayout.HotAssemblyName} does not match the hash its configuration names",
-            GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT =>
-                $"the game assembly could not be written to the persistent data directory {device.PersistentDataPath}",
-            GameLaunchStatus.ERROR_LOAD_AOT_ASSEMBLY_FAILED =>
-                $"an AOT metadata file below {Path.Combine(device.PackagedDataPath, ReleaseLayout.PlatformAssemblyDir)} is missing or unreadable",
-            GameLaunchStatus.ERROR_WEBGL_LOAD_AB_FAILED =>
-                $"the start bundle {Path.Combine(device.PackagedDataPath, ReleaseLayout.LaunchBundleFile)} could not be loaded",
-            _ when waitingForPlayer =>
-                "the launch waits for the player to answer a notice on the start panel (the servers are down, or the network failed)",
-            _ => $"the launch did not settle in the frames it was given (it was at {status})",
-        };
+        var cause = LoadDll.Explain(status, device, waitingForPlayer);
         if (cause == null)
         {
             return null;

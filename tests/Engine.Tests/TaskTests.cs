@@ -36,20 +36,30 @@ public sealed class TaskTests : IDisposable
         }
     }
 
+    /// <summary>A fault handler says what the fault means and logs it itself; without one the engine logs it.</summary>
     [Theory]
-    [InlineData(0)]
-    [InlineData(2)]
-    public void StepThatThrows_EndsTheTask_LogsIt_AndCallsTheFaultHandlerOnce(int framesBeforeTheThrow)
+    [InlineData(0, true)]
+    [InlineData(2, true)]
+    [InlineData(0, false)]
+    [InlineData(2, false)]
+    public void StepThatThrows_EndsTheTask_HandlerGetsItOnce_ElseTheEngineLogsIt(int framesBeforeTheThrow, bool withHandler)
     {
         var host = NewHost();
         var faults = new List<Exception>();
-        var task = host.StartTask(Throws(), faults.Add);
+        var task = host.StartTask(Throws(), withHandler ? faults.Add : null);
         _t.RunFrames(5);
 
         Assert.False(task.IsRunning);
-        var fault = Assert.Single(faults);
-        Assert.Equal("broken step", fault.Message);
-        Assert.Contains(_t.Lines(LogLevel.Error), l => l.StartsWith("Task of Host failed: System.InvalidOperationException: broken step", StringComparison.Ordinal));
+        var engineLines = _t.Lines(LogLevel.Error).Where(l => l.StartsWith("Task of Host failed: System.InvalidOperationException: broken step", StringComparison.Ordinal));
+        if (withHandler)
+        {
+            Assert.Equal("broken step", Assert.Single(faults).Message);
+            Assert.Empty(engineLines);
+        }
+        else
+        {
+            Assert.Single(engineLines);
+        }
 
         IEnumerator Throws()
         {

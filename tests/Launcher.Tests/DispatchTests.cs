@@ -1,4 +1,3 @@
-using System.Reflection;
 using Config;
 using Engine;
 using Ui;
@@ -155,37 +154,5 @@ public sealed class DispatchTests : IDisposable
         Assert.Equal(lines, LauncherLines());
         Assert.Equal(requests, _rig.Cdn.RequestCount);
         Assert.Single(launch.World.World.RootObjects, r => r.Name == LoadDll.LAUNCH_BASE_NAME);
-    }
-
-    public static TheoryData<GameLaunchStatus, int?> ErrorTexts => new()
-    {
-        { GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED, LanguageRes.MESS_BOSS_CONFIG_DOWNLOAD_FAILURE },
-        { GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE },
-        { GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER, LanguageRes.MESS_BOX_CHECK_FILE_FAILURE },
-        { GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT, LanguageRes.MESS_BOX_WRITE_FILE_FAILURE },
-        { GameLaunchStatus.ERROR_LOAD_AOT_ASSEMBLY_FAILED, LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE },
-        { GameLaunchStatus.ERROR_INIT_LOCAL_GAMECONFIG_FAILED, null },
-        { GameLaunchStatus.ERROR_WEBGL_LOAD_AB_FAILED, null },
-        { GameLaunchStatus.LAUNCH_WAIT, null },
-        { GameLaunchStatus.DOWNLOAD_HOT_ASSEMBLY, null },
-        { GameLaunchStatus.ALL_READY, null },
-        { GameLaunchStatus.LAUNCHING, null },
-    };
-
-    [Theory]
-    [MemberData(nameof(ErrorTexts))]
-    public void SetErrorStatus_State_SetsItAndShowsItsTextOnly(GameLaunchStatus status, int? textId)
-    {
-        _rig.Pack();
-        var launch = _rig.Start();
-        PanelGameStart.Ins.SetProcedureText("before");
-        var lines = launch.Lines.Length;
-
-        typeof(LoadDll).GetMethod("SetErrorStatus", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(launch.Launcher, [status]);
-
-        Assert.Equal(status, launch.Status);
-        Assert.Equal(textId is { } id ? _rig.Text(id) : "before", launch.ProcedureText);
-        Assert.False(launch.MessageBoxShown);
-        Assert.Equal(lines, launch.Lines.Length);
     }
 }

@@ -60,8 +60,9 @@ public abstract class Component
     public TaskHandle StartTask(IEnumerator routine) => StartTask(routine, null);
 
     /// <summary>
-    /// Starts a resumable task; when a step throws, the task ends, the exception is logged and then
-    /// handed to onFault (on the main thread), also when the first step throws inside this call.
+    /// Starts a resumable task; when a step throws, the task ends and the exception is handed to
+    /// onFault (on the main thread), which logs it as it sees fit, also when the first step throws
+    /// inside this call.
     /// </summary>
     public TaskHandle StartTask(IEnumerator routine, Action<Exception>? onFault)
     {

@@ -103,12 +103,13 @@ public sealed class TaskScheduler
         }
     }
 
+    /// <summary>Ends a task that threw: a fault handler says what the fault means and logs it; without one, the fault is logged here.</summary>
     private void Fail(TaskHandle task, Exception exception, string context)
     {
-        _world.Logger.Exception(exception, context);
         task.Stop();
         if (task.OnFault is not { } onFault)
         {
+            _world.Logger.Exception(exception, context);
             return;
         }
 

@@ -34,7 +34,7 @@ public partial class LoadDll
             s_assetDatas[name] = request.Bytes;
         }
 
-        m_LaunchStatus = GameLaunchStatus.DOWNLOAD_AB;
+        MoveTo(GameLaunchStatus.DOWNLOAD_AB);
     }
 
     /// <summary>Hands every AOT file to the runtime; any thread.</summary>

@@ -26,17 +26,17 @@ public partial class LoadDll
             var status = GameConfigData.LoadLocal(request.Bytes);
             if (status > 0)
             {
-                m_LaunchStatus = GameLaunchStatus.INIT_DOCUMENT_CONFIG;
+                MoveTo(GameLaunchStatus.INIT_DOCUMENT_CONFIG);
             }
             else
             {
-                m_LaunchStatus = GameLaunchStatus.ERROR_INIT_LOCAL_GAMECONFIG_FAILED;
+                MoveTo(GameLaunchStatus.ERROR_INIT_LOCAL_GAMECONFIG_FAILED);
                 Log.Error(string.Format(CultureInfo.InvariantCulture, "download local gameConfig failed status:{0}", status));
             }
         }
         else
         {
-            m_LaunchStatus = GameLaunchStatus.ERROR_INIT_LOCAL_GAMECONFIG_FAILED;
+            MoveTo(GameLaunchStatus.ERROR_INIT_LOCAL_GAMECONFIG_FAILED);
             Log.Info("download local gameConfig failed info:" + request.Error);
         }
     }
@@ -54,11 +54,11 @@ public partial class LoadDll
             }
 
             GameConfigData.Init();
-            InitUpdateKey();
+            return SignedUpdates.FromPackage();
         });
         yield return preparing;
-        preparing.GetResult();
-        m_LaunchStatus = GameLaunchStatus.DOWNLOAD_REMOTE_GAMECONFIG;
+        m_Run.Signing = preparing.GetResult();
+        MoveTo(GameLaunchStatus.DOWNLOAD_REMOTE_GAMECONFIG);
     }
 
     public static void CleanAndInitDocumentDir()
@@ -126,13 +126,45 @@ public partial class LoadDll
         }
     }
 
+    /// <summary>The remote configuration is fetched, or skipped where the packaged configuration says so.</summary>
+    private IEnumerator? EnterRemoteGameConfig()
+    {
+        if (GameConfigData.SkipDownloadGameConfig)
+        {
+            GameConfigData.SkipDownLoadServerGameConfigLoad();
+            MoveTo(GameLaunchStatus.CHECK_SERVER);
+            return null;
+        }
+
+        PanelGameStart.Ins.SetProcedureText(LanguageRes.GetString(StateOf(GameLaunchStatus.DOWNLOAD_REMOTE_GAMECONFIG).TextId!.Value));
+        return DownloadRemoteGameConfig();
+    }
+
+    /// <summary>With the servers down, the one notice box of the launch, and the launch stops there.</summary>
+    private IEnumerator? CheckServer()
+    {
+        if (GameConfigData.serverDown)
+        {
+            var text = LanguageRes.GetString(StateOf(GameLaunchStatus.CHECK_SERVER).TextId!.Value);
+            PanelGameStart.Ins.ShowMessageBox(text, null, null);
+            PanelGameStart.Ins.SetProcedureText(text);
+            WaitForPlayer();
+        }
+        else
+        {
+            MoveTo(GameLaunchStatus.DOWNLOAD_HOT_ASSEMBLY);
+        }
+
+        return null;
+    }
+
     private IEnumerator DownloadRemoteGameConfig()
     {
         // An address that is not https (or plain http to this machine) is never asked: an empty or
         // relative prefix would read a local file, and plain http lets the network change the answer.
         if (CdnTransport.Refusal(GameBasePathDefine.CDN_ROOT_DIR) is { } transportRefusal)
         {
-            Log.Error(RefusedLine + "the CDN address \"" + GameBasePathDefine.CDN_ROOT_DIR + "\" is not allowed: " + transportRefusal + "; nothing was requested");
+            Log.Error(SignedUpdates.RefusedLine + "the CDN address \"" + GameBasePathDefine.CDN_ROOT_DIR + "\" is not allowed: " + transportRefusal + "; nothing was requested");
             SetErrorStatus(GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED);
             yield break;
         }
@@ -143,7 +175,7 @@ public partial class LoadDll
             var request = WebRequest.Get(GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH + query, ReadLimits.MaxConfigBytes);
 
             // The signature travels beside the configuration, with the same query, and fails or succeeds with it.
-            var signatureRequest = m_UpdatesSigned
+            var signatureRequest = m_Run.Signing.IsSigned
                 ? WebRequest.Get(GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH + UpdateSignature.SignatureSuffix + query, UpdateSignature.MaxSignatureFileBytes)
                 : null;
             yield return request;
@@ -157,8 +189,9 @@ public partial class LoadDll
                 : (request, GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH);
             if (failed.Result == WebRequestResult.Success)
             {
-                if (signatureRequest != null && !AcceptSignedRemote(request.Bytes, signatureRequest.Bytes))
+                if (signatureRequest != null && !m_Run.Signing.Accept(request.Bytes, signatureRequest.Bytes))
                 {
+                    SetErrorStatus(GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED);
                     yield break;
                 }
 
@@ -166,10 +199,10 @@ public partial class LoadDll
                 if (status > 0)
                 {
                     // A write to disk: off the main thread.
-                    var recording = BackgroundJob.Run(RecordAcceptedVersion);
+                    var recording = BackgroundJob.Run(m_Run.Signing.RecordAcceptedVersion);
                     yield return recording;
                     recording.GetResult();
-                    m_LaunchStatus = GameLaunchStatus.CHECK_SERVER;
+                    MoveTo(GameLaunchStatus.CHECK_SERVER);
                 }
                 else
                 {
@@ -193,16 +226,12 @@ public partial class LoadDll
 
         // The CDN stayed unreachable: tell the player, and let OK start another round.
         var text = LanguageRes.GetString(LanguageRes.INVALID_NET_CONNECT);
-        m_WaitingForPlayer = true;
+        WaitForPlayer();
         PanelGameStart.Ins.ShowMessageBox(text, RetryRemoteGameConfig, null);
         PanelGameStart.Ins.SetProcedureText(text);
     }
 
-    private void RetryRemoteGameConfig()
-    {
-        m_WaitingForPlayer = false;
-        m_LaunchStatus = GameLaunchStatus.DOWNLOAD_REMOTE_GAMECONFIG;
-    }
+    private void RetryRemoteGameConfig() => MoveTo(GameLaunchStatus.DOWNLOAD_REMOTE_GAMECONFIG);
 
     /// <summary>UTC time as "yyyyMMddhhmmss": the hour on the 12-hour clock, without a morning or afternoon mark.</summary>
     internal static string RemoteConfigTimeStamp(DateTime utcNow) =>

@@ -12,64 +12,67 @@ namespace Launcher;
 /// ahead; the CDN copy of the assembly must match its SHA-256 as well as its MD5; and the document
 /// copy is trusted only while the signed configuration kept beside it still verifies and names it.
 /// </summary>
-public partial class LoadDll
+internal sealed class SignedUpdates
 {
-    /// <summary>The accepted signed remote configuration, kept in the document directory.</summary>
-    public const string SIGNED_GAMECONFIG_NAME = "signedgameconfig.xml";
-
-    /// <summary>The highest remote version this install accepted, in the document directory.</summary>
-    public const string ACCEPTED_VERSION_NAME = "acceptedversion.txt";
-
-    private const string RefusedLine = "DownloadRemoteGameConfig refused: ";
+    public const string RefusedLine = "DownloadRemoteGameConfig refused: ";
 
     /// <summary>A version record is "a.b.c": a few dozen bytes at most.</summary>
     private const int MaxAcceptedVersionBytes = 64;
 
-    /// <summary>The package names an update key: every update must be signed.</summary>
-    private bool m_UpdatesSigned;
-
     /// <summary>The package's key; null when there is none, or when its "updateKey" is no key (then nothing verifies).</summary>
-    private PublicKey? m_UpdateKey;
+    private readonly PublicKey? _updateKey;
+
+    private SignedUpdates(bool signed, PublicKey? updateKey)
+    {
+        IsSigned = signed;
+        _updateKey = updateKey;
+    }
+
+    /// <summary>Before the packaged configuration is read: nothing is signed.</summary>
+    public static SignedUpdates Unsigned { get; } = new(false, null);
+
+    /// <summary>The package names an update key: every update must be signed.</summary>
+    public bool IsSigned { get; }
 
     /// <summary>The signed remote configuration of this launch, once accepted.</summary>
-    private SignedGameConfig? m_AcceptedRemote;
+    public SignedGameConfig? Accepted { get; private set; }
 
-    private static string SignedConfigPath => Path.Combine(GameBasePathDefine.DOCUMENT_DIR, SIGNED_GAMECONFIG_NAME);
+    private static string SignedConfigPath => Path.Combine(GameBasePathDefine.DOCUMENT_DIR, LoadDll.SIGNED_GAMECONFIG_NAME);
 
     private static string SignedConfigSignaturePath => SignedConfigPath + UpdateSignature.SignatureSuffix;
 
-    private static string AcceptedVersionPath => Path.Combine(GameBasePathDefine.DOCUMENT_DIR, ACCEPTED_VERSION_NAME);
+    private static string AcceptedVersionPath => Path.Combine(GameBasePathDefine.DOCUMENT_DIR, LoadDll.ACCEPTED_VERSION_NAME);
 
     /// <summary>Takes the key from the packaged configuration; warns once per start when there is none.</summary>
-    private void InitUpdateKey()
+    public static SignedUpdates FromPackage()
     {
         var text = GameConfigData.PackagedUpdateKey;
-        m_UpdatesSigned = text.Length > 0;
-        if (!m_UpdatesSigned)
+        if (text.Length == 0)
         {
             Log.Warning("Updates are unsigned: the packaged gameconfig.xml has no updateKey, so the CDN's configuration and code are trusted as they come");
-            return;
+            return Unsigned;
         }
 
-        if (!UpdateSignature.TryParsePublicKey(text, out m_UpdateKey))
+        if (!UpdateSignature.TryParsePublicKey(text, out var key))
         {
             Log.Error("The packaged updateKey is not an Ed25519 public key (32 bytes in base64): no update and no document copy is trusted");
         }
+
+        return new SignedUpdates(true, key);
     }
 
     /// <summary>
-    /// Checks a received configuration and its signature before the store reads them. False when the
-    /// launch ended: refused (one line with the reason) or not parsed (as an unsigned copy that does not parse).
+    /// Checks a received configuration and its signature before the store reads them. False when they
+    /// are refused (one line with the reason) or do not parse (as an unsigned copy that does not parse).
     /// </summary>
-    private bool AcceptSignedRemote(byte[] config, byte[] signature)
+    public bool Accept(byte[] config, byte[] signature)
     {
-        var refusal = m_UpdateKey == null
+        var refusal = _updateKey == null
             ? "the package's updateKey is not an Ed25519 public key"
-            : UpdateSignature.Refusal(m_UpdateKey, config, signature);
+            : UpdateSignature.Refusal(_updateKey, config, signature);
         if (refusal != null)
         {
             Log.Error(RefusedLine + refusal);
-            SetErrorStatus(GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED);
             return false;
         }
 
@@ -77,7 +80,6 @@ public partial class LoadDll
         if (status <= 0)
         {
             Log.Info(string.Format(CultureInfo.InvariantCulture, "DownloadRemoteGameConfig failed status:{0}", status));
-            SetErrorStatus(GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED);
             return false;
         }
 
@@ -85,18 +87,17 @@ public partial class LoadDll
         if (refusal != null)
         {
             Log.Error(RefusedLine + refusal);
-            SetErrorStatus(GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED);
             return false;
         }
 
-        m_AcceptedRemote = signed;
+        Accepted = signed;
         return true;
     }
 
     /// <summary>After the store took the accepted copy: no later start takes a lower version.</summary>
-    private void RecordAcceptedVersion()
+    public void RecordAcceptedVersion()
     {
-        if (m_AcceptedRemote == null || !m_AcceptedRemote.TryGetVersion(out var version))
+        if (Accepted == null || !Accepted.TryGetVersion(out var version))
         {
             return;
         }
@@ -149,10 +150,10 @@ public partial class LoadDll
     /// Whether the signed configuration kept in the document directory still verifies with the
     /// package's key and names exactly these bytes (their MD5 and SHA-256). Logs why not.
     /// </summary>
-    private bool IsVouchedForByKeptConfig(string sha256, string md5)
+    public bool VouchesFor(string documentPath, string sha256, string md5)
     {
         string? refusal;
-        if (m_UpdateKey == null)
+        if (_updateKey == null)
         {
             refusal = "the package has no valid updateKey";
         }
@@ -162,12 +163,12 @@ public partial class LoadDll
         }
         else
         {
-            refusal = KeptConfigRefusal(m_UpdateKey, sha256, md5);
+            refusal = KeptConfigRefusal(_updateKey, sha256, md5);
         }
 
         if (refusal != null)
         {
-            Log.Warning("Document assembly " + GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME) + " not used: " + refusal);
+            Log.Warning("Document assembly " + documentPath + " not used: " + refusal);
             return false;
         }
 
@@ -213,9 +214,9 @@ public partial class LoadDll
     }
 
     /// <summary>Keeps the accepted signed configuration beside the document copy it vouches for; true when written or nothing to keep.</summary>
-    private bool SaveSignedConfig()
+    public bool SaveAccepted()
     {
-        if (m_AcceptedRemote == null)
+        if (Accepted == null)
         {
             return true;
         }
@@ -223,8 +224,8 @@ public partial class LoadDll
         try
         {
             BaseHelper.MakeFileDirValid(SignedConfigPath);
-            AtomicFile.WriteAllBytes(SignedConfigPath, m_AcceptedRemote.Bytes);
-            AtomicFile.WriteAllBytes(SignedConfigSignaturePath, m_AcceptedRemote.Signature);
+            AtomicFile.WriteAllBytes(SignedConfigPath, Accepted.Bytes);
+            AtomicFile.WriteAllBytes(SignedConfigSignaturePath, Accepted.Signature);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -1,0 +1,223 @@
+using System.Collections;
+using Config;
+using Engine;
+using Engine.Web;
+using Ui;
+
+namespace Launcher;
+
+public partial class LoadDll
+{
+    /// <summary>The start bundle is read meanwhile, on a thread of its own, for the hand-over.</summary>
+    private IEnumerator EnterHotAssembly()
+    {
+        m_Run.StartBundleRead ??= Task.Run(StartBundleRead.FromPackage);
+        return DownloadHotAssembly();
+    }
+
+    private IEnumerator DownloadHotAssembly()
+    {
+        var localMd5 = GameConfigData.AssemblyLocalMd5 ?? string.Empty;
+        var remoteMd5 = GameConfigData.AssemblyRemoteMd5 ?? string.Empty;
+        Log.Info(localMd5 + "  === " + remoteMd5);
+
+        // A build that could not start here is not taken again while the CDN names it: the package's own runs.
+        var remoteRefused = RefusedBuilds.Contains(remoteMd5);
+        if (remoteRefused)
+        {
+            Log.Warning("Build " + remoteMd5 + " could not start at an earlier start: the packaged copy runs instead");
+        }
+
+        var documentPath = GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME);
+        var source = AssemblySource.Choose(new AssemblySourceFacts(
+            localMd5,
+            remoteMd5,
+            GameConfigData.AssemblyPackagedMd5 ?? string.Empty,
+            GameConfigData.SkipPatch,
+            remoteRefused,
+            File.Exists(documentPath),
+            m_Run.PackagedCopyRejected));
+
+        if (source.TryDocumentCopy)
+        {
+            var taken = new Outcome();
+            yield return TakeDocumentCopy(documentPath, source.DocumentMd5, taken);
+            if (taken.Succeeded)
+            {
+                Log.Info("DownLoadHotAssembly 使用沙盒目录程序集:" + HOT_ASSEMBLY_FULL_NAME);
+                if (source.DocumentCopySavesConfig)
+                {
+                    yield return SaveDocumentConfigs();
+                }
+                else
+                {
+                    MoveTo(GameLaunchStatus.DOWNLOAD_AOT_ASSEMBLY);
+                }
+
+                yield break;
+            }
+        }
+
+        var fetched = new Outcome();
+        yield return FetchAssembly(source, documentPath, fetched);
+        if (fetched.Succeeded)
+        {
+            yield return SaveDocumentConfigs();
+        }
+    }
+
+    /// <summary>What a part of a step found, for the step that yielded it.</summary>
+    private sealed class Outcome
+    {
+        public bool Succeeded { get; set; }
+    }
+
+    /// <summary>The document copy, when its bytes still have the MD5 they were verified with (and, when signed, the kept configuration names them).</summary>
+    private IEnumerator TakeDocumentCopy(string documentPath, string md5, Outcome taken)
+    {
+        // Read, hashed and descrambled off the main thread, like any request.
+        var descrambling = DescramblingImage.TryCreate(secretKeys);
+        var read = WebRequest.Get(documentPath, Array.MaxLength, withSha256: m_Run.Signing.IsSigned, receiver: descrambling);
+        yield return read;
+        var copy = VerifiedDocumentAssembly(read, documentPath, md5);
+        if (copy != null && m_Run.Signing.IsSigned && !m_Run.Signing.VouchesFor(documentPath, read.Sha256, md5))
+        {
+            copy = null;
+        }
+
+        m_Run.Descrambled.Keep(copy, descrambling);
+        if (copy == null)
+        {
+            yield break;
+        }
+
+        s_assetDatas[HOT_ASSEMBLY_FULL_NAME] = copy;
+        m_Run.AssemblyMd5 = md5;
+        m_Run.AssemblyInDocument = true;
+        taken.Succeeded = true;
+    }
+
+    /// <summary>
+    /// The packaged or the CDN copy, with the bar moving while it arrives, checked against its MD5 (and
+    /// the signed SHA-256 for a CDN copy); a CDN copy goes to the document directory while it arrives
+    /// and is put in place once it matches.
+    /// </summary>
+    private IEnumerator FetchAssembly(AssemblySource source, string documentPath, Outcome fetched)
+    {
+        const string name = HOT_ASSEMBLY_FULL_NAME;
+        var path = source.FromCdn
+            ? GameBasePathDefine.CombineHotAssemblyUri(name) + "?t=" + source.ExpectedMd5
+            : GameBasePathDefine.GetLocalAssemblyPath(name);
+        var signed = source.FromCdn ? m_Run.Signing.Accepted : null;
+        LogAssetRequested(path);
+        var descrambling = DescramblingImage.TryCreate(secretKeys);
+        try
+        {
+            var request = WebRequest.Get(path, Array.MaxLength, withSha256: signed != null, saveTo: source.FromCdn ? documentPath : null, receiver: descrambling);
+            PanelGameStart.Ins.SetProgressValue(0);
+            PanelGameStart.Ins.SetProgressBarVisible(true);
+            while (!request.IsDone)
+            {
+                PanelGameStart.Ins.SetProgressValue(request.DownloadProgress);
+                yield return null;
+            }
+
+            PanelGameStart.Ins.SetProgressBarVisible(false);
+            if (!Fetched(request, "load asset:", name, path, GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED))
+            {
+                yield break;
+            }
+
+            // Hashed while the bytes arrived, off the main thread; the same text GenerateMd5ByBytes gives.
+            var downloadMd5 = request.Md5;
+            if (!string.Equals(downloadMd5, source.ExpectedMd5, StringComparison.Ordinal))
+            {
+                request.SavedFile?.Dispose();
+                Log.Error("download assembly:" + name + " has different severMd5:" + source.ExpectedMd5 + "  downloadMd5:" + downloadMd5 + " ");
+                if (source.MismatchRetriesFromCdn)
+                {
+                    m_Run.PackagedCopyRejected = true;
+                    GameConfigData.ForceCleanLocalMd5();
+                    MoveTo(GameLaunchStatus.DOWNLOAD_HOT_ASSEMBLY);
+                }
+                else
+                {
+                    SetErrorStatus(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER);
+                }
+
+                yield break;
+            }
+
+            // A signed configuration names the CDN copy by SHA-256 too: an MD5 alone can be collided.
+            if (signed != null && !string.Equals(request.Sha256, signed.AssemblySha256, StringComparison.Ordinal))
+            {
+                request.SavedFile?.Dispose();
+                Log.Error("download assembly:" + name + " has different assemblySha256:" + signed.AssemblySha256 + "  downloadSha256:" + request.Sha256 + " ");
+                SetErrorStatus(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER);
+                yield break;
+            }
+
+            if (source.FromCdn)
+            {
+                // Moved into place and flushed off the main thread; frames go on meanwhile.
+                var commit = BackgroundJob.Run(() => BaseHelper.ForceCommit(documentPath, request.SavedFile, request.SaveError));
+                yield return commit;
+                if (!commit.GetResult())
+                {
+                    Log.Error(" ForceWriteAllBytes writeDocumentAssemblyPath：" + documentPath + " failed");
+                    SetErrorStatus(GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT);
+                    yield break;
+                }
+
+                m_Run.AssemblyInDocument = true;
+            }
+
+            s_assetDatas[name] = request.Bytes;
+            m_Run.Descrambled.Keep(request.Bytes, descrambling);
+            descrambling = null;
+            m_Run.AssemblyMd5 = downloadMd5;
+            fetched.Succeeded = true;
+        }
+        finally
+        {
+            // Kept only for verified bytes: a failure, or a launch stopped while it arrives, drops it.
+            descrambling?.Dispose();
+        }
+    }
+
+    /// <summary>The document configuration records the build's MD5, and the signed configuration that vouches for it is kept beside it; off the main thread.</summary>
+    private IEnumerator SaveDocumentConfigs()
+    {
+        var saving = BackgroundJob.Run(() => GameConfigData.SaveDocumentGameFileConfig(false) && m_Run.Signing.SaveAccepted());
+        yield return saving;
+        if (saving.GetResult())
+        {
+            MoveTo(GameLaunchStatus.DOWNLOAD_AOT_ASSEMBLY);
+        }
+        else
+        {
+            SetErrorStatus(GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT);
+        }
+    }
+
+    /// <summary>
+    /// The document copy is downloaded code in a writable folder: it is used only when its bytes still
+    /// have the MD5 it was verified with. A copy that is unreadable or changed counts as absent.
+    /// </summary>
+    private static byte[]? VerifiedDocumentAssembly(WebRequest read, string path, string localMd5)
+    {
+        if (read.Result != WebRequestResult.Success)
+        {
+            Log.Error("Cannot read the document assembly " + path + ": " + read.Error);
+            return null;
+        }
+
+        if (!string.Equals(read.Md5, localMd5, StringComparison.Ordinal))
+        {
+            Log.Warning("Document assembly " + path + " has MD5 " + read.Md5 + ", expected " + localMd5 + ": not used");
+            return null;
+        }
+
+        return read.Bytes;
+    }
+}
