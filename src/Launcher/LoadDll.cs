@@ -40,8 +40,6 @@ public partial class LoadDll : Component
         (IsFinal(m_LaunchStatus) && !m_Run.WatchingStartObject)
         || (m_LaunchStatus == GameLaunchStatus.LAUNCH_WAIT && m_Run.Wait == LaunchWait.Player);
 
-    public static bool IsFinal(GameLaunchStatus status) => status >= GameLaunchStatus.LAUNCHING;
-
     protected override void Start() => MoveTo(GameLaunchStatus.DOWNLOAD_LOCAL_GAMECONFIG);
 
     // The launcher's own operations besides the dispatch; it starts the steps itself.

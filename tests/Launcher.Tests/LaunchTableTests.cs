@@ -19,10 +19,19 @@ public sealed class LaunchTableTests
         {
             Assert.False(string.IsNullOrEmpty(state.Step), state.Status.ToString());
             Assert.NotNull(state.Enter);
-            Assert.True(state.ThrowEndsIn > GameLaunchStatus.LAUNCHING, state.Status + " ends a throw in " + state.ThrowEndsIn);
+            Assert.True(state.ThrowEndsIn is { } endsIn && LoadDll.IsFinal(endsIn) && endsIn != GameLaunchStatus.LAUNCHING, state.Status + " ends a throw in " + state.ThrowEndsIn);
         });
-        Assert.All(LoadDll.States.Where(s => s.Mode is StepMode.None or StepMode.PassesOn), state => Assert.Null(state.Enter));
-        Assert.All(LoadDll.States.Where(s => LoadDll.IsFinal(s.Status)), state => Assert.Equal(StepMode.None, state.Mode));
+        Assert.All(LoadDll.States.Where(s => s.Mode is StepMode.None or StepMode.PassesOn or StepMode.Final), state => Assert.Null(state.Enter));
+    }
+
+    /// <summary>The game running and the error states are final; the numbers callers compare with stay as they were.</summary>
+    [Fact]
+    public void IsFinal_LaunchingAndTheErrorStates()
+    {
+        Assert.Equal(
+            Enum.GetValues<GameLaunchStatus>().Where(s => s >= GameLaunchStatus.LAUNCHING),
+            Enum.GetValues<GameLaunchStatus>().Where(LoadDll.IsFinal));
+        Assert.False(LoadDll.IsFinal((GameLaunchStatus)999));
     }
 
     public static TheoryData<GameLaunchStatus, int?> ErrorTexts => new()
@@ -56,7 +65,7 @@ public sealed class LaunchTableTests
         var device = new DeviceInfo { PackagedDataPath = "/no/such/data", PersistentDataPath = "/no/such/persistent" };
 
         Assert.Null(LoadDll.Explain(GameLaunchStatus.LAUNCHING, device, waitingForPlayer: false));
-        Assert.All(Enum.GetValues<GameLaunchStatus>().Where(s => s > GameLaunchStatus.LAUNCHING), status =>
+        Assert.All(Enum.GetValues<GameLaunchStatus>().Where(s => LoadDll.IsFinal(s) && s != GameLaunchStatus.LAUNCHING), status =>
             Assert.DoesNotContain("did not settle", LoadDll.Explain(status, device, waitingForPlayer: false)));
         Assert.Contains("did not settle in the frames it was given (it was at DOWNLOAD_HOT_ASSEMBLY)",
             LoadDll.Explain(GameLaunchStatus.DOWNLOAD_HOT_ASSEMBLY, device, waitingForPlayer: false));

@@ -16,26 +16,17 @@ public sealed class StepFaultTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
-    public static TheoryData<GameLaunchStatus, GameLaunchStatus, bool, bool> Steps()
+    /// <summary>Every step of the table, thrown in the frame and in a later step, headless and as in a window.</summary>
+    public static TheoryData<GameLaunchStatus, bool, bool> Steps()
     {
-        var cases = new TheoryData<GameLaunchStatus, GameLaunchStatus, bool, bool>();
-        (GameLaunchStatus Step, GameLaunchStatus EndsIn)[] steps =
-        [
-            (GameLaunchStatus.DOWNLOAD_LOCAL_GAMECONFIG, GameLaunchStatus.ERROR_INIT_LOCAL_GAMECONFIG_FAILED),
-            (GameLaunchStatus.INIT_DOCUMENT_CONFIG, GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT),
-            (GameLaunchStatus.DOWNLOAD_REMOTE_GAMECONFIG, GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED),
-            (GameLaunchStatus.CHECK_SERVER, GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED),
-            (GameLaunchStatus.DOWNLOAD_HOT_ASSEMBLY, GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED),
-            (GameLaunchStatus.DOWNLOAD_AOT_ASSEMBLY, GameLaunchStatus.ERROR_LOAD_AOT_ASSEMBLY_FAILED),
-            (GameLaunchStatus.ALL_READY, GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED),
-        ];
-        foreach (var (step, endsIn) in steps)
+        var cases = new TheoryData<GameLaunchStatus, bool, bool>();
+        foreach (var state in LoadDll.States.Where(s => s.Enter != null))
         {
             foreach (var inAJob in new[] { false, true })
             {
                 foreach (var windowLike in new[] { false, true })
                 {
-                    cases.Add(step, endsIn, inAJob, windowLike);
+                    cases.Add(state.Status, inAJob, windowLike);
                 }
             }
         }
@@ -45,11 +36,12 @@ public sealed class StepFaultTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Steps))]
-    public void StepThrows_EndsInItsErrorState_WithItsTextAndOneLine(GameLaunchStatus step, GameLaunchStatus endsIn, bool inAJob, bool windowLike)
+    public void StepThrows_EndsInItsErrorState_WithItsTextAndOneLine(GameLaunchStatus step, bool inAJob, bool windowLike)
     {
         var launch = _rig.Start();
         var rows = LoadDll.States.ToArray();
         var row = rows[(int)step];
+        var endsIn = row.ThrowEndsIn!.Value;
         rows[(int)step] = row with { Enter = inAJob ? _ => ThrowsInAJob() : ThrowsAfter(row.Enter!) };
         launch.Launcher.Rows = rows;
         if (windowLike)

@@ -6,8 +6,11 @@ namespace Launcher;
 /// <summary>How the dispatch treats the state while its step runs.</summary>
 internal enum StepMode
 {
-    /// <summary>No step: a waiting or a final state; the dispatch does nothing.</summary>
+    /// <summary>No step: a state that waits for a step or for the player; the dispatch does nothing.</summary>
     None,
+
+    /// <summary>A final state: the game runs, or the launch failed; nothing leaves it.</summary>
+    Final,
 
     /// <summary>The state becomes <see cref="GameLaunchStatus.LAUNCH_WAIT"/>, then the step starts; the step writes the next state.</summary>
     Waits,

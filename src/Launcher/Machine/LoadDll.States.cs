@@ -33,22 +33,22 @@ public partial class LoadDll
         new(GameLaunchStatus.DOWNLOAD_AB, StepMode.PassesOn, PassesTo: GameLaunchStatus.ALL_READY),
         new(GameLaunchStatus.ALL_READY, StepMode.Once, nameof(StartGame),
             l => l.StartGame(), GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED),
-        new(GameLaunchStatus.LAUNCHING, StepMode.None),
-        new(GameLaunchStatus.ERROR_INIT_LOCAL_GAMECONFIG_FAILED, StepMode.None,
+        new(GameLaunchStatus.LAUNCHING, StepMode.Final),
+        new(GameLaunchStatus.ERROR_INIT_LOCAL_GAMECONFIG_FAILED, StepMode.Final,
             Explain: device => File.Exists(Path.Combine(device.PackagedDataPath, ReleaseLayout.GameConfigName))
                 ? $"the packaged configuration {Path.Combine(device.PackagedDataPath, ReleaseLayout.GameConfigName)} could not be read"
                 : $"no {ReleaseLayout.GameConfigName} in {device.PackagedDataPath}: is this a Pack data folder? (--data DIR)"),
-        new(GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED, StepMode.None, TextId: LanguageRes.MESS_BOSS_CONFIG_DOWNLOAD_FAILURE,
+        new(GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED, StepMode.Final, TextId: LanguageRes.MESS_BOSS_CONFIG_DOWNLOAD_FAILURE,
             Explain: _ => $"the remote configuration {GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH} could not be fetched or was refused"),
-        new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, StepMode.None, TextId: LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE,
+        new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, StepMode.Final, TextId: LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE,
             Explain: _ => $"the game assembly {ReleaseLayout.HotAssemblyName} could not be fetched, or the runtime refused it"),
-        new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER, StepMode.None, TextId: LanguageRes.MESS_BOX_CHECK_FILE_FAILURE,
+        new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER, StepMode.Final, TextId: LanguageRes.MESS_BOX_CHECK_FILE_FAILURE,
             Explain: _ => $"the game assembly {ReleaseLayout.HotAssemblyName} does not match the hash its configuration names"),
-        new(GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT, StepMode.None, TextId: LanguageRes.MESS_BOX_WRITE_FILE_FAILURE,
+        new(GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT, StepMode.Final, TextId: LanguageRes.MESS_BOX_WRITE_FILE_FAILURE,
             Explain: device => $"the game assembly could not be written to the persistent data directory {device.PersistentDataPath}"),
-        new(GameLaunchStatus.ERROR_LOAD_AOT_ASSEMBLY_FAILED, StepMode.None, TextId: LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE,
+        new(GameLaunchStatus.ERROR_LOAD_AOT_ASSEMBLY_FAILED, StepMode.Final, TextId: LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE,
             Explain: device => $"an AOT metadata file below {Path.Combine(device.PackagedDataPath, ReleaseLayout.PlatformAssemblyDir)} is missing or unreadable"),
-        new(GameLaunchStatus.ERROR_WEBGL_LOAD_AB_FAILED, StepMode.None,
+        new(GameLaunchStatus.ERROR_WEBGL_LOAD_AB_FAILED, StepMode.Final,
             Explain: device => $"the start bundle {Path.Combine(device.PackagedDataPath, ReleaseLayout.LaunchBundleFile)} could not be loaded"),
     ];
 
@@ -58,8 +58,13 @@ public partial class LoadDll
     /// <summary>The row of a state.</summary>
     internal static LaunchState StateOf(GameLaunchStatus status) => s_States[(int)status];
 
+    /// <summary>Final states: the game runs (<see cref="GameLaunchStatus.LAUNCHING"/>) or the launch failed; nothing leaves them.</summary>
+    public static bool IsFinal(GameLaunchStatus status) =>
+        (uint)status < (uint)s_States.Length && s_States[(int)status].Mode == StepMode.Final;
+
     /// <summary>The text <see cref="SetErrorStatus"/> shows for a state: an error state's own, none for any other.</summary>
-    internal static int? ErrorTextId(GameLaunchStatus status) => status > GameLaunchStatus.LAUNCHING ? StateOf(status).TextId : null;
+    internal static int? ErrorTextId(GameLaunchStatus status) =>
+        IsFinal(status) && status != GameLaunchStatus.LAUNCHING ? StateOf(status).TextId : null;
 
     /// <summary>
     /// Why a launch that ended in this state did not start the game, in plain words; null for
