@@ -196,7 +196,10 @@ public static class BaseUtils
         return builder.ToString();
     }
 
-    /// <summary>The child of parent named str; each "/" in str walks one level down.</summary>
+    /// <summary>
+    /// The direct child of parent named str, inactive or not; each "/" in str walks one level down. No deeper
+    /// search and never parent itself: a null or destroyed parent has none.
+    /// </summary>
     public static GameObject? GetChildByName(GameObject? parent, string str)
     {
         ArgumentNullException.ThrowIfNull(str);
