@@ -87,46 +87,41 @@ public static class BaseHelper
     public static int ClearDirFiles(string pathname)
     {
         ArgumentNullException.ThrowIfNull(pathname);
-        if (!Directory.Exists(pathname) || BaseUtils.IsLink(pathname))
-        {
-            return 0;
-        }
-
-        var deleted = 0;
-        foreach (var file in Directory.GetFiles(pathname, "*.*"))
-        {
-            if (BaseUtils.ForceDeleteFile(file))
-            {
-                deleted++;
-            }
-        }
-
-        foreach (var folder in Directory.GetDirectories(pathname))
-        {
-            deleted += ClearDirFiles(folder);
-        }
-
-        return deleted;
+        return FolderTree(pathname).Sum(folder => Directory.GetFiles(folder, "*.*").Count(BaseUtils.ForceDeleteFile));
     }
 
     /// <summary>Resets the folder, its files and its subfolders to normal attributes, depth first.</summary>
     public static void ClearReadOnlyByDirectory(string pathname)
     {
         ArgumentNullException.ThrowIfNull(pathname);
+        foreach (var folder in FolderTree(pathname))
+        {
+            BaseUtils.ResetAttributes(folder);
+            foreach (var file in Directory.GetFiles(folder))
+            {
+                BaseUtils.ResetAttributes(file);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The folder and every folder below it, each before its subfolders. A missing folder yields nothing,
+    /// and a linked folder is neither yielded nor entered.
+    /// </summary>
+    private static IEnumerable<string> FolderTree(string pathname)
+    {
         if (!Directory.Exists(pathname) || BaseUtils.IsLink(pathname))
         {
-            return;
+            yield break;
         }
 
-        BaseUtils.ResetAttributes(pathname);
-        foreach (var file in Directory.GetFiles(pathname))
-        {
-            BaseUtils.ResetAttributes(file);
-        }
-
+        yield return pathname;
         foreach (var folder in Directory.GetDirectories(pathname))
         {
-            ClearReadOnlyByDirectory(folder);
+            foreach (var below in FolderTree(folder))
+            {
+                yield return below;
+            }
         }
     }
 

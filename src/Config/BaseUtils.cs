@@ -43,22 +43,7 @@ public static class BaseUtils
     public static bool ForceDeleteFile(string filename)
     {
         ArgumentNullException.ThrowIfNull(filename);
-        if (!File.Exists(filename))
-        {
-            return true;
-        }
-
-        try
-        {
-            ResetAttributes(filename);
-            File.Delete(filename);
-            return true;
-        }
-        catch (Exception ex) when (IsFileSystemError(ex))
-        {
-            Log.Error(ex.ToString());
-            return false;
-        }
+        return UnlockExisting(filename, File.Delete);
     }
 
     /// <summary>
@@ -196,7 +181,10 @@ public static class BaseUtils
         return builder.ToString();
     }
 
-    /// <summary>The child of parent named str; each "/" in str walks one level down.</summary>
+    /// <summary>
+    /// The direct child of parent named str, inactive or not; each "/" in str walks one level down. No deeper
+    /// search and never parent itself: a null or destroyed parent has none.
+    /// </summary>
     public static GameObject? GetChildByName(GameObject? parent, string str)
     {
         ArgumentNullException.ThrowIfNull(str);
@@ -212,7 +200,13 @@ public static class BaseUtils
     /// Makes an existing target replaceable (normal attributes); true when there is none or it is done.
     /// A failure is logged with the error's full description.
     /// </summary>
-    internal static bool PrepareReplace(string filename)
+    internal static bool PrepareReplace(string filename) => UnlockExisting(filename, static _ => { });
+
+    /// <summary>
+    /// Resets an existing file's attributes, then does the rest to it; true when there is none or all is done.
+    /// A failure is logged with the error's full description.
+    /// </summary>
+    private static bool UnlockExisting(string filename, Action<string> then)
     {
         if (!File.Exists(filename))
         {
@@ -222,6 +216,7 @@ public static class BaseUtils
         try
         {
             ResetAttributes(filename);
+            then(filename);
             return true;
         }
         catch (Exception ex) when (IsFileSystemError(ex))

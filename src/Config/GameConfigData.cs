@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using System.Xml;
@@ -49,25 +50,28 @@ public static class GameConfigData
 
     private static readonly Dictionary<string, string> m_KeyValueMap = new(StringComparer.Ordinal);
 
-    private static IReadOnlyDictionary<string, string> s_hostEntries = new Dictionary<string, string>(StringComparer.Ordinal);
+    // Every field below starts, and starts again, from Reset: its values there are the one set of defaults.
+    private static IReadOnlyDictionary<string, string> s_hostEntries;
 
     public static VersionData binaryVersion;
     public static VersionData curVersion;
     public static VersionData serverVersion;
 
-    private static string _assemblyLocalMd5 = string.Empty;
-    private static string _assemblyRemoteMd5 = string.Empty;
-    private static string _assemblyPackagedMd5 = string.Empty;
-    private static string _pkgTimestamp = string.Empty;
-    private static string _packagedUpdateKey = string.Empty;
+    private static string _assemblyLocalMd5;
+    private static string _assemblyRemoteMd5;
+    private static string _assemblyPackagedMd5;
+    private static string _pkgTimestamp;
+    private static string _packagedUpdateKey;
 
     public static bool SkipDownloadGameConfig;
     public static bool SkipPatch;
     public static bool serverDown;
-    public static int CurreryID = DefaultCurreryID;
-    public static string apkUrl = string.Empty;
-    public static string jumpUrl = string.Empty;
-    public static string codeUrl = string.Empty;
+    public static int CurreryID;
+    public static string apkUrl;
+    public static string jumpUrl;
+    public static string codeUrl;
+
+    static GameConfigData() => Reset();
 
     public static string AssemblyLocalMd5 => _assemblyLocalMd5;
 
@@ -403,6 +407,8 @@ public static class GameConfigData
     private static bool GetFlag(string key) => GetConfigInt(key, out var value) && value == 1;
 
     /// <summary>Empties the store, as at the start of a run.</summary>
+    [MemberNotNull(nameof(s_hostEntries), nameof(_assemblyLocalMd5), nameof(_assemblyRemoteMd5), nameof(_assemblyPackagedMd5),
+        nameof(_pkgTimestamp), nameof(_packagedUpdateKey), nameof(apkUrl), nameof(jumpUrl), nameof(codeUrl))]
     internal static void Reset()
     {
         m_KeyValueMap.Clear();

@@ -106,18 +106,13 @@ public sealed class NativeCallLog : IDisposable
                 case bool b:
                     json.WriteBooleanValue(b);
                     break;
-                case int i:
-                    json.WriteNumberValue(i);
-                    break;
-                case long l:
-                    json.WriteNumberValue(l);
-                    break;
-                case double d when double.IsFinite(d):
-                    json.WriteNumberValue(d);
-                    break;
-                default:
+                case double d when !double.IsFinite(d):
                     // NaN and the infinities have no JSON number.
                     json.WriteStringValue(value.ToString());
+                    break;
+                default:
+                    // The other kinds are numbers, and a value's invariant text is already the JSON number.
+                    json.WriteRawValue(value.ToString());
                     break;
             }
         }

@@ -88,17 +88,7 @@ public sealed class JavaObject
     private static bool KindMatches(Type returnType, JavaKind wanted) =>
         wanted == JavaKind.Void ? returnType == typeof(void) : IsKind(returnType, wanted);
 
-    private static bool IsKind(Type type, JavaKind kind)
-    {
-        try
-        {
-            return JavaValue.KindOf(type) == kind;
-        }
-        catch (ArgumentException)
-        {
-            return false;
-        }
-    }
+    private static bool IsKind(Type type, JavaKind kind) => JavaValue.TryKindOf(type, out var found) && found == kind;
 }
 
 /// <summary>Java classes known to the player of a world: their static fields, by class and field name.</summary>

@@ -18,73 +18,72 @@ public readonly record struct JavaValue(JavaKind Kind, object? Value)
 {
     public static JavaValue Void => new(JavaKind.Void, null);
 
-    public static JavaValue Of(string? value) => new(JavaKind.String, value);
+    public static JavaValue Of(string? value) => FromObject(value);
 
-    public static JavaValue Of(int value) => new(JavaKind.Int, value);
+    public static JavaValue Of(int value) => FromObject(value);
 
-    public static JavaValue Of(long value) => new(JavaKind.Long, value);
+    public static JavaValue Of(long value) => FromObject(value);
 
-    public static JavaValue Of(double value) => new(JavaKind.Double, value);
+    public static JavaValue Of(double value) => FromObject(value);
 
-    public static JavaValue Of(bool value) => new(JavaKind.Boolean, value);
+    public static JavaValue Of(bool value) => FromObject(value);
+
+    // The one table of the kinds: each with its CLR type and its Java spelling.
+    private static readonly (JavaKind Kind, Type Type, string JavaName)[] s_kinds =
+    [
+        (JavaKind.Void, typeof(void), "void"),
+        (JavaKind.String, typeof(string), "String"),
+        (JavaKind.Int, typeof(int), "int"),
+        (JavaKind.Long, typeof(long), "long"),
+        (JavaKind.Double, typeof(double), "double"),
+        (JavaKind.Boolean, typeof(bool), "boolean"),
+    ];
 
     /// <summary>The kind of a CLR argument: string or null is a Java string; int, long, double and bool map to their primitives.</summary>
-    public static JavaValue FromObject(object? value) => value switch
+    public static JavaValue FromObject(object? value)
     {
-        null => Of((string?)null),
-        string s => Of(s),
-        int i => Of(i),
-        long l => Of(l),
-        double d => Of(d),
-        bool b => Of(b),
-        _ => throw new ArgumentException($"A {value.GetType().Name} cannot be passed to a Java host.", nameof(value)),
-    };
+        if (value == null)
+        {
+            return new JavaValue(JavaKind.String, null);
+        }
 
-    public static JavaKind KindOf(Type type)
+        return TryKindOf(value.GetType(), out var kind) && kind != JavaKind.Void
+            ? new JavaValue(kind, value)
+            : throw new ArgumentException($"A {value.GetType().Name} cannot be passed to a Java host.", nameof(value));
+    }
+
+    public static JavaKind KindOf(Type type) =>
+        TryKindOf(type, out var kind) ? kind : throw new ArgumentException($"{type.Name} is not a Java kind.", nameof(type));
+
+    internal static bool TryKindOf(Type type, out JavaKind kind)
     {
-        if (type == typeof(void))
+        ArgumentNullException.ThrowIfNull(type);
+        foreach (var row in s_kinds)
         {
-            return JavaKind.Void;
+            if (row.Type == type)
+            {
+                kind = row.Kind;
+                return true;
+            }
         }
 
-        if (type == typeof(string))
-        {
-            return JavaKind.String;
-        }
-
-        if (type == typeof(int))
-        {
-            return JavaKind.Int;
-        }
-
-        if (type == typeof(long))
-        {
-            return JavaKind.Long;
-        }
-
-        if (type == typeof(double))
-        {
-            return JavaKind.Double;
-        }
-
-        if (type == typeof(bool))
-        {
-            return JavaKind.Boolean;
-        }
-
-        throw new ArgumentException($"{type.Name} is not a Java kind.", nameof(type));
+        kind = default;
+        return false;
     }
 
     /// <summary>The Java spelling of a kind, as in a method signature.</summary>
-    public static string JavaName(JavaKind kind) => kind switch
+    public static string JavaName(JavaKind kind)
     {
-        JavaKind.Void => "void",
-        JavaKind.String => "String",
-        JavaKind.Int => "int",
-        JavaKind.Long => "long",
-        JavaKind.Double => "double",
-        _ => "boolean",
-    };
+        foreach (var row in s_kinds)
+        {
+            if (row.Kind == kind)
+            {
+                return row.JavaName;
+            }
+        }
+
+        throw new ArgumentOutOfRangeException(nameof(kind), kind, "Not a Java kind.");
+    }
 
     public override string ToString() => Value switch
     {

@@ -82,30 +82,18 @@ public sealed class EventSystem : Component
         Graphic? hit = null;
         foreach (var root in World.RootObjects.ToArray())
         {
-            Visit(root, point, ref hit);
+            foreach (var node in root.SelfAndDescendants(includeInactive: false))
+            {
+                foreach (var component in node.Components)
+                {
+                    if (component is Graphic { IsLive: true, RaycastTarget: true } graphic && graphic.RectTransform.Rect.Contains(point))
+                    {
+                        hit = graphic;
+                    }
+                }
+            }
         }
 
         return hit;
-
-        static void Visit(GameObject node, Vector2 point, ref Graphic? hit)
-        {
-            if (!node.ActiveInHierarchy)
-            {
-                return;
-            }
-
-            foreach (var component in node.Components)
-            {
-                if (component is Graphic { IsLive: true, RaycastTarget: true } graphic && graphic.RectTransform.Rect.Contains(point))
-                {
-                    hit = graphic;
-                }
-            }
-
-            for (var i = 0; i < node.ChildCount; i++)
-            {
-                Visit(node.GetChild(i), point, ref hit);
-            }
-        }
     }
 }

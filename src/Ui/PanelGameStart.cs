@@ -230,25 +230,10 @@ public class PanelGameStart : Component
         return current;
     }
 
-    private static GameObject? _find_by_name(GameObject node, string name)
-    {
-        var direct = node.FindChild(name);
-        if (direct != null)
-        {
-            return direct;
-        }
-
-        for (var i = 0; i < node.ChildCount; i++)
-        {
-            var found = _find_by_name(node.GetChild(i), name);
-            if (found != null)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
+    // Below node, inactive objects included: the child of that name (a "/" walks one level per name) of the
+    // first object, depth-first from node itself, that has one. So a direct child wins over a deeper namesake.
+    private static GameObject? _find_by_name(GameObject node, string name) =>
+        node.SelfAndDescendants(includeInactive: true).Select(parent => parent.FindChild(name)).FirstOrDefault(found => found != null);
 
     private void RefreshMultiLanRes()
     {

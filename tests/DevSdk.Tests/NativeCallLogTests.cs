@@ -95,6 +95,27 @@ public sealed class NativeCallLogTests : IDisposable
         Assert.Equal("NaN", JsonDocument.Parse(line).RootElement.GetProperty("args")[1].GetProperty("value").GetString());
     }
 
+    public static TheoryData<JavaValue, string> Numbers => new()
+    {
+        { JavaValue.Of(int.MinValue), "-2147483648" },
+        { JavaValue.Of(long.MaxValue), "9223372036854775807" },
+        { JavaValue.Of(0.1 + 0.2), "0.30000000000000004" },
+        { JavaValue.Of(1e21), "1E+21" },
+        { JavaValue.Of(double.Epsilon), "5E-324" },
+        { JavaValue.Of(-0.0), "-0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Numbers))]
+    public void Line_Number_WrittenAsAJsonNumberThatKeepsItsValue(JavaValue number, string text)
+    {
+        var line = NativeCallLog.Line(0, "m", [number], JavaValue.Void, null);
+
+        var value = JsonDocument.Parse(line).RootElement.GetProperty("args")[0].GetProperty("value");
+        Assert.Equal(JsonValueKind.Number, value.ValueKind);
+        Assert.Equal(text, value.GetRawText());
+    }
+
     [Fact]
     public void NewLog_EmptiesAnOldFile()
     {

@@ -115,6 +115,22 @@ public sealed class JavaObjectTests
         Assert.Equal(["Pair(String:a,Long:5)=Void:null", "Count()=Int:1"], seen);
     }
 
+    [Theory]
+    [InlineData(typeof(void), JavaKind.Void, "void")]
+    [InlineData(typeof(string), JavaKind.String, "String")]
+    [InlineData(typeof(int), JavaKind.Int, "int")]
+    [InlineData(typeof(long), JavaKind.Long, "long")]
+    [InlineData(typeof(double), JavaKind.Double, "double")]
+    [InlineData(typeof(bool), JavaKind.Boolean, "boolean")]
+    public void EveryKind_HasItsClrTypeAndJavaSpelling(Type type, JavaKind kind, string javaName)
+    {
+        Assert.Equal(kind, JavaValue.KindOf(type));
+        Assert.Equal(javaName, JavaValue.JavaName(kind));
+    }
+
+    [Fact]
+    public void KindOf_ATypeWithNoKind_IsRefused() => Assert.Throws<ArgumentException>(() => JavaValue.KindOf(typeof(float)));
+
     [Fact]
     public void StaticField_IsPerWorld_AndAMissingOneRaisesNoSuchField()
     {

@@ -85,6 +85,23 @@ public sealed class TreeTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => off.SetParent(off));
     }
 
+    [Theory]
+    [InlineData(true, "r,a,a1,a2,b,b1,c")]
+    [InlineData(false, "r,a,a1,c")]
+    public void SelfAndDescendants_DepthFirstInChildOrder_InactivePassedOverWithAllBelow(bool includeInactive, string order)
+    {
+        var root = Make("r");
+        var a = Make("a", root);
+        Make("a1", a);
+        Make("a2", a).SetActive(false);
+        var b = Make("b", root);
+        Make("b1", b);
+        b.SetActive(false);
+        Make("c", root);
+
+        Assert.Equal(order, string.Join(",", root.SelfAndDescendants(includeInactive).Select(node => node.Name)));
+    }
+
     [Fact]
     public void Components_GetOnObjectAndBelow_FindFirstOfType()
     {

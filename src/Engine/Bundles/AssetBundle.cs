@@ -162,46 +162,27 @@ internal sealed class ExpansionBudget(int maxEntryBytes, int maxTotalBytes)
 
         if (_total + entry.Length > maxTotalBytes)
         {
-            throw new InvalidDataException($"the entries expand to more than the cap of {maxTotalBytes} bytes");
+            throw TotalTooLarge();
         }
 
         using var stream = entry.Open();
-        var buffer = new byte[Math.Min(entry.Length, maxEntryBytes) + 1];
-        var count = 0;
-        while (true)
-        {
-            if (count == buffer.Length)
+        var bytes = CappedFile.ReadToEnd(
+            stream,
+            Math.Min(entry.Length, maxEntryBytes) + 1,
+            maxEntryBytes,
+            () => new InvalidDataException($"{entry.FullName} expands to more than the cap of {maxEntryBytes} bytes"),
+            count =>
             {
-                if (count > maxEntryBytes)
+                if (_total + count > maxTotalBytes)
                 {
-                    throw new InvalidDataException($"{entry.FullName} expands to more than the cap of {maxEntryBytes} bytes");
+                    throw TotalTooLarge();
                 }
-
-                Array.Resize(ref buffer, (int)Math.Min(maxEntryBytes + 1L, buffer.Length * 2L));
-            }
-
-            var read = stream.Read(buffer, count, buffer.Length - count);
-            if (read == 0)
-            {
-                break;
-            }
-
-            count += read;
-            if (_total + count > maxTotalBytes)
-            {
-                throw new InvalidDataException($"the entries expand to more than the cap of {maxTotalBytes} bytes");
-            }
-        }
-
-        if (count > maxEntryBytes)
-        {
-            throw new InvalidDataException($"{entry.FullName} expands to more than the cap of {maxEntryBytes} bytes");
-        }
-
-        _total += count;
-        Array.Resize(ref buffer, count);
-        return buffer;
+            });
+        _total += bytes.Length;
+        return bytes;
     }
+
+    private InvalidDataException TotalTooLarge() => new($"the entries expand to more than the cap of {maxTotalBytes} bytes");
 }
 
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]

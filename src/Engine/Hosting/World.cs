@@ -319,31 +319,19 @@ public sealed class World : IDisposable
         var result = new List<Component>();
         foreach (var root in _roots.ToArray())
         {
-            Collect(root, result);
+            foreach (var node in root.SelfAndDescendants(includeInactive: false))
+            {
+                foreach (var component in node.Components)
+                {
+                    if (component.IsLive)
+                    {
+                        result.Add(component);
+                    }
+                }
+            }
         }
 
         return result;
-
-        static void Collect(GameObject node, List<Component> into)
-        {
-            if (!node.ActiveInHierarchy)
-            {
-                return;
-            }
-
-            foreach (var component in node.Components)
-            {
-                if (component.IsLive)
-                {
-                    into.Add(component);
-                }
-            }
-
-            for (var i = 0; i < node.ChildCount; i++)
-            {
-                Collect(node.GetChild(i), into);
-            }
-        }
     }
 
     internal void Invoke(Component component, LifecyclePhase phase)
@@ -367,43 +355,12 @@ public sealed class World : IDisposable
 
     internal int RootIndexOf(GameObject gameObject) => _roots.IndexOf(gameObject);
 
-    public GameObject? FindActive(string name)
-    {
-        foreach (var root in _roots)
-        {
-            var found = Search(root, name);
-            if (found != null)
-            {
-                return found;
-            }
-        }
-
-        return null;
-
-        static GameObject? Search(GameObject node, string name)
-        {
-            if (!node.ActiveInHierarchy)
-            {
-                return null;
-            }
-
-            if (node.Name == name)
-            {
-                return node;
-            }
-
-            for (var i = 0; i < node.ChildCount; i++)
-            {
-                var found = Search(node.GetChild(i), name);
-                if (found != null)
-                {
-                    return found;
-                }
-            }
-
-            return null;
-        }
-    }
+    /// <summary>
+    /// The first object of exactly this name (a "/" is no path here), roots in order and each depth-first,
+    /// the roots themselves included; an inactive object is passed over with all below it.
+    /// </summary>
+    public GameObject? FindActive(string name) =>
+        _roots.SelectMany(root => root.SelfAndDescendants(includeInactive: false)).FirstOrDefault(node => node.Name == name);
 
     public T? FindFirstOfType<T>() where T : class
     {

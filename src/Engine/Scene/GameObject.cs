@@ -229,24 +229,36 @@ public sealed class GameObject
         return component != null;
     }
 
+    /// <summary>
+    /// The walk of every search of the tree: this object and all below it, depth-first in child order,
+    /// each object before its children. Without includeInactive an inactive object is passed over with
+    /// all below it. Each search states its own rule on top: what matches, and where it starts.
+    /// </summary>
+    public IEnumerable<GameObject> SelfAndDescendants(bool includeInactive)
+    {
+        var pending = new Stack<GameObject>();
+        pending.Push(this);
+        while (pending.TryPop(out var node))
+        {
+            if (!includeInactive && !node.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            yield return node;
+            for (var i = node._children.Count - 1; i >= 0; i--)
+            {
+                pending.Push(node._children[i]);
+            }
+        }
+    }
+
     /// <summary>The first component of type T on this object or below it, depth-first in child order.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy)
+        foreach (var node in SelfAndDescendants(includeInactive))
         {
-            return null;
-        }
-
-        var own = GetComponent<T>();
-        if (own != null)
-        {
-            return own;
-        }
-
-        foreach (var child in _children)
-        {
-            var found = child.GetComponentInChildren<T>(includeInactive);
-            if (found != null)
+            if (node.GetComponent<T>() is { } found)
             {
                 return found;
             }
@@ -258,29 +270,18 @@ public sealed class GameObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var result = new List<T>();
-        Visit(this, includeInactive, result);
-        return result;
-
-        static void Visit(GameObject node, bool includeInactive, List<T> into)
+        foreach (var node in SelfAndDescendants(includeInactive))
         {
-            if (!includeInactive && !node.ActiveInHierarchy)
-            {
-                return;
-            }
-
             foreach (var component in node._components)
             {
                 if (component is T match && component.IsAlive)
                 {
-                    into.Add(match);
+                    result.Add(match);
                 }
             }
-
-            foreach (var child in node._children)
-            {
-                Visit(child, includeInactive, into);
-            }
         }
+
+        return result;
     }
 
     /// <summary>An active object with this name anywhere in the loaded scenes, keep-alive ones included.</summary>

@@ -12,7 +12,7 @@ public sealed class ContentTooLargeException : IOException
     public long Cap { get; }
 }
 
-/// <summary>Whole-file reads with a size cap, for files whose size an outsider can choose.</summary>
+/// <summary>Whole-file (and whole-stream) reads with a size cap, for contents whose size an outsider can choose.</summary>
 public static class CappedFile
 {
     /// <summary>
@@ -30,7 +30,17 @@ public static class CappedFile
             throw new ContentTooLargeException($"{path} ({length} bytes)", maxBytes);
         }
 
-        var buffer = new byte[length >= 0 ? length + 1 : Math.Min(maxBytes + 1L, 81920)];
+        return ReadToEnd(stream, length >= 0 ? length + 1 : Math.Min(maxBytes + 1L, 81920), maxBytes, () => new ContentTooLargeException(path, maxBytes));
+    }
+
+    /// <summary>
+    /// The stream's bytes to its end, read into room for firstCapacity bytes that doubles as needed.
+    /// tooLarge is thrown once more than maxBytes have arrived, whatever the stream declared;
+    /// afterRead sees the running count after every read, for a cap of its own.
+    /// </summary>
+    internal static byte[] ReadToEnd(Stream stream, long firstCapacity, int maxBytes, Func<Exception> tooLarge, Action<int>? afterRead = null)
+    {
+        var buffer = new byte[firstCapacity];
         var count = 0;
         while (true)
         {
@@ -38,7 +48,7 @@ public static class CappedFile
             {
                 if (count > maxBytes)
                 {
-                    throw new ContentTooLargeException(path, maxBytes);
+                    throw tooLarge();
                 }
 
                 Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1L, buffer.Length * 2L));
@@ -51,11 +61,12 @@ public static class CappedFile
             }
 
             count += read;
+            afterRead?.Invoke(count);
         }
 
         if (count > maxBytes)
         {
-            throw new ContentTooLargeException(path, maxBytes);
+            throw tooLarge();
         }
 
         Array.Resize(ref buffer, count);
