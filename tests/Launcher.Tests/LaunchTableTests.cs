@@ -24,13 +24,12 @@ public sealed class LaunchTableTests
         Assert.All(LoadDll.States.Where(s => s.Mode is StepMode.None or StepMode.PassesOn or StepMode.Final), state => Assert.Null(state.Enter));
     }
 
-    /// <summary>The game running and the error states are final; the numbers callers compare with stay as they were.</summary>
+    /// <summary>Of the states callers know (0 to 16), the game running and the error states are final, as their numbers said.</summary>
     [Fact]
     public void IsFinal_LaunchingAndTheErrorStates()
     {
-        Assert.Equal(
-            Enum.GetValues<GameLaunchStatus>().Where(s => s >= GameLaunchStatus.LAUNCHING),
-            Enum.GetValues<GameLaunchStatus>().Where(LoadDll.IsFinal));
+        var known = Enum.GetValues<GameLaunchStatus>().Where(s => s <= GameLaunchStatus.ERROR_WEBGL_LOAD_AB_FAILED).ToArray();
+        Assert.Equal(known.Where(s => s >= GameLaunchStatus.LAUNCHING), known.Where(LoadDll.IsFinal));
         Assert.False(LoadDll.IsFinal((GameLaunchStatus)999));
     }
 
