@@ -118,52 +118,18 @@ public sealed class AndroidRequestTests : IDisposable
     [Fact]
     public void EveryJavaMethodTheBridgeCalls_IsOnTheRecordingActivity_AndHasARequestRow()
     {
-        var called = JavaMethodsTheBridgeCalls();
+        var host = JavaRuntime.Of(_f.T.World).GetStatic<JavaObject>(JavaRuntime.PlayerClass, JavaRuntime.CurrentActivityField);
+        var (called, noSuchMethod) = BridgeRequestSweep.Names(BridgeRequestSweep.Run(_f.Android, host));
         var activity = typeof(RecordingActivity).GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
             .Where(m => !m.IsSpecialName)
             .Select(m => m.Name)
             .ToHashSet(StringComparer.Ordinal);
         var rows = s_requests.Values.Select(r => r.Method).ToHashSet(StringComparer.Ordinal);
 
-        Assert.True(activity.IsSupersetOf(called), "RecordingActivity has no Java method for: " + Listed(called.Except(activity)));
-        Assert.True(called.IsSupersetOf(activity), "RecordingActivity has Java methods the bridge never calls: " + Listed(activity.Except(called)));
-        Assert.True(rows.IsSupersetOf(called), "AndroidRequestTests has no request row calling: " + Listed(called.Except(rows)));
+        Assert.True(noSuchMethod.Count == 0, "RecordingActivity has no Java method in the kinds the bridge calls for: " + BridgeRequestSweep.Listed(noSuchMethod));
+        Assert.True(called.IsSupersetOf(activity), "RecordingActivity has Java methods the bridge never calls: " + BridgeRequestSweep.Listed(activity.Except(called)));
+        Assert.True(rows.IsSupersetOf(called), "AndroidRequestTests has no request row calling: " + BridgeRequestSweep.Listed(called.Except(rows)));
     }
-
-    /// <summary>
-    /// Calls every request method of the Android bridge once, with plain values, and collects the Java
-    /// methods it asks the host for, found or not: the bridge names them only in its code.
-    /// </summary>
-    private HashSet<string> JavaMethodsTheBridgeCalls()
-    {
-        var asked = new HashSet<string>(StringComparer.Ordinal);
-        var host = JavaRuntime.Of(_f.T.World).GetStatic<JavaObject>(JavaRuntime.PlayerClass, JavaRuntime.CurrentActivityField);
-        host.Called += (method, _, _, _) => asked.Add(method);
-
-        var requests = typeof(TavixAndroidPlatform).GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly)
-            .Where(m => (m.IsPublic || m.IsAssembly) && !m.IsSpecialName && m.GetCustomAttribute<NativeHandlerAttribute>() == null);
-        foreach (var request in requests)
-        {
-            try
-            {
-                request.Invoke(_f.Android, request.GetParameters().Select(p => PlainValue(p.ParameterType)).ToArray());
-            }
-            catch (TargetInvocationException ex) when (ex.InnerException is JavaException)
-            {
-                // A method the host lacks: it is in the set all the same, and the comparison names it.
-            }
-        }
-
-        return asked;
-    }
-
-    private static object? PlainValue(Type type) =>
-        type == typeof(string) ? "x"
-        : type.IsValueType ? Activator.CreateInstance(type)
-        : type.IsInterface || typeof(Delegate).IsAssignableFrom(type) ? null
-        : Activator.CreateInstance(type);
-
-    private static string Listed(IEnumerable<string> names) => string.Join(", ", names.Order(StringComparer.Ordinal));
 
     [Fact]
     public void Queries_ReturnTheHostsResultsUnchanged()
