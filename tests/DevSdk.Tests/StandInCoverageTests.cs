@@ -1,5 +1,6 @@
 using Engine.Native;
 using Sdk.Platform;
+using Sdk.Tests;
 
 namespace DevSdk.Tests;
 
@@ -20,8 +21,8 @@ public sealed class StandInCoverageTests
         var bridges = AndroidHandlers.Union(NativeMessages.HandlerNames(typeof(TavixiOSPlatform))).ToHashSet(StringComparer.Ordinal);
         var recorder = NativeMessages.HandlerNames(typeof(AnswerRecorder));
 
-        Assert.True(recorder.IsSupersetOf(bridges), "AnswerRecorder has no [NativeHandler] for: " + Listed(bridges.Except(recorder)));
-        Assert.True(bridges.IsSupersetOf(recorder), "AnswerRecorder takes handlers no bridge has: " + Listed(recorder.Except(bridges)));
+        Assert.True(recorder.IsSupersetOf(bridges), "AnswerRecorder has no [NativeHandler] for: " + BridgeRequestSweep.Listed(bridges.Except(recorder)));
+        Assert.True(bridges.IsSupersetOf(recorder), "AnswerRecorder takes handlers no bridge has: " + BridgeRequestSweep.Listed(recorder.Except(bridges)));
     }
 
     [Fact]
@@ -35,9 +36,7 @@ public sealed class StandInCoverageTests
         var noRequestRow = methods.Where(m => m.Answers && !requests.Contains(m.Name)).Select(m => m.Name);
         var noQueryRow = methods.Where(m => !m.Answers && !queries.Contains(m.Name)).Select(m => m.Name);
 
-        Assert.True(!noRequestRow.Any(), "HeadlessAnswerTests.Requests has no row for: " + Listed(noRequestRow));
-        Assert.True(!noQueryRow.Any(), "HeadlessAnswerTests.Queries has no row for: " + Listed(noQueryRow));
+        Assert.True(!noRequestRow.Any(), "HeadlessAnswerTests.Requests has no row for: " + BridgeRequestSweep.Listed(noRequestRow));
+        Assert.True(!noQueryRow.Any(), "HeadlessAnswerTests.Queries has no row for: " + BridgeRequestSweep.Listed(noQueryRow));
     }
-
-    private static string Listed(IEnumerable<string> names) => string.Join(", ", names.Order(StringComparer.Ordinal));
 }

@@ -177,8 +177,8 @@ public sealed class AndroidAnswerTests : IDisposable
             .Select(data => (string)data[0])
             .ToHashSet(StringComparer.Ordinal);
 
-        var missing = NativeMessages.HandlerNames(bridge).Where(h => !rows.Contains(h)).Order(StringComparer.Ordinal);
-        Assert.True(!missing.Any(), $"{tests.Name}.{table} has no row for: " + string.Join(", ", missing));
+        var missing = NativeMessages.HandlerNames(bridge).Where(h => !rows.Contains(h)).ToList();
+        Assert.True(missing.Count == 0, $"{tests.Name}.{table} has no row for: " + BridgeRequestSweep.Listed(missing));
     }
 
     [Theory]

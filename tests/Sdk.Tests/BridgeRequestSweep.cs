@@ -56,6 +56,7 @@ public static class BridgeRequestSweep
         (asks.Select(a => a.Method).ToHashSet(StringComparer.Ordinal),
             asks.Where(a => a.Error is JavaException { InnerException: null }).Select(a => a.Method).ToHashSet(StringComparer.Ordinal));
 
+    /// <summary>Names in a failure message, in order.</summary>
     public static string Listed(IEnumerable<string> names) => string.Join(", ", names.Order(StringComparer.Ordinal));
 
     private static IEnumerable<MethodInfo> Requests(Type bridge) =>
