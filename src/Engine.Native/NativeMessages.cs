@@ -15,6 +15,8 @@ public sealed class NativeHandlerAttribute : Attribute
 /// </summary>
 public static class NativeMessages
 {
+    private const BindingFlags HandlerBinding = BindingFlags.Public | BindingFlags.Instance;
+
     public static void Send(World world, string objectName, string handler, string? text)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -60,22 +62,28 @@ public static class NativeMessages
         return false;
     }
 
-    private static MethodInfo? FindHandler(Type type, string name)
+    /// <summary>
+    /// The handler names native messages can reach on a component of this type: its public methods
+    /// marked (own or inherited) that take one string or nothing. Delivery finds its method among these.
+    /// </summary>
+    public static IReadOnlySet<string> HandlerNames(Type componentType)
     {
-        foreach (var method in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
-        {
-            if (method.Name != name || method.GetCustomAttribute<NativeHandlerAttribute>(inherit: true) == null)
-            {
-                continue;
-            }
+        ArgumentNullException.ThrowIfNull(componentType);
+        return componentType.GetMethods(HandlerBinding).Where(IsReachable).Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
+    }
 
-            var parameters = method.GetParameters();
-            if (parameters.Length == 0 || (parameters.Length == 1 && parameters[0].ParameterType == typeof(string)))
-            {
-                return method;
-            }
+    // The name first: a message looks at the attributes of the methods that bear its name only.
+    private static MethodInfo? FindHandler(Type type, string name) =>
+        type.GetMethods(HandlerBinding).FirstOrDefault(m => m.Name == name && IsReachable(m));
+
+    private static bool IsReachable(MethodInfo method)
+    {
+        if (method.GetCustomAttribute<NativeHandlerAttribute>(inherit: true) == null)
+        {
+            return false;
         }
 
-        return null;
+        var parameters = method.GetParameters();
+        return parameters.Length == 0 || (parameters.Length == 1 && parameters[0].ParameterType == typeof(string));
     }
 }

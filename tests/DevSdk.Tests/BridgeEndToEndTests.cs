@@ -1,10 +1,12 @@
 using System.Numerics;
 using System.Text.Json;
 using Engine;
+using Engine.Native;
 using Engine.Testing;
 using Entry;
 using Handle;
 using Sdk;
+using Sdk.Tests;
 
 namespace DevSdk.Tests;
 
@@ -91,6 +93,19 @@ public sealed class BridgeEndToEndTests : IDisposable
             ],
             _callbacks);
         Assert.Equal("1", sdk.GetProtocolResult());
+    }
+
+    [Fact]
+    public void EveryJavaMethodTheBridgeCalls_ResolvesOnTheStandIn_AndIsAJavaMethodsRow()
+    {
+        StartLikeThePlayer(interactive: false);
+        var host = JavaRuntime.Of(_t.World).GetStatic<JavaObject>(JavaRuntime.PlayerClass, JavaRuntime.CurrentActivityField);
+
+        var (called, noSuchMethod) = BridgeRequestSweep.Names(BridgeRequestSweep.Run(TavixSDK.Instance.AndroidExtra()!, host));
+
+        var rows = ActivityContractTests.JavaMethods.Select(row => (string)row[0]!).ToHashSet(StringComparer.Ordinal);
+        Assert.True(noSuchMethod.Count == 0, "DevSdkActivity has no Java method in the kinds the bridge calls for: " + BridgeRequestSweep.Listed(noSuchMethod));
+        Assert.True(called.IsSupersetOf(rows), "ActivityContractTests.JavaMethods has rows the bridge never calls: " + BridgeRequestSweep.Listed(rows.Except(called)));
     }
 
     [Fact]

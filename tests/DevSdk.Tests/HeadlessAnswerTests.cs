@@ -57,6 +57,7 @@ public sealed class HeadlessAnswerTests : IDisposable
         var answers = _f.Received.Select(d => d.Handler + "(" + string.Join(",", StandInFixture.Members(d.Text).Keys) + ")");
         Assert.Equal(expected, string.Join(" ", answers));
         Assert.All(_f.Received, d => Assert.Equal(4, d.Frame));
+        Assert.All(_f.Received, d => Assert.Contains(d.Handler, StandInCoverageTests.AndroidHandlers));
 
         _f.T.RunFrames(5);
         Assert.Equal(expected.Length == 0 ? 0 : expected.Split(' ').Length, _f.Received.Count);

@@ -15,6 +15,9 @@ public sealed class Receiver : Component
     [NativeHandler]
     public void onBoom(string text) => throw new InvalidOperationException("boom " + text);
 
+    [NativeHandler]
+    public void onPair(string first, string second) => Heard.Add("pair:" + first + second);
+
     public void NotMarked(string text) => Heard.Add("unmarked:" + text);
 
     protected override void Update() => Heard.Add("update");
@@ -74,6 +77,7 @@ public sealed class NativeMessageTests : IDisposable
     [InlineData("Nobody", "onText")]
     [InlineData("Bridge", "onMissing")]
     [InlineData("Bridge", "NotMarked")]
+    [InlineData("Bridge", "onPair")]
     [InlineData("Bridge", "ToString")]
     [InlineData("Bridge", "StartTask")]
     public void UnknownTarget_IsDroppedWithOneWarning(string objectName, string handler)
@@ -118,4 +122,8 @@ public sealed class NativeMessageTests : IDisposable
 
         Assert.Equal(["text:1", "ping", "text:2", "update"], _receiver.Heard);
     }
+
+    [Fact]
+    public void HandlerNames_AreExactlyTheMarkedMethodsTakingOneTextOrNothing() =>
+        Assert.Equal(["onBoom", "onPing", "onText"], NativeMessages.HandlerNames(typeof(Receiver)).Order(StringComparer.Ordinal));
 }

@@ -167,6 +167,21 @@ public sealed class AndroidAnswerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(typeof(TavixAndroidPlatform), typeof(AndroidAnswerTests), nameof(Answer_InvokesItsSlotOnce_WithTheValuesItReads))]
+    [InlineData(typeof(TavixiOSPlatform), typeof(IOSBridgeTests), nameof(IOSBridgeTests.Answer_InvokesItsSlot_WithTheIOSValues))]
+    public void EveryAnswerHandler_HasARowInItsBridgesAnswerTable(Type bridge, Type tests, string table)
+    {
+        var method = tests.GetMethod(table)!;
+        var rows = method.GetCustomAttributes<InlineDataAttribute>()
+            .SelectMany(row => row.GetData(method))
+            .Select(data => (string)data[0])
+            .ToHashSet(StringComparer.Ordinal);
+
+        var missing = NativeMessages.HandlerNames(bridge).Where(h => !rows.Contains(h)).ToList();
+        Assert.True(missing.Count == 0, $"{tests.Name}.{table} has no row for: " + BridgeRequestSweep.Listed(missing));
+    }
+
+    [Theory]
     [InlineData("TavixsdkLogout")]
     [InlineData("OnInitAndroidClzz")]
     [InlineData("GetCii")]

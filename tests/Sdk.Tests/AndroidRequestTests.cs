@@ -1,3 +1,4 @@
+using System.Reflection;
 using Engine;
 using Engine.Native;
 using Entry;
@@ -112,6 +113,22 @@ public sealed class AndroidRequestTests : IDisposable
         var call = Assert.Single(_f.Calls);
         Assert.Equal(method, call.Method);
         Assert.Equal(args, call.Args);
+    }
+
+    [Fact]
+    public void EveryJavaMethodTheBridgeCalls_IsOnTheRecordingActivity_AndHasARequestRow()
+    {
+        var host = JavaRuntime.Of(_f.T.World).GetStatic<JavaObject>(JavaRuntime.PlayerClass, JavaRuntime.CurrentActivityField);
+        var (called, noSuchMethod) = BridgeRequestSweep.Names(BridgeRequestSweep.Run(_f.Android, host));
+        var activity = typeof(RecordingActivity).GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
+            .Where(m => !m.IsSpecialName)
+            .Select(m => m.Name)
+            .ToHashSet(StringComparer.Ordinal);
+        var rows = s_requests.Values.Select(r => r.Method).ToHashSet(StringComparer.Ordinal);
+
+        Assert.True(noSuchMethod.Count == 0, "RecordingActivity has no Java method in the kinds the bridge calls for: " + BridgeRequestSweep.Listed(noSuchMethod));
+        Assert.True(called.IsSupersetOf(activity), "RecordingActivity has Java methods the bridge never calls: " + BridgeRequestSweep.Listed(activity.Except(called)));
+        Assert.True(rows.IsSupersetOf(called), "AndroidRequestTests has no request row calling: " + BridgeRequestSweep.Listed(called.Except(rows)));
     }
 
     [Fact]

@@ -83,6 +83,19 @@ public sealed class IOSBridgeTests : IDisposable
     }
 
     [Fact]
+    public void EveryRequestOfTheBridge_WithDebugOff_LogsNothing_AndQueriesAnswerEmpty()
+    {
+        _f.ClearLog();
+
+        var results = BridgeRequestSweep.CallEveryRequest(_f.IOS);
+
+        Assert.NotEmpty(results);
+        Assert.Empty(_f.Lines);
+        Assert.Empty(_f.Calls);
+        Assert.All(results.Where(r => r.Result != null), r => Assert.True(Equals(string.Empty, r.Result), $"{r.Request} returned '{r.Result}'"));
+    }
+
+    [Fact]
     public void RoleRequest_WithDebugOn_WritesThirteenLines()
     {
         _f.Sdk.SetDebug(true);
