@@ -41,6 +41,9 @@ public class LanguageRes
     public static int KORVEL_EXPLANATION_TEXT = 32;
     public static int KORVEL_PROGRESS_TEXT = 33;
 
+    /// <summary>The notice of a start that refused an update and runs the last verified build.</summary>
+    public const int UPDATE_REFUSED_PLAY_INSTALLED = 34;
+
     /// <summary>The preference that picks the language; the launcher reads it and never writes it.</summary>
     public const string LanguagePreferenceKey = "LANGUAGE";
 

@@ -173,7 +173,7 @@ public sealed class LanguageResTests
 
     [Theory]
     [InlineData(-1)]
-    [InlineData(34)]
+    [InlineData(35)]
     [InlineData(int.MaxValue)]
     public void GetString_IdOutsideTheTable_LogsIdAndLineCount(int id)
     {
@@ -181,7 +181,7 @@ public sealed class LanguageResTests
 
         Assert.Equal("", LanguageRes.GetString(id));
 
-        Assert.Equal([$"LanguageErr {id} / 34"], world.Lines(LogLevel.Error));
+        Assert.Equal([$"LanguageErr {id} / 35"], world.Lines(LogLevel.Error));
     }
 
     [Theory]
@@ -203,7 +203,7 @@ public sealed class LanguageResTests
             Assert.False(bytes.AsSpan().StartsWith("\uFEFF"u8), code);
             Assert.DoesNotContain((byte)'\r', bytes);
             var lines = ShippedLines(code);
-            Assert.Equal(34, lines.Length);
+            Assert.Equal(LanguageRes.UPDATE_REFUSED_PLAY_INSTALLED + 1, lines.Length);
             Assert.All(lines, line => Assert.False(string.IsNullOrWhiteSpace(line), code));
         }
     }

@@ -1,5 +1,6 @@
 using Cdn;
 using Config;
+using Engine;
 using Engine.Web;
 using Microsoft.Extensions.Time.Testing;
 
@@ -40,14 +41,12 @@ public sealed class FaultMatrixTests : IDisposable
         _rig.Dispose();
     }
 
-    /// <summary>How a launch ends: launched from the CDN copy, a notice that waits, or an error state.</summary>
+    /// <summary>How a launch ends: launched from the CDN copy, a notice that waits, or the update refused and the packaged build played.</summary>
     public enum End
     {
         Launched,
         NetworkNotice,
-        LoadFailed,
-        NotMatched,
-        RemoteConfigFailed,
+        PlaysInstalled,
     }
 
     /// <summary>The rows of the README's table of faults: fault, request, for good or once, signed release, end.</summary>
@@ -64,25 +63,26 @@ public sealed class FaultMatrixTests : IDisposable
                 data.Add(fault, request, true, signed, End.NetworkNotice);
             }
 
-            // Once, a loop is one redirect to the same file, which the client follows and gets served.
-            data.Add(fault, AssemblyRequest, false, false, fault == "redirect-loop" ? End.Launched : End.LoadFailed);
-            data.Add(fault, AssemblyRequest, true, false, End.LoadFailed);
+            // The assembly is asked again a second later, twice; for good, the installed build plays.
+            data.Add(fault, AssemblyRequest, false, false, End.Launched);
+            data.Add(fault, AssemblyRequest, true, false, End.PlaysInstalled);
         }
 
         foreach (var (request, signed) in new[] { (ConfigRequest, false), (SignatureRequest, true), (AssemblyRequest, false) })
         {
             data.Add("trickle", request, true, signed, End.Launched);
             data.Add("redirect-within", request, false, signed, End.Launched);
-            data.Add("flapping", request, true, signed, request == AssemblyRequest ? End.LoadFailed : End.Launched);
+            data.Add("flapping", request, true, signed, End.Launched);
         }
 
         // Unsigned, a garbled configuration that still parses is taken: the flipped byte lies in the
-        // MD5, which then names no build the CDN has. Signed, the signature refuses it.
-        data.Add("corrupt", ConfigRequest, false, false, End.NotMatched);
-        data.Add("corrupt", ConfigRequest, false, true, End.RemoteConfigFailed);
-        data.Add("corrupt", SignatureRequest, false, true, End.RemoteConfigFailed);
-        data.Add("corrupt", AssemblyRequest, true, false, End.NotMatched);
-        data.Add("corrupt", AssemblyRequest, true, true, End.NotMatched);
+        // MD5, which then names no build the CDN has, and the CDN copy is refused. Signed, the
+        // signature refuses the configuration. Either way the installed build plays.
+        data.Add("corrupt", ConfigRequest, false, false, End.PlaysInstalled);
+        data.Add("corrupt", ConfigRequest, false, true, End.PlaysInstalled);
+        data.Add("corrupt", SignatureRequest, false, true, End.PlaysInstalled);
+        data.Add("corrupt", AssemblyRequest, true, false, End.PlaysInstalled);
+        data.Add("corrupt", AssemblyRequest, true, true, End.PlaysInstalled);
         return data;
     }
 
@@ -113,9 +113,7 @@ public sealed class FaultMatrixTests : IDisposable
         {
             End.Launched => (GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG),
             End.NetworkNotice => (GameLaunchStatus.LAUNCH_WAIT, LanguageRes.INVALID_NET_CONNECT),
-            End.LoadFailed => (GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE),
-            End.NotMatched => (GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER, LanguageRes.MESS_BOX_CHECK_FILE_FAILURE),
-            _ => (GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED, LanguageRes.MESS_BOSS_CONFIG_DOWNLOAD_FAILURE),
+            _ => (GameLaunchStatus.LAUNCHING, LanguageRes.UPDATE_REFUSED_PLAY_INSTALLED),
         };
         Assert.Equal(status, launch.Status);
         Assert.Equal(_rig.Text(text), launch.ProcedureText);
@@ -123,7 +121,7 @@ public sealed class FaultMatrixTests : IDisposable
 
         // The document directory: the verified CDN copy and its MD5, or nothing of the launch at all
         // (in a signed release, the highest version accepted once its configuration verified).
-        var accepted = signed && end is End.LoadFailed or End.NotMatched;
+        var accepted = signed && end == End.PlaysInstalled && request == AssemblyRequest;
         Assert.Equal(
             end == End.Launched ? signed ? SignedDocumentWithAssembly : DocumentWithAssembly : accepted ? SignedDocumentAccepted : DocumentMarkerOnly,
             _rig.DocumentFiles());
@@ -131,11 +129,14 @@ public sealed class FaultMatrixTests : IDisposable
         {
             Assert.Equal(_rig.RemoteMd5, LaunchRig.Md5(_rig.DocumentAssemblyPath));
             Assert.Equal(_rig.RemoteMd5, LaunchRig.Config(_rig.DocumentConfigPath)["assemblyMd5"]);
-            Assert.True(launch.StartObjectExists);
         }
-        else
+
+        // The game plays, except while the notice waits for the player; refused, it is the packaged build.
+        Assert.Equal(end != End.NetworkNotice, launch.StartObjectExists);
+        if (end == End.PlaysInstalled)
         {
-            Assert.False(launch.StartObjectExists);
+            Assert.Contains(launch.LinesAt(LogLevel.Warning), l => l.EndsWith("; the last verified build runs, the next start tries the update again", StringComparison.Ordinal));
+            Assert.Contains("start download asset:" + GameBasePathDefine.GetLocalAssemblyPath(LoadDll.HOT_ASSEMBLY_FULL_NAME), launch.Lines);
         }
     }
 

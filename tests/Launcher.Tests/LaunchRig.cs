@@ -107,12 +107,12 @@ public sealed class LaunchRig : IDisposable
         PackOutput = output.ToString();
     }
 
-    /// <summary>Another build of the game: the same assembly with bytes after its image, so its MD5 differs.</summary>
-    public string GameVariant()
+    /// <summary>Another build of the game: the same assembly with the tag's bytes after its image, so its MD5 differs.</summary>
+    public string GameVariant(string tag = "variant")
     {
-        var path = Path.Combine(Root, "variant", "Morvu.Game.dll");
+        var path = Path.Combine(Root, tag, "Morvu.Game.dll");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, [.. File.ReadAllBytes(GamePath), .. "variant"u8.ToArray()]);
+        File.WriteAllBytes(path, [.. File.ReadAllBytes(GamePath), .. System.Text.Encoding.ASCII.GetBytes(tag)]);
         return path;
     }
 

@@ -47,6 +47,12 @@ public sealed class LaunchScenarioTests : IDisposable
 
     private static readonly string RefusalRecordedLine = "Build " + s_garbageMd5 + " could not start: recorded in " + LoadDll.REFUSED_BUILDS_FILE_NAME;
 
+    private const string LastVerifiedBuildRuns = "; the last verified build runs, the next start tries the update again";
+
+    private const string NotFetchedLine = "DownloadHotAssembly: the CDN copy could not be fetched in 3 attempts" + LastVerifiedBuildRuns;
+
+    private const string Md5RefusedLine = "DownloadHotAssembly refused the CDN copy: its MD5 is not the one its configuration names" + LastVerifiedBuildRuns;
+
     private static LogLine Info(string text) => new(LogLevel.Info, text);
 
     private static LogLine Warning(string text) => new(LogLevel.Warning, text);
@@ -155,13 +161,12 @@ public sealed class LaunchScenarioTests : IDisposable
                 rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
                 rig => [Info(CdnRequestLine(rig)), Info(SizeLine(LoadDll.HOT_ASSEMBLY_FULL_NAME, rig.CdnAssemblyPath)), Info(StartGameLine), Info(GameRunningLine)])),
 
-        ["CDN copy cut off halfway: LOAD_HOT_ASSEMBLY_FAILED, nothing written"] = new(
+        ["CDN copy cut off halfway in every attempt: nothing written, the packaged build plays"] = new(
             Variant,
             rig => Serve(rig, FaultKind.Truncate, "/assembly/"),
-            new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE, DocumentMarkerOnly,
-                rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
-                rig => [Info(CdnRequestLine(rig))],
-                _ => [StartGameLine])),
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.UPDATE_REFUSED_PLAY_INSTALLED, DocumentMarkerOnly,
+                rig => [LaunchRig.RemoteConfigRequest, .. Enumerable.Repeat(rig.CdnAssemblyRequest, 3)],
+                rig => [Info(CdnRequestLine(rig)), Warning(NotFetchedLine), Info(PackagedRequestLine(rig)), Info(GameRunningLine)])),
 
         ["remote configuration with a byte-order mark: read as any other"] = new(
             Variant,
@@ -219,29 +224,45 @@ public sealed class LaunchScenarioTests : IDisposable
                 rig => [Info(PackagedRequestLine(rig)), Error(Mismatch(rig.RemoteMd5, LaunchRig.Md5(rig.PackagedAssemblyPath))), Info(CdnRequestLine(rig)), Info(StartGameLine), Info(GameRunningLine)]),
             (rig, _) => Assert.Equal(File.ReadAllBytes(rig.CdnAssemblyPath), File.ReadAllBytes(rig.DocumentAssemblyPath))),
 
-        ["CDN copy with a wrong MD5: nothing written, NOT_MATCHD_SEVER"] = new(
+        ["CDN copy with a wrong MD5: refused, nothing written, the packaged build plays"] = new(
             Variant,
             rig => Serve(rig, FaultKind.Corrupt, "/assembly/"),
-            new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER, LanguageRes.MESS_BOX_CHECK_FILE_FAILURE, DocumentMarkerOnly,
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.UPDATE_REFUSED_PLAY_INSTALLED, DocumentMarkerOnly,
                 rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
-                rig => [Info(CdnRequestLine(rig)), Error(Mismatch(rig.RemoteMd5, CorruptedMd5(rig.CdnAssemblyPath)))],
-                _ => [StartGameLine])),
+                rig =>
+                [
+                    Info(CdnRequestLine(rig)), Error(Mismatch(rig.RemoteMd5, CorruptedMd5(rig.CdnAssemblyPath))), Warning(Md5RefusedLine),
+                    Info(PackagedRequestLine(rig)), Info(GameRunningLine),
+                ])),
 
-        ["failed request for the CDN copy: LOAD_HOT_ASSEMBLY_FAILED"] = new(
+        ["failed request for the CDN copy, three attempts a second apart: the packaged build plays"] = new(
             Variant,
             rig => Serve(rig, FaultKind.ServerError, "/assembly/"),
-            new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE, DocumentMarkerOnly,
-                rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
-                rig => [Error("load asset:" + LoadDll.HOT_ASSEMBLY_FULL_NAME + " path:" + CdnUrl(rig) + " errorInfo:HTTP/1.1 503 Service Unavailable")],
-                _ => [StartGameLine])),
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.UPDATE_REFUSED_PLAY_INSTALLED, DocumentMarkerOnly,
+                rig => [LaunchRig.RemoteConfigRequest, .. Enumerable.Repeat(rig.CdnAssemblyRequest, 3)],
+                rig =>
+                [
+                    .. Enumerable.Repeat(Error("load asset:" + LoadDll.HOT_ASSEMBLY_FULL_NAME + " path:" + CdnUrl(rig) + " errorInfo:HTTP/1.1 503 Service Unavailable"), 3),
+                    Warning(NotFetchedLine), Info(PackagedRequestLine(rig)), Info(GameRunningLine),
+                ]),
+            (_, launch) =>
+            {
+                var attempts = launch.EntriesStartingWith("load asset:" + LoadDll.HOT_ASSEMBLY_FULL_NAME);
+                // A second of virtual time apart, and a frame or two for the request.
+                Assert.Equal(3, attempts.Length);
+                Assert.All(attempts.Zip(attempts.Skip(1), (a, b) => b.Time - a.Time), gap => Assert.InRange(gap, 1.0, 1.1));
+            }),
 
-        ["redirect loop for the CDN copy: a failed request, LOAD_HOT_ASSEMBLY_FAILED, nothing written"] = new(
+        ["redirect loop for the CDN copy: a failed request in each attempt, nothing written, the packaged build plays"] = new(
             Variant,
             rig => Serve(rig, FaultKind.Redirect, "/assembly/"),
-            new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE, DocumentMarkerOnly,
-                rig => [LaunchRig.RemoteConfigRequest, .. Enumerable.Repeat(rig.CdnAssemblyRequest, 11)],
-                rig => [Error("load asset:" + LoadDll.HOT_ASSEMBLY_FULL_NAME + " path:" + CdnUrl(rig) + " errorInfo:HTTP/1.1 302 Found: more than 10 redirects")],
-                _ => [StartGameLine])),
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.UPDATE_REFUSED_PLAY_INSTALLED, DocumentMarkerOnly,
+                rig => [LaunchRig.RemoteConfigRequest, .. Enumerable.Repeat(rig.CdnAssemblyRequest, 3 * 11)],
+                rig =>
+                [
+                    Error("load asset:" + LoadDll.HOT_ASSEMBLY_FULL_NAME + " path:" + CdnUrl(rig) + " errorInfo:HTTP/1.1 302 Found: more than 10 redirects"),
+                    Warning(NotFetchedLine), Info(PackagedRequestLine(rig)), Info(GameRunningLine),
+                ])),
 
         ["missing packaged copy: LOAD_HOT_ASSEMBLY_FAILED"] = new(
             _ => [],
@@ -374,12 +395,12 @@ public sealed class LaunchScenarioTests : IDisposable
                 rig => [Mismatch(s_garbageMd5, rig.PackagedMd5)]),
             (rig, launch) => Assert.Single(launch.Lines, PackagedRequestLine(rig))),
 
-        ["remote MD5 in upper case: never matches, NOT_MATCHD_SEVER"] = new(
+        ["remote MD5 in upper case: never matches, the CDN copy is refused and the packaged build plays"] = new(
             _ => ["--remote-set", "assemblyMd5=" + ScrambledGameMd5().ToUpperInvariant()],
             null,
-            new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER, LanguageRes.MESS_BOX_CHECK_FILE_FAILURE, DocumentMarkerOnly,
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.UPDATE_REFUSED_PLAY_INSTALLED, DocumentMarkerOnly,
                 rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
-                rig => [Error(Mismatch(ScrambledGameMd5().ToUpperInvariant(), ScrambledGameMd5()))]),
+                rig => [Error(Mismatch(ScrambledGameMd5().ToUpperInvariant(), ScrambledGameMd5())), Warning(Md5RefusedLine), Info(PackagedRequestLine(rig)), Info(GameRunningLine)]),
             (rig, _) => Assert.Equal(ScrambledGameMd5(), LaunchRig.Md5(rig.CdnAssemblyPath))),
 
         ["packaged configuration without a time stamp: the marker ends in \"_\""] = new(

@@ -60,15 +60,16 @@ public sealed class PlayerLaunchTests : IDisposable
     }
 
     [Fact]
-    public void Player_CdnCopyCorrupted_ExitsOneWithTheMismatchState()
+    public void Player_CdnCopyCorrupted_RefusesIt_AndPlaysThePackagedBuild()
     {
         _rig.Pack("--cdn-game", _rig.GameVariant());
         _rig.Cdn.AddFault(new Cdn.Fault { Kind = Cdn.FaultKind.Corrupt, PathContains = "/assembly/" });
 
         var result = RunPlayer("--headless", "--data", _rig.DataDir, "--persistent", _rig.PersistentDir);
 
-        Assert.Equal(1, result.ExitCode);
-        Assert.EndsWith("launch: " + nameof(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER), result.Stdout.TrimEnd());
+        Assert.Equal(0, result.ExitCode);
+        Assert.EndsWith("launch: " + nameof(GameLaunchStatus.LAUNCHING), result.Stdout.TrimEnd());
+        Assert.Contains("DownloadHotAssembly refused the CDN copy: its MD5 is not the one its configuration names", result.Stdout);
         Assert.False(File.Exists(_rig.DocumentAssemblyPath));
         Assert.Contains(BaseHelper.GenerateMd5ByBytes(File.ReadAllBytes(_rig.CdnAssemblyPath)), result.Stdout);
     }

@@ -173,16 +173,19 @@ public sealed class SignedLaunchTests : IDisposable
             null,
             RemoteRefused(Refused + "it expired at 2026-12-22T21:29:59Z (freeze)")),
 
-        ["signed configuration whose assemblySha256 names other bytes: the SHA-256 refuses the CDN copy on its own"] = new(
+        ["signed configuration whose assemblySha256 names other bytes: the SHA-256 refuses the CDN copy on its own, the packaged build plays"] = new(
             rig => SignedVariant(rig, "--remote-set", "assemblySha256=" + Sha256(File.ReadAllBytes(LaunchRig.GamePath))),
             null,
-            new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER, LanguageRes.MESS_BOX_CHECK_FILE_FAILURE, ["acceptedversion.txt", "init.bytes"],
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.UPDATE_REFUSED_PLAY_INSTALLED, ["acceptedversion.txt", "init.bytes"],
                 rig => [LaunchRig.RemoteConfigRequest, SignatureRequest, rig.CdnAssemblyRequest],
                 rig =>
                 [
                     CdnRequestLine(rig),
                     "download assembly:" + LoadDll.HOT_ASSEMBLY_FULL_NAME + " has different assemblySha256:" + Sha256(File.ReadAllBytes(LaunchRig.GamePath)) +
                         "  downloadSha256:" + Sha256(File.ReadAllBytes(rig.CdnAssemblyPath)) + " ",
+                    "DownloadHotAssembly refused the CDN copy: its SHA-256 is not the one its signed configuration names" + LastVerifiedBuildRuns,
+                    PackagedRequestLine(rig),
+                    GameRunningLine,
                 ]),
             (rig, _) => Assert.Equal(rig.RemoteMd5, LaunchRig.Md5(rig.CdnAssemblyPath))),
 
@@ -293,11 +296,22 @@ public sealed class SignedLaunchTests : IDisposable
             RemoteRefused(Refused + "the CDN address \"ftp://127.0.0.1/morvu\" is not allowed: the CDN address uses ftp:, not https:; nothing was requested", requests: false)),
     };
 
-    /// <summary>A launch that ends like a remote configuration that does not parse: text 23, the reason, nothing more.</summary>
-    private static Expectation RemoteRefused(string reason, string[]? documentFiles = null, bool requests = true) =>
-        new(GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED, LanguageRes.MESS_BOSS_CONFIG_DOWNLOAD_FAILURE, documentFiles ?? DocumentMarkerOnly,
+    /// <summary>
+    /// A refused configuration: the reason in one warning, the notice on the panel, and the last verified
+    /// build plays (the packaged one unless <paramref name="documentCopy"/>); nothing of the update is kept.
+    /// </summary>
+    private static Expectation RemoteRefused(string reason, string[]? documentFiles = null, bool requests = true, bool documentCopy = false) =>
+        new(GameLaunchStatus.LAUNCHING, LanguageRes.UPDATE_REFUSED_PLAY_INSTALLED, documentFiles ?? DocumentMarkerOnly,
             requests ? Signing : _ => [],
-            rig => [reason.Replace("{relative}", Path.GetRelativePath(Directory.GetCurrentDirectory(), rig.CdnDir), StringComparison.Ordinal)]);
+            rig =>
+            [
+                reason.Replace("{relative}", Path.GetRelativePath(Directory.GetCurrentDirectory(), rig.CdnDir), StringComparison.Ordinal) + LastVerifiedBuildRuns,
+                documentCopy ? DocumentCopyLine : PackagedRequestLine(rig),
+                StartGameLine,
+                GameRunningLine,
+            ]);
+
+    private const string LastVerifiedBuildRuns = "; the last verified build runs, the next start tries the update again";
 
     /// <summary>What write access to the document directory allows: a foreign assembly there, and its MD5 in the document configuration.</summary>
     private static byte[] ReplaceDocumentCopy(LaunchRig rig)
@@ -405,7 +419,7 @@ public sealed class SignedLaunchTests : IDisposable
     }
 
     [Fact]
-    public void Launch_CdnCopyRedirectedToAnotherScheme_LoadHotAssemblyFailed_NothingWritten()
+    public void Launch_CdnCopyRedirectedToAnotherScheme_RefusedInEachAttempt_PackagedBuildPlays_NothingWritten()
     {
         _rig.Pack(SignedVariant(_rig));
         var location = _rig.Cdn.BaseUrl.Replace("http://", "https://", StringComparison.Ordinal) + "morvu/assembly/android/" + LoadDll.HOT_ASSEMBLY_FULL_NAME;
@@ -413,13 +427,95 @@ public sealed class SignedLaunchTests : IDisposable
 
         var launch = _rig.Run();
 
-        Assert.Equal(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, launch.Status);
-        Assert.Equal(_rig.Text(LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE), launch.ProcedureText);
-        Assert.Contains(launch.LinesAt(LogLevel.Error), l => l.StartsWith("load asset:" + LoadDll.HOT_ASSEMBLY_FULL_NAME, StringComparison.Ordinal) && l.Contains("redirect to another server or scheme refused", StringComparison.Ordinal));
-        Assert.Single(launch.Requests, r => r.Contains("/assembly/", StringComparison.Ordinal));
+        Assert.Equal(GameLaunchStatus.LAUNCHING, launch.Status);
+        Assert.Equal(_rig.Text(LanguageRes.UPDATE_REFUSED_PLAY_INSTALLED), launch.ProcedureText);
+        Assert.Equal(3, launch.LinesAt(LogLevel.Error).Count(l => l.StartsWith("load asset:" + LoadDll.HOT_ASSEMBLY_FULL_NAME, StringComparison.Ordinal) && l.Contains("redirect to another server or scheme refused", StringComparison.Ordinal)));
+        Assert.Equal(3, launch.Requests.Count(r => r.Contains("/assembly/", StringComparison.Ordinal)));
         Assert.Equal(["acceptedversion.txt", "init.bytes"], _rig.DocumentFiles());
-        Assert.DoesNotContain(StartGameLine, launch.Lines);
+        Assert.Contains(PackagedRequestLine(_rig), launch.Lines);
+        Assert.Contains(GameRunningLine, launch.Lines);
     }
+
+    /// <summary>Re-signs the CDN's configuration with a key the package does not trust: what a hostile or mistaken CDN serves.</summary>
+    private static void ServeForeignSignature(LaunchRig rig) =>
+        File.WriteAllBytes(SignaturePath(rig), SignatureFile(rig, "attacker.key", File.ReadAllBytes(rig.CdnConfigPath)));
+
+    [Fact]
+    public void Launch_UpdateVerifiedBefore_ThenAConfigurationTheKeyDidNotSign_TheCachedUpdatePlays_AndTheNextGoodStartTakesItAgain()
+    {
+        _rig.Pack(SignedVariant(_rig));
+        _rig.Run();
+        var cached = File.ReadAllBytes(_rig.DocumentAssemblyPath);
+        var good = File.ReadAllBytes(SignaturePath(_rig));
+        ServeForeignSignature(_rig);
+
+        var refused = _rig.Run();
+
+        Assert.Equal(GameLaunchStatus.LAUNCHING, refused.Status);
+        Assert.Equal(_rig.Text(LanguageRes.UPDATE_REFUSED_PLAY_INSTALLED), refused.ProcedureText);
+        Assert.False(refused.MessageBoxShown);
+        Assert.Single(refused.LinesAt(LogLevel.Warning), l => l.StartsWith(Refused, StringComparison.Ordinal) && l.EndsWith(LastVerifiedBuildRuns, StringComparison.Ordinal));
+        Assert.Contains(DocumentCopyLine, refused.Lines);
+        Assert.DoesNotContain(refused.Requests, r => r.Contains("/assembly/", StringComparison.Ordinal));
+        Assert.Equal(cached, File.ReadAllBytes(_rig.DocumentAssemblyPath));
+        Assert.Equal(DocumentKeptWithAssembly, _rig.DocumentFiles());
+
+        File.WriteAllBytes(SignaturePath(_rig), good);
+        var mended = _rig.Run();
+
+        Assert.Equal(GameLaunchStatus.LAUNCHING, mended.Status);
+        Assert.Equal(_rig.Text(LanguageRes.LOAD_GAME_CONFIG), mended.ProcedureText);
+        Assert.DoesNotContain(mended.LinesAt(LogLevel.Warning), l => l.EndsWith(LastVerifiedBuildRuns, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Launch_DeviceClockYearsAhead_ConfigurationAndKeptCopyExpired_ThePackagedBuildPlays()
+    {
+        _rig.Pack(SignedVariant(_rig));
+        _rig.Run();
+
+        var launch = _rig.Start();
+        launch.World.Clock.Advance(TimeSpan.FromDays(3 * 365).TotalSeconds);
+        launch.RunUntilSettled();
+
+        Assert.Equal(GameLaunchStatus.LAUNCHING, launch.Status);
+        Assert.Equal(_rig.Text(LanguageRes.UPDATE_REFUSED_PLAY_INSTALLED), launch.ProcedureText);
+        Assert.Contains(launch.LinesAt(LogLevel.Warning), l => l.StartsWith(Refused + "it expired at ", StringComparison.Ordinal));
+        Assert.Contains(launch.LinesAt(LogLevel.Warning), l => l.Contains(" not used: the kept signed configuration is not current: it expired at ", StringComparison.Ordinal));
+        Assert.Contains(PackagedRequestLine(_rig), launch.Lines);
+        Assert.True(launch.StartObjectExists);
+    }
+
+    [Fact]
+    public void Launch_OlderSignedBuildPlantedWithItsKeptConfiguration_BelowTheAcceptedVersion_ThePackagedBuildPlays()
+    {
+        _rig.Pack(SignedVariant(_rig, "--remote-set", "version=1.0.0"));
+        _rig.Run();
+        var older = DocumentFilesWithContents(_rig);
+        _rig.Pack(Signed(_rig, "--cdn-game", _rig.GameVariant("newer"), "--remote-set", "version=1.0.1"));
+        _rig.Run();
+        Assert.Equal("1.0.1", File.ReadAllText(Path.Combine(_rig.PersistentDir, "acceptedversion.txt")));
+
+        // A writer of the folder brings the older signed build back, and the CDN's answer is refused.
+        foreach (var (path, bytes) in older.Where(f => !f.Path.EndsWith("acceptedversion.txt", StringComparison.Ordinal)))
+        {
+            File.WriteAllBytes(path, bytes);
+        }
+
+        ServeForeignSignature(_rig);
+        var launch = _rig.Run();
+
+        Assert.Equal(GameLaunchStatus.LAUNCHING, launch.Status);
+        Assert.DoesNotContain(DocumentCopyLine, launch.Lines);
+        Assert.Contains(launch.LinesAt(LogLevel.Warning), l => l.EndsWith(
+            " not used: the kept signed configuration is not current: its version 1.0.0 is lower than 1.0.1, accepted before (rollback)", StringComparison.Ordinal));
+        Assert.Contains(PackagedRequestLine(_rig), launch.Lines);
+    }
+
+    private static (string Path, byte[] Bytes)[] DocumentFilesWithContents(LaunchRig rig) =>
+        Directory.EnumerateFiles(rig.PersistentDir, "*", SearchOption.AllDirectories)
+            .Where(path => !path.EndsWith(".log", StringComparison.Ordinal))
+            .Select(path => (path, File.ReadAllBytes(path))).ToArray();
 
     [Fact]
     public void Launch_RemoteVersionRises_RecordFollows_AndTheSameVersionIsAcceptedAgain()

@@ -47,7 +47,7 @@ public sealed class StallTests : IDisposable
     }
 
     [Fact]
-    public void HotAssembly_CdnStallsForGood_TimesOutIntoLoadFailed()
+    public void HotAssembly_CdnStallsForGood_EachAttemptTimesOut_ThePackagedBuildPlays()
     {
         WebRequestSettings.IdleTimeout = TimeSpan.FromMilliseconds(300);
         _rig.Pack("--cdn-game", _rig.GameVariant());
@@ -55,11 +55,10 @@ public sealed class StallTests : IDisposable
 
         var launch = _rig.Run();
 
-        Assert.Equal(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, launch.Status);
-        Assert.Equal(_rig.Text(LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE), launch.ProcedureText);
-        Assert.Contains(
-            "load asset:" + LoadDll.HOT_ASSEMBLY_FULL_NAME + " path:" + _rig.Cdn.BaseUrl.TrimEnd('/') + _rig.CdnAssemblyRequest + " errorInfo:Request timeout",
-            launch.Lines);
+        Assert.Equal(GameLaunchStatus.LAUNCHING, launch.Status);
+        Assert.Equal(_rig.Text(LanguageRes.UPDATE_REFUSED_PLAY_INSTALLED), launch.ProcedureText);
+        Assert.Equal(3, launch.Lines.Count(l => l ==
+            "load asset:" + LoadDll.HOT_ASSEMBLY_FULL_NAME + " path:" + _rig.Cdn.BaseUrl.TrimEnd('/') + _rig.CdnAssemblyRequest + " errorInfo:Request timeout"));
         Assert.False(launch.Part("Ain_Root/Login_Progress").ActiveSelf);
         Assert.False(File.Exists(_rig.DocumentAssemblyPath));
     }

@@ -13,6 +13,6 @@ public sealed class PackagedTextsTests
         var file = Path.Combine(Path.GetDirectoryName(PlayerProcess.PlayerDll)!, "Data", ReleaseLayout.LanguageDirName, code + ".txt");
 
         Assert.True(File.Exists(file), file);
-        Assert.Equal(34, File.ReadAllText(file).Split('\n').Length);
+        Assert.Equal(LanguageRes.UPDATE_REFUSED_PLAY_INSTALLED + 1, File.ReadAllText(file).Split('\n').Length);
     }
 }

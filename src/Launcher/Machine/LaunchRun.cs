@@ -24,6 +24,9 @@ internal sealed class LaunchRun
     /// <summary>The start bundle, read off the main thread from the moment the launch goes for the assembly; the hand-over takes it.</summary>
     public Task<StartBundleRead>? StartBundleRead { get; set; }
 
+    /// <summary>This start refused the update the CDN offered: the last verified build runs.</summary>
+    public bool UpdateRefused { get; set; }
+
     /// <summary>The packaged copy already failed its comparison once in this launch.</summary>
     public bool PackagedCopyRejected { get; set; }
 

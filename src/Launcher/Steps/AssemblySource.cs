@@ -8,6 +8,7 @@ namespace Launcher;
 /// <param name="RemoteRefused">The build the remote configuration names could not start here before.</param>
 /// <param name="DocumentCopyExists">A document copy of the assembly is on disk.</param>
 /// <param name="PackagedCopyRejected">The packaged copy failed its comparison once in this launch.</param>
+/// <param name="UpdateRefused">This start refused what the CDN offered: only a verified copy on the device runs.</param>
 internal readonly record struct AssemblySourceFacts(
     string LocalMd5,
     string RemoteMd5,
@@ -15,7 +16,8 @@ internal readonly record struct AssemblySourceFacts(
     bool SkipPatch,
     bool RemoteRefused,
     bool DocumentCopyExists,
-    bool PackagedCopyRejected);
+    bool PackagedCopyRejected,
+    bool UpdateRefused);
 
 /// <summary>Where the hot-update assembly comes from, and what each copy must hash to.</summary>
 /// <param name="FromCdn">Fetched from the CDN into the document directory; else read from the device.</param>
@@ -24,18 +26,20 @@ internal readonly record struct AssemblySourceFacts(
 /// <param name="ExpectedMd5">What the fetched copy, from the CDN or the package, must hash to.</param>
 /// <param name="MismatchRetriesFromCdn">A packaged copy that does not match sends the launch to the CDN, once.</param>
 /// <param name="DocumentCopySavesConfig">A document copy that runs records its MD5 in the document configuration again.</param>
+/// <param name="SavesConfig">A fetched copy that runs is recorded in the document configuration.</param>
 internal sealed record AssemblySource(
     bool FromCdn,
     bool TryDocumentCopy,
     string DocumentMd5,
     string ExpectedMd5,
     bool MismatchRetriesFromCdn,
-    bool DocumentCopySavesConfig)
+    bool DocumentCopySavesConfig,
+    bool SavesConfig)
 {
     public static AssemblySource Choose(AssemblySourceFacts facts)
     {
         // Where no CDN copy may be taken, the packaged copy answers to the MD5 the package itself declares.
-        var noCdnCopy = facts.SkipPatch || facts.RemoteRefused || facts.RemoteMd5.Length == 0;
+        var noCdnCopy = facts.SkipPatch || facts.RemoteRefused || facts.UpdateRefused || facts.RemoteMd5.Length == 0;
         var sameBuild = string.Equals(facts.LocalMd5, facts.RemoteMd5, StringComparison.Ordinal);
         if (!noCdnCopy && !sameBuild)
         {
@@ -45,7 +49,8 @@ internal sealed record AssemblySource(
                 DocumentMd5: facts.LocalMd5,
                 ExpectedMd5: facts.RemoteMd5,
                 MismatchRetriesFromCdn: false,
-                DocumentCopySavesConfig: false);
+                DocumentCopySavesConfig: false,
+                SavesConfig: true);
         }
 
         return new AssemblySource(
@@ -59,6 +64,8 @@ internal sealed record AssemblySource(
             MismatchRetriesFromCdn: !noCdnCopy && !facts.PackagedCopyRejected,
             // Under skip-patch the document copy runs though the remote MD5 names other content. Saving
             // would record that other MD5 for this copy, and the next start would no longer trust it.
-            DocumentCopySavesConfig: sameBuild);
+            DocumentCopySavesConfig: sameBuild && !facts.UpdateRefused,
+            // A refused update records nothing: the next start tries it again.
+            SavesConfig: !facts.UpdateRefused);
     }
 }

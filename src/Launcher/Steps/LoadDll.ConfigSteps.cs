@@ -164,8 +164,8 @@ public partial class LoadDll
         // relative prefix would read a local file, and plain http lets the network change the answer.
         if (CdnTransport.Refusal(GameBasePathDefine.CDN_ROOT_DIR) is { } transportRefusal)
         {
-            Log.Error(SignedUpdates.RefusedLine + "the CDN address \"" + GameBasePathDefine.CDN_ROOT_DIR + "\" is not allowed: " + transportRefusal + "; nothing was requested");
-            SetErrorStatus(GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED);
+            RefuseUpdate(SignedUpdates.RefusedLine + "the CDN address \"" + GameBasePathDefine.CDN_ROOT_DIR + "\" is not allowed: " + transportRefusal + "; nothing was requested",
+                GameLaunchStatus.CHECK_SERVER);
             yield break;
         }
 
@@ -189,9 +189,18 @@ public partial class LoadDll
                 : (request, GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH);
             if (failed.Result == WebRequestResult.Success)
             {
-                if (signatureRequest != null && !m_Run.Signing.Accept(request.Bytes, signatureRequest.Bytes))
+                if (signatureRequest != null && !m_Run.Signing.Accept(request.Bytes, signatureRequest.Bytes, out var refusal))
                 {
-                    SetErrorStatus(GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED);
+                    // Authentic bytes that do not parse end the launch like an unsigned copy that does not parse.
+                    if (refusal == null)
+                    {
+                        SetErrorStatus(GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED);
+                    }
+                    else
+                    {
+                        RefuseUpdate(SignedUpdates.RefusedLine + refusal, GameLaunchStatus.CHECK_SERVER);
+                    }
+
                     yield break;
                 }
 

@@ -11,14 +11,18 @@ public partial class LoadDll
 
     /// <summary>
     /// After each fetch of the hot-update assembly or an AOT file: the size line, or the failure line
-    /// (its first words name the kind of file) and the error state.
+    /// (its first words name the kind of file) and the error state, when the failure ends the launch.
     /// </summary>
-    private bool Fetched(WebRequest request, string failurePrefix, string name, string path, GameLaunchStatus failure)
+    private bool Fetched(WebRequest request, string failurePrefix, string name, string path, GameLaunchStatus? failure)
     {
         if (request.Result != WebRequestResult.Success)
         {
             Log.Error(failurePrefix + name + " path:" + path + " errorInfo:" + request.Error);
-            SetErrorStatus(failure);
+            if (failure is { } state)
+            {
+                SetErrorStatus(state);
+            }
+
             return false;
         }
 

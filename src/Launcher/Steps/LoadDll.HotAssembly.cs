@@ -36,7 +36,8 @@ public partial class LoadDll
             GameConfigData.SkipPatch,
             remoteRefused,
             File.Exists(documentPath),
-            m_Run.PackagedCopyRejected));
+            m_Run.PackagedCopyRejected,
+            m_Run.UpdateRefused));
 
         if (source.TryDocumentCopy)
         {
@@ -60,9 +61,18 @@ public partial class LoadDll
 
         var fetched = new Outcome();
         yield return FetchAssembly(source, documentPath, fetched);
-        if (fetched.Succeeded)
+        if (!fetched.Succeeded)
+        {
+            yield break;
+        }
+
+        if (source.SavesConfig)
         {
             yield return SaveDocumentConfigs();
+        }
+        else
+        {
+            MoveTo(GameLaunchStatus.DOWNLOAD_AOT_ASSEMBLY);
         }
     }
 
@@ -100,7 +110,8 @@ public partial class LoadDll
     /// <summary>
     /// The packaged or the CDN copy, with the bar moving while it arrives, checked against its MD5 (and
     /// the signed SHA-256 for a CDN copy); a CDN copy goes to the document directory while it arrives
-    /// and is put in place once it matches.
+    /// and is put in place once it matches. A CDN copy that cannot be fetched (after a few attempts a
+    /// second apart) or does not match is refused: the last verified build runs.
     /// </summary>
     private IEnumerator FetchAssembly(AssemblySource source, string documentPath, Outcome fetched)
     {
@@ -109,7 +120,57 @@ public partial class LoadDll
             ? GameBasePathDefine.CombineHotAssemblyUri(name) + "?t=" + source.ExpectedMd5
             : GameBasePathDefine.GetLocalAssemblyPath(name);
         var signed = source.FromCdn ? m_Run.Signing.Accepted : null;
-        LogAssetRequested(path);
+        var attempts = source.FromCdn ? CdnAssemblyAttempts : 1;
+        for (var attempt = 1; ; attempt++)
+        {
+            LogAssetRequested(path);
+            var fetch = new Fetch();
+            yield return FetchOnce(source, path, documentPath, signed, fetch);
+            if (fetch.Result == FetchResult.Verified)
+            {
+                fetched.Succeeded = true;
+                yield break;
+            }
+
+            if (fetch.Result == FetchResult.Ended)
+            {
+                yield break;
+            }
+
+            if (attempt < attempts)
+            {
+                yield return new WaitForSeconds(1);
+                continue;
+            }
+
+            RefuseUpdate("DownloadHotAssembly: the CDN copy could not be fetched in " + attempts + " attempts", GameLaunchStatus.DOWNLOAD_HOT_ASSEMBLY);
+            yield break;
+        }
+    }
+
+    /// <summary>Attempts at the CDN copy of the assembly before the last verified build runs instead.</summary>
+    private const int CdnAssemblyAttempts = 3;
+
+    private enum FetchResult
+    {
+        /// <summary>The bytes matched and are in <see cref="s_assetDatas"/>.</summary>
+        Verified,
+
+        /// <summary>The request failed; another attempt may succeed.</summary>
+        Failed,
+
+        /// <summary>The step ended: an error state, or the update refused.</summary>
+        Ended,
+    }
+
+    private sealed class Fetch
+    {
+        public FetchResult Result { get; set; } = FetchResult.Ended;
+    }
+
+    private IEnumerator FetchOnce(AssemblySource source, string path, string documentPath, SignedGameConfig? signed, Fetch fetch)
+    {
+        const string name = HOT_ASSEMBLY_FULL_NAME;
         var descrambling = DescramblingImage.TryCreate(secretKeys);
         try
         {
@@ -123,8 +184,10 @@ public partial class LoadDll
             }
 
             PanelGameStart.Ins.SetProgressBarVisible(false);
-            if (!Fetched(request, "load asset:", name, path, GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED))
+            if (!Fetched(request, "load asset:", name, path, source.FromCdn ? null : GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED))
             {
+                request.SavedFile?.Dispose();
+                fetch.Result = source.FromCdn ? FetchResult.Failed : FetchResult.Ended;
                 yield break;
             }
 
@@ -134,7 +197,11 @@ public partial class LoadDll
             {
                 request.SavedFile?.Dispose();
                 Log.Error("download assembly:" + name + " has different severMd5:" + source.ExpectedMd5 + "  downloadMd5:" + downloadMd5 + " ");
-                if (source.MismatchRetriesFromCdn)
+                if (source.FromCdn)
+                {
+                    RefuseUpdate("DownloadHotAssembly refused the CDN copy: its MD5 is not the one its configuration names", GameLaunchStatus.DOWNLOAD_HOT_ASSEMBLY);
+                }
+                else if (source.MismatchRetriesFromCdn)
                 {
                     m_Run.PackagedCopyRejected = true;
                     GameConfigData.ForceCleanLocalMd5();
@@ -153,7 +220,7 @@ public partial class LoadDll
             {
                 request.SavedFile?.Dispose();
                 Log.Error("download assembly:" + name + " has different assemblySha256:" + signed.AssemblySha256 + "  downloadSha256:" + request.Sha256 + " ");
-                SetErrorStatus(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER);
+                RefuseUpdate("DownloadHotAssembly refused the CDN copy: its SHA-256 is not the one its signed configuration names", GameLaunchStatus.DOWNLOAD_HOT_ASSEMBLY);
                 yield break;
             }
 
@@ -176,7 +243,7 @@ public partial class LoadDll
             m_Run.Descrambled.Keep(request.Bytes, descrambling);
             descrambling = null;
             m_Run.AssemblyMd5 = downloadMd5;
-            fetched.Succeeded = true;
+            fetch.Result = FetchResult.Verified;
         }
         finally
         {

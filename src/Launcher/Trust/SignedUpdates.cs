@@ -22,14 +22,18 @@ internal sealed class SignedUpdates
     /// <summary>The package's key; null when there is none, or when its "updateKey" is no key (then nothing verifies).</summary>
     private readonly PublicKey? _updateKey;
 
-    private SignedUpdates(bool signed, PublicKey? updateKey)
+    /// <summary>The highest version accepted before this start: a kept configuration below it vouches for nothing.</summary>
+    private readonly VersionData? _floorAtStart;
+
+    private SignedUpdates(bool signed, PublicKey? updateKey, VersionData? floorAtStart)
     {
         IsSigned = signed;
         _updateKey = updateKey;
+        _floorAtStart = floorAtStart;
     }
 
     /// <summary>Before the packaged configuration is read: nothing is signed.</summary>
-    public static SignedUpdates Unsigned { get; } = new(false, null);
+    public static SignedUpdates Unsigned { get; } = new(false, null, null);
 
     /// <summary>The package names an update key: every update must be signed.</summary>
     public bool IsSigned { get; }
@@ -58,21 +62,21 @@ internal sealed class SignedUpdates
             Log.Error("The packaged updateKey is not an Ed25519 public key (32 bytes in base64): no update and no document copy is trusted");
         }
 
-        return new SignedUpdates(true, key);
+        return new SignedUpdates(true, key, ReadAcceptedVersion());
     }
 
     /// <summary>
     /// Checks a received configuration and its signature before the store reads them. False when they
-    /// are refused (one line with the reason) or do not parse (as an unsigned copy that does not parse).
+    /// are refused (<paramref name="refusal"/> says why, for the caller's line) or do not parse (logged
+    /// as an unsigned copy that does not parse; no refusal).
     /// </summary>
-    public bool Accept(byte[] config, byte[] signature)
+    public bool Accept(byte[] config, byte[] signature, out string? refusal)
     {
-        var refusal = _updateKey == null
+        refusal = _updateKey == null
             ? "the package's updateKey is not an Ed25519 public key"
             : UpdateSignature.Refusal(_updateKey, config, signature);
         if (refusal != null)
         {
-            Log.Error(RefusedLine + refusal);
             return false;
         }
 
@@ -86,7 +90,6 @@ internal sealed class SignedUpdates
         refusal = signed.Refusal(Time.UtcNow, ReadAcceptedVersion());
         if (refusal != null)
         {
-            Log.Error(RefusedLine + refusal);
             return false;
         }
 
@@ -148,7 +151,10 @@ internal sealed class SignedUpdates
 
     /// <summary>
     /// Whether the signed configuration kept in the document directory still verifies with the
-    /// package's key and names exactly these bytes (their MD5 and SHA-256). Logs why not.
+    /// package's key and names exactly these bytes (their MD5 and SHA-256). Where no configuration of
+    /// this start names them (a refused update, skip-patch, an offline start), the kept one vouches
+    /// only while it is current: not expired and not below the version accepted before this start, so
+    /// a writer of the folder cannot bring back any build the key ever signed. Logs why not.
     /// </summary>
     public bool VouchesFor(string documentPath, string sha256, string md5)
     {
@@ -163,7 +169,8 @@ internal sealed class SignedUpdates
         }
         else
         {
-            refusal = KeptConfigRefusal(_updateKey, sha256, md5);
+            var freshNamesIt = Accepted != null && string.Equals(Accepted.AssemblySha256, sha256, StringComparison.Ordinal);
+            refusal = KeptConfigRefusal(_updateKey, sha256, md5, freshNamesIt ? null : _floorAtStart, mustBeCurrent: !freshNamesIt);
         }
 
         if (refusal != null)
@@ -175,7 +182,7 @@ internal sealed class SignedUpdates
         return true;
     }
 
-    private static string? KeptConfigRefusal(PublicKey key, string sha256, string md5)
+    private static string? KeptConfigRefusal(PublicKey key, string sha256, string md5, VersionData? floor, bool mustBeCurrent)
     {
         byte[] config;
         byte[] signature;
@@ -210,7 +217,7 @@ internal sealed class SignedUpdates
             return "the kept signed configuration names SHA-256 " + kept.AssemblySha256 + ", not " + sha256;
         }
 
-        return null;
+        return mustBeCurrent && kept.Refusal(Time.UtcNow, floor) is { } stale ? "the kept signed configuration is not current: " + stale : null;
     }
 
     /// <summary>Keeps the accepted signed configuration beside the document copy it vouches for; true when written or nothing to keep.</summary>
