@@ -40,6 +40,15 @@ public static class GameConfigData
     /// <summary>In a signed remote copy: when it stops being valid, UTC in ISO 8601.</summary>
     public const string Expires = "expires";
 
+    /// <summary>In a signed remote copy: a whole number that rises with every configuration signed for the package.</summary>
+    public const string Serial = "serial";
+
+    /// <summary>In a signed remote copy: the platform folder it is for ("android").</summary>
+    public const string Platform = "platform";
+
+    /// <summary>In a signed remote copy: the size in bytes of the assembly as served: no read of it goes further.</summary>
+    public const string AssemblySize = "assemblySize";
+
     private const string LocalReason = "LoadLocalGameConfig";
     private const string DocumentReason = "LoadDocumentGameConfig";
     private const string RemoteReason = "LoadRemoteGameConfig";

@@ -12,7 +12,11 @@ public sealed class SignedGameConfig
     /// <summary>How Pack writes "expires": UTC, to the second.</summary>
     public const string ExpiresFormat = "yyyy-MM-dd'T'HH:mm:ss'Z'";
 
-    private static readonly string[] s_keys = [GameConfigKeys.Version, GameConfigData.AssemblyMd5, GameConfigData.AssemblySha256, GameConfigData.Expires];
+    private static readonly string[] s_keys =
+    [
+        GameConfigKeys.Version, GameConfigData.AssemblyMd5, GameConfigData.AssemblySha256, GameConfigData.Expires,
+        GameConfigData.Serial, GameConfigKeys.PackageName, GameConfigData.Platform, GameConfigData.AssemblySize,
+    ];
 
     private static readonly string[] s_expiresFormats = ["yyyy-MM-dd'T'HH:mm:ssK", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFFK"];
 
@@ -38,6 +42,23 @@ public sealed class SignedGameConfig
     public string VersionText => Entry(GameConfigKeys.Version);
 
     public string ExpiresText => Entry(GameConfigData.Expires);
+
+    public string SerialText => Entry(GameConfigData.Serial);
+
+    public string PackageName => Entry(GameConfigKeys.PackageName);
+
+    public string Platform => Entry(GameConfigData.Platform);
+
+    /// <summary>The signed size of the assembly; null when it names none that parses.</summary>
+    public long? AssemblySize =>
+        long.TryParse(Entry(GameConfigData.AssemblySize), NumberStyles.None, CultureInfo.InvariantCulture, out var size) && size > 0 ? size : null;
+
+    /// <summary>The signed serial; null when it names none that parses.</summary>
+    public long? Serial =>
+        long.TryParse(SerialText, NumberStyles.None, CultureInfo.InvariantCulture, out var serial) && serial > 0 ? serial : null;
+
+    /// <summary>What the bytes are known by in the serial record: their SHA-256.</summary>
+    public string BytesSha256 => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Bytes));
 
     /// <summary>Reads the entries of verified bytes; status is the read result of the store's loads (1, -1, -2).</summary>
     public static SignedGameConfig Read(byte[] bytes, byte[] signature, string reason, out int status)
@@ -74,17 +95,40 @@ public sealed class SignedGameConfig
         return version.LoadString(VersionText);
     }
 
-    /// <summary>Null when the copy may be taken now; otherwise why not, for the log.</summary>
-    public string? Refusal(DateTime utcNow, VersionData? highestAccepted)
+    /// <summary>
+    /// Null when the copy may be taken now by this package; otherwise why not, for the log. The floor is
+    /// what this install accepted before: a lower version is a rollback, a lower serial (or the same
+    /// serial for other bytes) a replay.
+    /// </summary>
+    public string? Refusal(DateTime utcNow, AcceptedFloor floor, SignedFor package)
     {
+        ArgumentNullException.ThrowIfNull(package);
         if (!TryGetVersion(out var version))
         {
             return "it names no version (\"" + VersionText + "\")";
         }
 
-        if (highestAccepted is { } highest && version.CompareTo(highest) < 0)
+        if (floor.Version is { } highest && version.CompareTo(highest) < 0)
         {
             return $"its version {version} is lower than {highest}, accepted before (rollback)";
+        }
+
+        if (Serial is not { } serial)
+        {
+            return "it names no serial (\"" + SerialText + "\")";
+        }
+
+        if (floor.Serial is { } acceptedSerial && (serial < acceptedSerial
+            || (serial == acceptedSerial && !string.Equals(floor.BytesSha256, BytesSha256, StringComparison.Ordinal))))
+        {
+            return serial < acceptedSerial
+                ? $"its serial {serial} is lower than {acceptedSerial}, accepted before (replay)"
+                : $"its serial {serial} was accepted before for other bytes (replay)";
+        }
+
+        if (!string.Equals(PackageName, package.PackageName, StringComparison.Ordinal) || !string.Equals(Platform, package.Platform, StringComparison.Ordinal))
+        {
+            return $"it is signed for package \"{PackageName}\" on \"{Platform}\", not \"{package.PackageName}\" on \"{package.Platform}\" (mix-and-match)";
         }
 
         if (!TryParseExpires(ExpiresText, out var expires))
@@ -102,6 +146,11 @@ public sealed class SignedGameConfig
             return "it names no SHA-256 in \"assemblySha256\" (\"" + AssemblySha256 + "\")";
         }
 
+        if (AssemblySize == null)
+        {
+            return "it names no size in \"assemblySize\" (\"" + Entry(GameConfigData.AssemblySize) + "\")";
+        }
+
         return null;
     }
 
@@ -110,3 +159,13 @@ public sealed class SignedGameConfig
     private static bool IsLowerHex(string text, int length) =>
         text.Length == length && text.All(c => c is (>= '0' and <= '9') or (>= 'a' and <= 'f'));
 }
+
+/// <summary>What this install accepted before: the highest version, and the serial with the bytes that carried it.</summary>
+public readonly record struct AcceptedFloor(VersionData? Version, long? Serial, string? BytesSha256)
+{
+    public static AcceptedFloor None => default;
+}
+
+/// <summary>The package and platform a signed configuration must name.</summary>
+public sealed record SignedFor(string PackageName, string Platform);
+

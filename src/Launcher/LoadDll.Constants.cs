@@ -26,6 +26,9 @@ public partial class LoadDll : Engine.Component
     /// <summary>The highest remote version this install accepted, in the document directory.</summary>
     public const string ACCEPTED_VERSION_NAME = "acceptedversion.txt";
 
+    /// <summary>The highest serial this install accepted and the SHA-256 of the configuration that carried it, in the document directory.</summary>
+    public const string ACCEPTED_SERIAL_NAME = "acceptedserial.txt";
+
     /// <summary>The record of builds that could not start, in the document directory: one MD5 a line.</summary>
     public const string REFUSED_BUILDS_FILE_NAME = "refusedbuilds.txt";
 

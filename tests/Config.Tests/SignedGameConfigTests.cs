@@ -22,9 +22,12 @@ public sealed class SignedGameConfigTests : IDisposable
         return version;
     }
 
+    private static readonly SignedFor s_package = new("morvu", "android");
+
     private const string Good =
         "<version value=\"1.0.1\" /><assemblyMd5 value=\"0123456789abcdef0123456789abcdef\" />" +
-        "<assemblySha256 value=\"0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef\" />";
+        "<assemblySha256 value=\"0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef\" />" +
+        "<serial value=\"7\" /><pkgname value=\"morvu\" /><platform value=\"android\" /><assemblySize value=\"20480\" />";
 
     [Theory]
     [InlineData("2026-12-22T21:30:01Z", null, null)]
@@ -38,7 +41,7 @@ public sealed class SignedGameConfigTests : IDisposable
     {
         var config = Read(Good + $"<expires value=\"{expires}\" />");
 
-        var result = config.Refusal(s_now, highest == null ? null : Version(highest));
+        var result = config.Refusal(s_now, new AcceptedFloor(highest == null ? null : Version(highest), null, null), s_package);
 
         if (refusal == null)
         {
@@ -57,9 +60,49 @@ public sealed class SignedGameConfigTests : IDisposable
     [InlineData("<version value=\"1.0.1\" /><assemblySha256 value=\"abc\" />", "it names no SHA-256")]
     public void Refusal_MissingOrMalformedEntries(string entries, string refusal)
     {
-        var config = Read(entries + "<expires value=\"2027-01-01T00:00:00Z\" />");
+        var config = Read(entries + "<serial value=\"7\" /><pkgname value=\"morvu\" /><platform value=\"android\" /><expires value=\"2027-01-01T00:00:00Z\" />");
 
-        Assert.StartsWith(refusal, config.Refusal(s_now, null), StringComparison.Ordinal);
+        Assert.StartsWith(refusal, config.Refusal(s_now, AcceptedFloor.None, s_package), StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The entries that bind a configuration to its place in time and to its package: a serial that only
+    /// rises (the same serial only for the same bytes), the package and platform, a signed size.
+    /// </summary>
+    [Theory]
+    [InlineData("", null, false, null)]
+    [InlineData("", 6L, false, null)]
+    [InlineData("", 7L, true, null)]
+    [InlineData("", 7L, false, "its serial 7 was accepted before for other bytes (replay)")]
+    [InlineData("", 8L, false, "its serial 7 is lower than 8, accepted before (replay)")]
+    [InlineData("serial=", null, false, "it names no serial")]
+    [InlineData("serial=-3", null, false, "it names no serial")]
+    [InlineData("pkgname=other", null, false, "it is signed for package \"other\" on \"android\", not \"morvu\" on \"android\" (mix-and-match)")]
+    [InlineData("platform=ios", null, false, "it is signed for package \"morvu\" on \"ios\", not \"morvu\" on \"android\" (mix-and-match)")]
+    [InlineData("assemblySize=", null, false, "it names no size in \"assemblySize\"")]
+    [InlineData("assemblySize=0", null, false, "it names no size in \"assemblySize\"")]
+    public void Refusal_SerialPackageAndSize(string replace, long? acceptedSerial, bool sameBytes, string? refusal)
+    {
+        var entries = Good + "<expires value=\"2027-01-01T00:00:00Z\" />";
+        if (replace.Length > 0)
+        {
+            var (key, value) = (replace.Split('=')[0], replace.Split('=')[1]);
+            entries = System.Text.RegularExpressions.Regex.Replace(entries, "<" + key + " value=\"[^\"]*\" />", $"<{key} value=\"{value}\" />");
+        }
+
+        var config = Read(entries);
+        var floor = new AcceptedFloor(null, acceptedSerial, sameBytes ? config.BytesSha256 : new string('0', 64));
+
+        var result = config.Refusal(s_now, floor, s_package);
+
+        if (refusal == null)
+        {
+            Assert.Null(result);
+        }
+        else
+        {
+            Assert.StartsWith(refusal, result, StringComparison.Ordinal);
+        }
     }
 
     [Fact]

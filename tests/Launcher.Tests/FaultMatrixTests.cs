@@ -20,9 +20,9 @@ public sealed class FaultMatrixTests : IDisposable
     private const string AssemblyRequest = "assembly";
 
     private static readonly string[] DocumentWithAssembly = ["assembly/" + LoadDll.HOT_ASSEMBLY_FULL_NAME, "gameconfig.xml", "init.bytes"];
-    private static readonly string[] SignedDocumentWithAssembly = ["acceptedversion.txt", "assembly/" + LoadDll.HOT_ASSEMBLY_FULL_NAME, "gameconfig.xml", "init.bytes", "signedgameconfig.xml", "signedgameconfig.xml.sig"];
+    private static readonly string[] SignedDocumentWithAssembly = ["acceptedserial.txt", "acceptedversion.txt", "assembly/" + LoadDll.HOT_ASSEMBLY_FULL_NAME, "gameconfig.xml", "init.bytes", "signedgameconfig.xml", "signedgameconfig.xml.sig"];
     private static readonly string[] DocumentMarkerOnly = ["init.bytes"];
-    private static readonly string[] SignedDocumentAccepted = ["acceptedversion.txt", "init.bytes"];
+    private static readonly string[] SignedDocumentAccepted = ["acceptedserial.txt", "acceptedversion.txt", "init.bytes"];
 
     private readonly LaunchRig _rig = new();
     private readonly TimeSpan _idleTimeout = WebRequestSettings.IdleTimeout;

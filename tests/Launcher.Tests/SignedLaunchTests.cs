@@ -23,8 +23,8 @@ public sealed class SignedLaunchTests : IDisposable
     private const string SignatureRequest = "/morvu/gameconfig.xml.sig" + LaunchRig.RemoteQueryAtStart;
 
     private static readonly string[] DocumentMarkerOnly = ["init.bytes"];
-    private static readonly string[] DocumentKept = ["acceptedversion.txt", "gameconfig.xml", "init.bytes", "signedgameconfig.xml", "signedgameconfig.xml.sig"];
-    private static readonly string[] DocumentKeptWithAssembly = ["acceptedversion.txt", "assembly/" + LoadDll.HOT_ASSEMBLY_FULL_NAME, "gameconfig.xml", "init.bytes", "signedgameconfig.xml", "signedgameconfig.xml.sig"];
+    private static readonly string[] DocumentKept = ["acceptedserial.txt", "acceptedversion.txt", "gameconfig.xml", "init.bytes", "signedgameconfig.xml", "signedgameconfig.xml.sig"];
+    private static readonly string[] DocumentKeptWithAssembly = ["acceptedserial.txt", "acceptedversion.txt", "assembly/" + LoadDll.HOT_ASSEMBLY_FULL_NAME, "gameconfig.xml", "init.bytes", "signedgameconfig.xml", "signedgameconfig.xml.sig"];
 
     private readonly LaunchRig _rig = new();
 
@@ -78,6 +78,8 @@ public sealed class SignedLaunchTests : IDisposable
     private static string Sha256(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
 
     private static string[] Signing(LaunchRig _) => [LaunchRig.RemoteConfigRequest, SignatureRequest];
+
+    private static string AcceptedSerial(LaunchRig rig) => File.ReadAllText(Path.Combine(rig.PersistentDir, LoadDll.ACCEPTED_SERIAL_NAME)).Split(' ')[0];
 
     private static readonly Dictionary<string, Scenario> s_scenarios = new()
     {
@@ -168,6 +170,45 @@ public sealed class SignedLaunchTests : IDisposable
                 Assert.Equal("1.0.1", LaunchRig.Config(KeptConfigPath(rig))["version"]);
             }),
 
+        ["superseded configuration of the same version served again: replay, the cached update plays"] = new(
+            rig => SignedVariant(rig, "--remote-set", "version=1.0.1"),
+            rig =>
+            {
+                var superseded = File.ReadAllBytes(rig.CdnConfigPath);
+                var supersededSignature = File.ReadAllBytes(SignaturePath(rig));
+                rig.Pack(SignedVariant(rig, "--remote-set", "version=1.0.1"));
+                rig.Run();
+                File.WriteAllBytes(rig.CdnConfigPath, superseded);
+                File.WriteAllBytes(SignaturePath(rig), supersededSignature);
+            },
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.UPDATE_REFUSED_PLAY_INSTALLED, DocumentKeptWithAssembly,
+                Signing,
+                rig =>
+                [
+                    Refused + $"its serial {LaunchRig.Config(rig.CdnConfigPath)["serial"]} is lower than {AcceptedSerial(rig)}, accepted before (replay)" + LastVerifiedBuildRuns,
+                    DocumentCopyLine, StartGameLine, GameRunningLine,
+                ])),
+
+        ["configuration signed for another package, served under this one's path: mix-and-match"] = new(
+            rig => Signed(rig, "--remote-set", "pkgname=other"),
+            null,
+            RemoteRefused(Refused + "it is signed for package \"other\" on \"android\", not \"morvu\" on \"android\" (mix-and-match)")),
+
+        ["configuration signed for the other platform: mix-and-match"] = new(
+            rig => Signed(rig, "--remote-set", "platform=ios"),
+            null,
+            RemoteRefused(Refused + "it is signed for package \"morvu\" on \"ios\", not \"morvu\" on \"android\" (mix-and-match)")),
+
+        ["CDN copy longer than its signed size: cut at the size in each attempt, the packaged build plays"] = new(
+            rig => SignedVariant(rig, "--remote-set", "assemblySize=4096"),
+            null,
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.UPDATE_REFUSED_PLAY_INSTALLED, ["acceptedserial.txt", "acceptedversion.txt", "init.bytes"],
+                rig => [LaunchRig.RemoteConfigRequest, SignatureRequest, .. Enumerable.Repeat(rig.CdnAssemblyRequest, 3)],
+                rig => ["DownloadHotAssembly: the CDN copy could not be fetched in 3 attempts" + LastVerifiedBuildRuns, PackagedRequestLine(rig), GameRunningLine]),
+            (_, launch) => Assert.All(
+                launch.LinesAt(LogLevel.Error).Where(l => l.StartsWith("load asset:", StringComparison.Ordinal)),
+                l => Assert.Contains("larger than", l, StringComparison.Ordinal))),
+
         ["expired signed configuration: freeze"] = new(
             rig => Signed(rig, "--expires", "2026-12-22T21:29:59Z"),
             null,
@@ -176,7 +217,7 @@ public sealed class SignedLaunchTests : IDisposable
         ["signed configuration whose assemblySha256 names other bytes: the SHA-256 refuses the CDN copy on its own, the packaged build plays"] = new(
             rig => SignedVariant(rig, "--remote-set", "assemblySha256=" + Sha256(File.ReadAllBytes(LaunchRig.GamePath))),
             null,
-            new(GameLaunchStatus.LAUNCHING, LanguageRes.UPDATE_REFUSED_PLAY_INSTALLED, ["acceptedversion.txt", "init.bytes"],
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.UPDATE_REFUSED_PLAY_INSTALLED, ["acceptedserial.txt", "acceptedversion.txt", "init.bytes"],
                 rig => [LaunchRig.RemoteConfigRequest, SignatureRequest, rig.CdnAssemblyRequest],
                 rig =>
                 [
@@ -236,7 +277,7 @@ public sealed class SignedLaunchTests : IDisposable
                 File.Delete(KeptConfigPath(rig));
                 File.Delete(KeptConfigPath(rig) + ".sig");
             },
-            new(GameLaunchStatus.LAUNCHING, LanguageRes.RELEASE_LOCAL_FILES, ["acceptedversion.txt", "assembly/" + LoadDll.HOT_ASSEMBLY_FULL_NAME, "gameconfig.xml", "init.bytes"],
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.RELEASE_LOCAL_FILES, ["acceptedserial.txt", "acceptedversion.txt", "assembly/" + LoadDll.HOT_ASSEMBLY_FULL_NAME, "gameconfig.xml", "init.bytes"],
                 _ => [],
                 rig => [PackagedRequestLine(rig), StartGameLine, GameRunningLine]),
             (_, launch) =>
@@ -431,7 +472,7 @@ public sealed class SignedLaunchTests : IDisposable
         Assert.Equal(_rig.Text(LanguageRes.UPDATE_REFUSED_PLAY_INSTALLED), launch.ProcedureText);
         Assert.Equal(3, launch.LinesAt(LogLevel.Error).Count(l => l.StartsWith("load asset:" + LoadDll.HOT_ASSEMBLY_FULL_NAME, StringComparison.Ordinal) && l.Contains("redirect to another server or scheme refused", StringComparison.Ordinal)));
         Assert.Equal(3, launch.Requests.Count(r => r.Contains("/assembly/", StringComparison.Ordinal)));
-        Assert.Equal(["acceptedversion.txt", "init.bytes"], _rig.DocumentFiles());
+        Assert.Equal(["acceptedserial.txt", "acceptedversion.txt", "init.bytes"], _rig.DocumentFiles());
         Assert.Contains(PackagedRequestLine(_rig), launch.Lines);
         Assert.Contains(GameRunningLine, launch.Lines);
     }

@@ -49,7 +49,8 @@ internal sealed class PackOptions
         "--sign-key",
         "FILE",
         $"sign the CDN's {ReleaseLayout.GameConfigName} with this private key (from keygen): writes PKG/{ReleaseLayout.GameConfigName}{UpdateSignature.SignatureSuffix}, " +
-        $"adds \"{GameConfigData.AssemblySha256}\" and \"{GameConfigData.Expires}\" to it, and \"{GameConfigData.UpdateKey}\" (the public key) to the packaged {ReleaseLayout.GameConfigName}");
+        $"adds \"{GameConfigData.AssemblySha256}\", \"{GameConfigData.AssemblySize}\", \"{GameConfigData.Expires}\", \"{GameConfigData.Serial}\", \"{GameConfigKeys.PackageName}\" and \"{GameConfigData.Platform}\" to it, " +
+        $"and \"{GameConfigData.UpdateKey}\" (the public key) to the packaged {ReleaseLayout.GameConfigName}");
 
     private static readonly Option<DateTime?> s_expires = new("--expires")
     {

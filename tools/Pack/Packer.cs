@@ -70,6 +70,25 @@ internal sealed class Packer
         new(GameConfigKeys.SkipPatch, "0"),
     ];
 
+    /// <summary>
+    /// The serial of a new signed configuration: the signing time in seconds, and always above the one
+    /// the CDN tree serves now, so that every device takes it and none takes the older one again.
+    /// </summary>
+    private long NextSerial(string package)
+    {
+        var serial = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        if (_options.CdnOut != null)
+        {
+            var current = Path.Combine(_options.CdnOut, ReleaseLayout.CdnGameConfigFile(package));
+            if (File.Exists(current) && SignedGameConfig.Read(File.ReadAllBytes(current), [], "Pack", out _).Serial is { } served)
+            {
+                serial = Math.Max(serial, served + 1);
+            }
+        }
+
+        return serial;
+    }
+
     private void Build()
     {
         var keys = ScrambleKeys.Create();
@@ -91,7 +110,11 @@ internal sealed class Packer
         if (signingKey != null)
         {
             remoteDefaults.Add(new(GameConfigData.AssemblySha256, Convert.ToHexStringLower(SHA256.HashData(cdnScrambled))));
+            remoteDefaults.Add(new(GameConfigData.AssemblySize, cdnScrambled.Length.ToString(CultureInfo.InvariantCulture)));
             remoteDefaults.Add(new(GameConfigData.Expires, SignedGameConfig.FormatExpires(_options.Expires)));
+            remoteDefaults.Add(new(GameConfigData.Serial, NextSerial(Lookup(packaged, GameConfigKeys.PackageName) ?? string.Empty).ToString(CultureInfo.InvariantCulture)));
+            remoteDefaults.Add(new(GameConfigKeys.PackageName, Lookup(packaged, GameConfigKeys.PackageName) ?? string.Empty));
+            remoteDefaults.Add(new(GameConfigData.Platform, ReleaseLayout.PlatformDirName));
         }
 
         var remote = Apply(remoteDefaults, _options.RemoteSet);

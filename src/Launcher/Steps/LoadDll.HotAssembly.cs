@@ -85,9 +85,21 @@ public partial class LoadDll
     /// <summary>The document copy, when its bytes still have the MD5 they were verified with (and, when signed, the kept configuration names them).</summary>
     private IEnumerator TakeDocumentCopy(string documentPath, string md5, Outcome taken)
     {
+        // Signed, the copy is read no further than the size its kept configuration names.
+        var cap = Array.MaxLength;
+        if (m_Run.Signing.IsSigned)
+        {
+            if (!m_Run.Signing.TryDocumentCopyCap(documentPath, out var signedSize))
+            {
+                yield break;
+            }
+
+            cap = (int)Math.Min(signedSize, Array.MaxLength);
+        }
+
         // Read, hashed and descrambled off the main thread, like any request.
         var descrambling = DescramblingImage.TryCreate(secretKeys);
-        var read = WebRequest.Get(documentPath, Array.MaxLength, withSha256: m_Run.Signing.IsSigned, receiver: descrambling);
+        var read = WebRequest.Get(documentPath, cap, withSha256: m_Run.Signing.IsSigned, receiver: descrambling);
         yield return read;
         var copy = VerifiedDocumentAssembly(read, documentPath, md5);
         if (copy != null && m_Run.Signing.IsSigned && !m_Run.Signing.VouchesFor(documentPath, read.Sha256, md5))
@@ -174,7 +186,9 @@ public partial class LoadDll
         var descrambling = DescramblingImage.TryCreate(secretKeys);
         try
         {
-            var request = WebRequest.Get(path, Array.MaxLength, withSha256: signed != null, saveTo: source.FromCdn ? documentPath : null, receiver: descrambling);
+            // A signed CDN copy is read no further than its signed size.
+            var cap = signed?.AssemblySize is { } size ? (int)Math.Min(size, Array.MaxLength) : Array.MaxLength;
+            var request = WebRequest.Get(path, cap, withSha256: signed != null, saveTo: source.FromCdn ? documentPath : null, receiver: descrambling);
             PanelGameStart.Ins.SetProgressValue(0);
             PanelGameStart.Ins.SetProgressBarVisible(true);
             while (!request.IsDone)

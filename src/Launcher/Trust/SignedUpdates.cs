@@ -16,16 +16,16 @@ internal sealed class SignedUpdates
 {
     public const string RefusedLine = "DownloadRemoteGameConfig refused: ";
 
-    /// <summary>A version record is "a.b.c": a few dozen bytes at most.</summary>
-    private const int MaxAcceptedVersionBytes = 64;
+    /// <summary>A version record is "a.b.c", a serial record a number and a SHA-256: a few dozen bytes at most.</summary>
+    private const int MaxAcceptedRecordBytes = 128;
 
     /// <summary>The package's key; null when there is none, or when its "updateKey" is no key (then nothing verifies).</summary>
     private readonly PublicKey? _updateKey;
 
-    /// <summary>The highest version accepted before this start: a kept configuration below it vouches for nothing.</summary>
-    private readonly VersionData? _floorAtStart;
+    /// <summary>What was accepted before this start: a kept configuration below it vouches for nothing.</summary>
+    private readonly AcceptedFloor _floorAtStart;
 
-    private SignedUpdates(bool signed, PublicKey? updateKey, VersionData? floorAtStart)
+    private SignedUpdates(bool signed, PublicKey? updateKey, AcceptedFloor floorAtStart)
     {
         IsSigned = signed;
         _updateKey = updateKey;
@@ -33,7 +33,7 @@ internal sealed class SignedUpdates
     }
 
     /// <summary>Before the packaged configuration is read: nothing is signed.</summary>
-    public static SignedUpdates Unsigned { get; } = new(false, null, null);
+    public static SignedUpdates Unsigned { get; } = new(false, null, AcceptedFloor.None);
 
     /// <summary>The package names an update key: every update must be signed.</summary>
     public bool IsSigned { get; }
@@ -46,6 +46,11 @@ internal sealed class SignedUpdates
     private static string SignedConfigSignaturePath => SignedConfigPath + UpdateSignature.SignatureSuffix;
 
     private static string AcceptedVersionPath => Path.Combine(GameBasePathDefine.DOCUMENT_DIR, LoadDll.ACCEPTED_VERSION_NAME);
+
+    private static string AcceptedSerialPath => Path.Combine(GameBasePathDefine.DOCUMENT_DIR, LoadDll.ACCEPTED_SERIAL_NAME);
+
+    /// <summary>The package and platform every signed configuration must name: the folder the launcher asks the CDN for.</summary>
+    private static SignedFor ThisPackage => new(GameBasePathDefine.PKGNAME, ReleaseLayout.PlatformDirName);
 
     /// <summary>Takes the key from the packaged configuration; warns once per start when there is none.</summary>
     public static SignedUpdates FromPackage()
@@ -62,7 +67,7 @@ internal sealed class SignedUpdates
             Log.Error("The packaged updateKey is not an Ed25519 public key (32 bytes in base64): no update and no document copy is trusted");
         }
 
-        return new SignedUpdates(true, key, ReadAcceptedVersion());
+        return new SignedUpdates(true, key, ReadFloor());
     }
 
     /// <summary>
@@ -87,7 +92,7 @@ internal sealed class SignedUpdates
             return false;
         }
 
-        refusal = signed.Refusal(Time.UtcNow, ReadAcceptedVersion());
+        refusal = signed.Refusal(Time.UtcNow, ReadFloor(), ThisPackage);
         if (refusal != null)
         {
             return false;
@@ -97,7 +102,7 @@ internal sealed class SignedUpdates
         return true;
     }
 
-    /// <summary>After the store took the accepted copy: no later start takes a lower version.</summary>
+    /// <summary>After the store took the accepted copy: no later start takes a lower version, a lower serial, or this serial for other bytes.</summary>
     public void RecordAcceptedVersion()
     {
         if (Accepted == null || !Accepted.TryGetVersion(out var version))
@@ -105,48 +110,79 @@ internal sealed class SignedUpdates
             return;
         }
 
-        if (ReadAcceptedVersion() is { } highest && version.CompareTo(highest) <= 0)
+        var floor = ReadFloor();
+        if (floor.Version is not { } highest || version.CompareTo(highest) > 0)
         {
-            return;
+            Record(AcceptedVersionPath, version.ToString(), "version " + version);
         }
 
+        if (Accepted.Serial is { } serial && (floor.Serial is not { } accepted || serial > accepted))
+        {
+            Record(AcceptedSerialPath, serial.ToString(CultureInfo.InvariantCulture) + " " + Accepted.BytesSha256, "serial " + serial);
+        }
+    }
+
+    private static void Record(string path, string text, string what)
+    {
         try
         {
-            BaseHelper.MakeFileDirValid(AcceptedVersionPath);
-            AtomicFile.WriteAllBytes(AcceptedVersionPath, Encoding.ASCII.GetBytes(version.ToString()));
+            BaseHelper.MakeFileDirValid(path);
+            AtomicFile.WriteAllBytes(path, Encoding.ASCII.GetBytes(text));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The launch goes on with a checked copy; only the next start's rollback check is weaker.
-            Log.Error("Cannot record the accepted version " + version + " in " + AcceptedVersionPath + ": " + ex.Message);
+            Log.Error("Cannot record the accepted " + what + " in " + path + ": " + ex.Message);
         }
     }
 
-    /// <summary>The highest version accepted before; null when none is recorded or the record cannot be read.</summary>
-    private static VersionData? ReadAcceptedVersion()
+    /// <summary>What was accepted before; a record that is missing or cannot be read counts as none.</summary>
+    private static AcceptedFloor ReadFloor()
+    {
+        VersionData? version = null;
+        if (ReadRecord(AcceptedVersionPath, "version") is { } versionText)
+        {
+            VersionData parsed = default;
+            if (parsed.LoadString(versionText))
+            {
+                version = parsed;
+            }
+            else
+            {
+                Log.Warning("The accepted version record " + AcceptedVersionPath + " holds no version: ignored");
+            }
+        }
+
+        long? serial = null;
+        string? bytesSha256 = null;
+        if (ReadRecord(AcceptedSerialPath, "serial") is { } serialText)
+        {
+            var parts = serialText.Split(' ');
+            if (parts.Length == 2 && long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var parsed))
+            {
+                serial = parsed;
+                bytesSha256 = parts[1];
+            }
+            else
+            {
+                Log.Warning("The accepted serial record " + AcceptedSerialPath + " holds no serial: ignored");
+            }
+        }
+
+        return new AcceptedFloor(version, serial, bytesSha256);
+    }
+
+    private static string? ReadRecord(string path, string what)
     {
         try
         {
-            if (!File.Exists(AcceptedVersionPath))
-            {
-                return null;
-            }
-
-            var text = Encoding.ASCII.GetString(CappedFile.ReadAllBytes(AcceptedVersionPath, MaxAcceptedVersionBytes)).Trim();
-            VersionData version = default;
-            if (version.LoadString(text))
-            {
-                return version;
-            }
-
-            Log.Warning("The accepted version record " + AcceptedVersionPath + " holds no version: ignored");
+            return File.Exists(path) ? Encoding.ASCII.GetString(CappedFile.ReadAllBytes(path, MaxAcceptedRecordBytes)).Trim() : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("Cannot read the accepted version record " + AcceptedVersionPath + ": " + ex.Message);
+            Log.Warning("Cannot read the accepted " + what + " record " + path + ": " + ex.Message);
+            return null;
         }
-
-        return null;
     }
 
     /// <summary>
@@ -170,7 +206,7 @@ internal sealed class SignedUpdates
         else
         {
             var freshNamesIt = Accepted != null && string.Equals(Accepted.AssemblySha256, sha256, StringComparison.Ordinal);
-            refusal = KeptConfigRefusal(_updateKey, sha256, md5, freshNamesIt ? null : _floorAtStart, mustBeCurrent: !freshNamesIt);
+            refusal = KeptConfigRefusal(_updateKey, sha256, md5, mustBeCurrent: !freshNamesIt);
         }
 
         if (refusal != null)
@@ -182,29 +218,12 @@ internal sealed class SignedUpdates
         return true;
     }
 
-    private static string? KeptConfigRefusal(PublicKey key, string sha256, string md5, VersionData? floor, bool mustBeCurrent)
+    private string? KeptConfigRefusal(PublicKey key, string sha256, string md5, bool mustBeCurrent)
     {
-        byte[] config;
-        byte[] signature;
-        try
+        var kept = ReadKept(key, out var unreadable);
+        if (kept == null)
         {
-            config = CappedFile.ReadAllBytes(SignedConfigPath, ReadLimits.MaxConfigBytes);
-            signature = CappedFile.ReadAllBytes(SignedConfigSignaturePath, UpdateSignature.MaxSignatureFileBytes);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return "the kept signed configuration cannot be read: " + ex.Message;
-        }
-
-        if (UpdateSignature.Refusal(key, config, signature) is { } signatureRefusal)
-        {
-            return "the kept signed configuration fails: " + signatureRefusal;
-        }
-
-        var kept = SignedGameConfig.Read(config, signature, "LoadSignedDocumentGameConfig", out var status);
-        if (status <= 0)
-        {
-            return "the kept signed configuration does not parse";
+            return unreadable;
         }
 
         if (!string.Equals(kept.AssemblyMd5, md5, StringComparison.Ordinal))
@@ -217,7 +236,66 @@ internal sealed class SignedUpdates
             return "the kept signed configuration names SHA-256 " + kept.AssemblySha256 + ", not " + sha256;
         }
 
-        return mustBeCurrent && kept.Refusal(Time.UtcNow, floor) is { } stale ? "the kept signed configuration is not current: " + stale : null;
+        return mustBeCurrent && kept.Refusal(Time.UtcNow, _floorAtStart, ThisPackage) is { } stale ? "the kept signed configuration is not current: " + stale : null;
+    }
+
+    /// <summary>The kept signed configuration when it verifies with the key and parses; else null and why.</summary>
+    private static SignedGameConfig? ReadKept(PublicKey key, out string? why)
+    {
+        byte[] config;
+        byte[] signature;
+        try
+        {
+            config = CappedFile.ReadAllBytes(SignedConfigPath, ReadLimits.MaxConfigBytes);
+            signature = CappedFile.ReadAllBytes(SignedConfigSignaturePath, UpdateSignature.MaxSignatureFileBytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            why = "the kept signed configuration cannot be read: " + ex.Message;
+            return null;
+        }
+
+        if (UpdateSignature.Refusal(key, config, signature) is { } signatureRefusal)
+        {
+            why = "the kept signed configuration fails: " + signatureRefusal;
+            return null;
+        }
+
+        var kept = SignedGameConfig.Read(config, signature, "LoadSignedDocumentGameConfig", out var status);
+        why = status <= 0 ? "the kept signed configuration does not parse" : null;
+        return status <= 0 ? null : kept;
+    }
+
+    /// <summary>
+    /// The most the document copy may hold before it is read: the size the kept signed configuration
+    /// names, so a planted file of any length costs no more than the build it claims to be. False, with
+    /// one warning, when no kept configuration verifies: the copy would not be trusted anyway.
+    /// </summary>
+    public bool TryDocumentCopyCap(string documentPath, out long cap)
+    {
+        cap = 0;
+        string? why;
+        if (_updateKey == null)
+        {
+            why = "the package has no valid updateKey";
+        }
+        else if (!File.Exists(SignedConfigPath) || !File.Exists(SignedConfigSignaturePath))
+        {
+            why = "no signed configuration is kept beside it";
+        }
+        else if (ReadKept(_updateKey, out why) is { } kept)
+        {
+            if (kept.AssemblySize is { } size)
+            {
+                cap = size;
+                return true;
+            }
+
+            why = "the kept signed configuration names no size in \"assemblySize\"";
+        }
+
+        Log.Warning("Document assembly " + documentPath + " not used: " + why);
+        return false;
     }
 
     /// <summary>Keeps the accepted signed configuration beside the document copy it vouches for; true when written or nothing to keep.</summary>
