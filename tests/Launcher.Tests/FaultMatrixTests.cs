@@ -76,11 +76,14 @@ public sealed class FaultMatrixTests : IDisposable
         }
 
         // Unsigned, a garbled configuration that still parses is taken: the flipped byte lies in the
-        // MD5, which then names no build the CDN has, and the CDN copy is refused. Signed, the
-        // signature refuses the configuration. Either way the installed build plays.
+        // MD5, which then names no build the CDN has, and the CDN copy is refused. Signed, a pair that
+        // does not verify is asked for again (twice, a second apart): once, the next pair verifies;
+        // for good, the signature refuses it. Either way the game plays.
         data.Add("corrupt", ConfigRequest, false, false, End.PlaysInstalled);
-        data.Add("corrupt", ConfigRequest, false, true, End.PlaysInstalled);
-        data.Add("corrupt", SignatureRequest, false, true, End.PlaysInstalled);
+        data.Add("corrupt", ConfigRequest, false, true, End.Launched);
+        data.Add("corrupt", SignatureRequest, false, true, End.Launched);
+        data.Add("corrupt", ConfigRequest, true, true, End.PlaysInstalled);
+        data.Add("corrupt", SignatureRequest, true, true, End.PlaysInstalled);
         data.Add("corrupt", AssemblyRequest, true, false, End.PlaysInstalled);
         data.Add("corrupt", AssemblyRequest, true, true, End.PlaysInstalled);
         return data;

@@ -119,7 +119,7 @@ public sealed class SignedLaunchTests : IDisposable
         ["wrong key: the package trusts another key"] = new(
             rig => Signed(rig, "--set", "updateKey=" + Key(rig, "other.key")),
             null,
-            RemoteRefused(Refused + "the signature does not verify with the package's updateKey")),
+            SignatureRefused(Refused + "the signature does not verify with the package's updateKey")),
 
         ["packaged updateKey that is no key: no remote copy is taken"] = new(
             rig => Signed(rig, "--set", "updateKey=bm90IGEga2V5"),
@@ -130,27 +130,27 @@ public sealed class SignedLaunchTests : IDisposable
         ["signature of another file: the assembly's, by the right key"] = new(
             rig => Signed(rig),
             rig => File.WriteAllBytes(SignaturePath(rig), SignatureFile(rig, "release.key", File.ReadAllBytes(rig.CdnAssemblyPath))),
-            RemoteRefused(Refused + "the signature does not verify with the package's updateKey")),
+            SignatureRefused(Refused + "the signature does not verify with the package's updateKey")),
 
         ["configuration changed after signing: the signature no longer verifies"] = new(
             rig => Signed(rig),
             rig => File.WriteAllText(rig.CdnConfigPath, File.ReadAllText(rig.CdnConfigPath).Replace("\"0\" />\n  <skipPatch", "\"1\" />\n  <skipPatch", StringComparison.Ordinal)),
-            RemoteRefused(Refused + "the signature does not verify with the package's updateKey")),
+            SignatureRefused(Refused + "the signature does not verify with the package's updateKey")),
 
         ["garbage signature"] = new(
             rig => Signed(rig),
             rig => File.WriteAllBytes(SignaturePath(rig), RandomNumberGenerator.GetBytes(64)),
-            RemoteRefused(Refused + "the signature is not 64 bytes in base64")),
+            SignatureRefused(Refused + "the signature is not 64 bytes in base64")),
 
         ["signature corrupted by the CDN"] = new(
             rig => Signed(rig),
             rig => rig.Cdn.AddFault(new Fault { Kind = FaultKind.Corrupt, PathContains = ".sig" }),
-            RemoteRefused(Refused + "the signature is not 64 bytes in base64")),
+            SignatureRefused(Refused + "the signature is not 64 bytes in base64")),
 
         ["empty signature"] = new(
             rig => Signed(rig),
             rig => File.WriteAllBytes(SignaturePath(rig), []),
-            RemoteRefused(Refused + "the signature is empty")),
+            SignatureRefused(Refused + "the signature is empty")),
 
         ["replayed older signed configuration: rollback"] = new(
             rig => Signed(rig, "--remote-set", "version=1.0.0"),
@@ -353,6 +353,21 @@ public sealed class SignedLaunchTests : IDisposable
             ]);
 
     private const string LastVerifiedBuildRuns = "; the last verified build runs, the next start tries the update again";
+
+    /// <summary>
+    /// A pair whose signature does not verify the configuration: asked for three times, a second apart (a
+    /// CDN mid-deploy may mix two releases), then refused as <see cref="RemoteRefused"/>.
+    /// </summary>
+    private static Expectation SignatureRefused(string reason)
+    {
+        var refused = RemoteRefused(reason);
+        return refused with
+        {
+            // Each pair with the time of its own attempt, a second later each time.
+            Requests = rig => Enumerable.Range(0, 3).SelectMany(second => Signing(rig).Select(r => r.Replace("093000", "09300" + second, StringComparison.Ordinal))).ToArray(),
+            Lines = rig => [.. Enumerable.Repeat("DownloadRemoteGameConfig: the configuration and its signature do not verify together (" + reason[Refused.Length..] + "): asked for again", 2), .. refused.Lines(rig)],
+        };
+    }
 
     /// <summary>What write access to the document directory allows: a foreign assembly there, and its MD5 in the document configuration.</summary>
     private static byte[] ReplaceDocumentCopy(LaunchRig rig)

@@ -12,6 +12,9 @@ public partial class LoadDll
     /// <summary>Attempts of one round of remote configuration requests.</summary>
     private const int RemoteConfigAttempts = 100;
 
+    /// <summary>Pairs of configuration and signature that do not verify together, a second apart, before the pair counts as refused.</summary>
+    private const int MismatchedPairAttempts = 3;
+
     /// <summary>The start-up marker: which package the document directory was last prepared for.</summary>
     private const string InitMarkerFileName = "init.bytes";
 
@@ -169,6 +172,7 @@ public partial class LoadDll
             yield break;
         }
 
+        var mismatchedPairs = 0;
         for (var attempt = 0; attempt < RemoteConfigAttempts; attempt++)
         {
             var query = "?t=" + RemoteConfigTimeStamp(Time.UtcNow);
@@ -191,6 +195,15 @@ public partial class LoadDll
             {
                 if (signatureRequest != null && !m_Run.Signing.Accept(request.Bytes, signatureRequest.Bytes, out var refusal))
                 {
+                    // A CDN in the middle of a deploy may serve the configuration of one release and the
+                    // signature of another: a pair that does not verify is asked for again before it counts.
+                    if (refusal != null && m_Run.Signing.SignatureFailed && ++mismatchedPairs < MismatchedPairAttempts)
+                    {
+                        Log.Info("DownloadRemoteGameConfig: the configuration and its signature do not verify together (" + refusal + "): asked for again");
+                        yield return new WaitForSeconds(1);
+                        continue;
+                    }
+
                     // Authentic bytes that do not parse end the launch like an unsigned copy that does not parse.
                     if (refusal == null)
                     {

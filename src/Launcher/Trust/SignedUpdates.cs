@@ -38,6 +38,9 @@ internal sealed class SignedUpdates
     /// <summary>The package names an update key: every update must be signed.</summary>
     public bool IsSigned { get; }
 
+    /// <summary>The last <see cref="Accept"/> refused the pair because the signature does not verify the bytes (not because of what they say).</summary>
+    public bool SignatureFailed { get; private set; }
+
     /// <summary>The signed remote configuration of this launch, once accepted.</summary>
     public SignedGameConfig? Accepted { get; private set; }
 
@@ -77,11 +80,13 @@ internal sealed class SignedUpdates
     /// </summary>
     public bool Accept(byte[] config, byte[] signature, out string? refusal)
     {
+        SignatureFailed = false;
         refusal = _updateKey == null
             ? "the package's updateKey is not an Ed25519 public key"
             : UpdateSignature.Refusal(_updateKey, config, signature);
         if (refusal != null)
         {
+            SignatureFailed = _updateKey != null;
             return false;
         }
 
