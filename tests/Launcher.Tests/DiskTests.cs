@@ -44,7 +44,7 @@ public sealed class DiskTests : IDisposable
     [Theory]
     [InlineData(Disk.Full)]
     [InlineData(Disk.ReadOnly)]
-    public void NewBuildOnTheCdn_DiskCannotTakeIt_ClearErrorState_LogGoesOn_OldCopyKept(Disk disk)
+    public void NewBuildOnTheCdn_DiskCannotTakeIt_ItRunsFromMemory_LogGoesOn_OldCopyKept(Disk disk)
     {
         // An installed game: the first build came from the CDN and was verified.
         _rig.Pack("--cdn-game", _rig.GameVariant());
@@ -66,10 +66,10 @@ public sealed class DiskTests : IDisposable
 
         using var launch = _rig.Run();
 
-        Assert.Equal(GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT, launch.Status);
-        Assert.Equal(_rig.Text(LanguageRes.MESS_BOX_WRITE_FILE_FAILURE), launch.ProcedureText);
+        Assert.Equal(GameLaunchStatus.LAUNCHING, launch.Status);
         Assert.Contains(launch.LinesAt(LogLevel.Error), l => l.Contains("ForceWriteAllBytes writeDocumentAssemblyPath", StringComparison.Ordinal));
-        Assert.False(launch.StartObjectExists);
+        Assert.Contains(launch.LinesAt(LogLevel.Warning), l => l.StartsWith("The verified build runs from memory: ", StringComparison.Ordinal));
+        Assert.True(launch.StartObjectExists);
 
         // The log: the event saw every line, the file's failure (if the file is on that disk) once.
         Assert.Contains(launch.Lines, l => l.StartsWith("start download asset:", StringComparison.Ordinal));

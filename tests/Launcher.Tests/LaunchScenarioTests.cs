@@ -555,21 +555,26 @@ public sealed class LaunchScenarioTests : IDisposable
                 rig => [Error(Mismatch(rig.PackagedMd5, LaunchRig.Md5(rig.PackagedAssemblyPath)))]),
             (rig, launch) => Assert.Single(launch.Lines, PackagedRequestLine(rig))),
 
-        ["document copy cannot be written: WRITE_ASSEMBLY_TO_DOCUMENT"] = new(
+        ["document copy cannot be written: the verified build runs from memory, nothing recorded"] = new(
             Variant,
             rig => Directory.CreateDirectory(rig.DocumentAssemblyPath),
-            new(GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT, LanguageRes.MESS_BOX_WRITE_FILE_FAILURE, DocumentMarkerOnly,
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentMarkerOnly,
                 rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
-                rig => [Error(" ForceWriteAllBytes writeDocumentAssemblyPath：" + BaseHelper.NormalizePath(rig.DocumentAssemblyPath) + " failed")],
-                _ => [StartGameLine])),
+                rig =>
+                [
+                    Error(" ForceWriteAllBytes writeDocumentAssemblyPath：" + BaseHelper.NormalizePath(rig.DocumentAssemblyPath) + " failed"),
+                    Warning("The verified build runs from memory: it could not be kept in " + BaseHelper.NormalizePath(rig.DocumentAssemblyPath) + ", and the next start fetches it again"),
+                    Info(StartGameLine), Info(GameRunningLine),
+                ],
+                _ => ["SaveDocumentGameFileConfig success"])),
 
-        ["document configuration cannot be written: WRITE_ASSEMBLY_TO_DOCUMENT"] = new(
+        ["document configuration cannot be written: the build runs, the next start checks it again"] = new(
             _ => [],
             rig => Directory.CreateDirectory(rig.DocumentConfigPath),
-            new(GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT, LanguageRes.MESS_BOX_WRITE_FILE_FAILURE, DocumentMarkerOnly,
+            new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentMarkerOnly,
                 _ => [LaunchRig.RemoteConfigRequest],
-                rig => [Info(PackagedRequestLine(rig))],
-                _ => [StartGameLine, "SaveDocumentGameFileConfig success"])),
+                rig => [Info(PackagedRequestLine(rig)), Warning("The build runs, but it could not be recorded in " + BaseHelper.NormalizePath(rig.PersistentDir) + ": the next start checks it again"), Info(GameRunningLine)],
+                _ => ["SaveDocumentGameFileConfig success"])),
 
         ["marker path is a folder: logged, and the launch goes on"] = new(
             _ => [],

@@ -33,6 +33,9 @@ internal sealed class LaunchRun
     /// <summary>The assembly the hand-over runs is the document copy: read from it, or just written to it.</summary>
     public bool AssemblyInDocument { get; set; }
 
+    /// <summary>The verified CDN copy could not be kept in the document directory: it runs from memory, and nothing records it.</summary>
+    public bool RunsFromMemory { get; set; }
+
     /// <summary>The verified MD5 of the assembly the hand-over runs: the build.</summary>
     public string AssemblyMd5 { get; set; } = string.Empty;
 

@@ -45,7 +45,7 @@ public partial class LoadDll
         new(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_NOT_MATCHD_SEVER, StepMode.Final, TextId: LanguageRes.MESS_BOX_CHECK_FILE_FAILURE,
             Explain: _ => $"the game assembly {ReleaseLayout.HotAssemblyName} does not match the hash its configuration names"),
         new(GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT, StepMode.Final, TextId: LanguageRes.MESS_BOX_WRITE_FILE_FAILURE,
-            Explain: device => $"the game assembly could not be written to the persistent data directory {device.PersistentDataPath}"),
+            Explain: device => $"the persistent data directory {device.PersistentDataPath} could not be prepared"),
         new(GameLaunchStatus.ERROR_LOAD_AOT_ASSEMBLY_FAILED, StepMode.Final, TextId: LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE,
             Explain: device => $"an AOT metadata file below {Path.Combine(device.PackagedDataPath, ReleaseLayout.PlatformAssemblyDir)} is missing or unreadable"),
         new(GameLaunchStatus.ERROR_WEBGL_LOAD_AB_FAILED, StepMode.Final,

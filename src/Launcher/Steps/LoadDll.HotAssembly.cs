@@ -66,7 +66,7 @@ public partial class LoadDll
             yield break;
         }
 
-        if (source.SavesConfig)
+        if (source.SavesConfig && !m_Run.RunsFromMemory)
         {
             yield return SaveDocumentConfigs();
         }
@@ -243,14 +243,17 @@ public partial class LoadDll
                 // Moved into place and flushed off the main thread; frames go on meanwhile.
                 var commit = BackgroundJob.Run(() => BaseHelper.ForceCommit(documentPath, request.SavedFile, request.SaveError));
                 yield return commit;
-                if (!commit.GetResult())
+                if (commit.GetResult())
                 {
-                    Log.Error(" ForceWriteAllBytes writeDocumentAssemblyPath：" + documentPath + " failed");
-                    SetErrorStatus(GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT);
-                    yield break;
+                    m_Run.AssemblyInDocument = true;
                 }
-
-                m_Run.AssemblyInDocument = true;
+                else
+                {
+                    // A full or read-only disk costs the cache, not the game: the verified bytes are here.
+                    Log.Error(" ForceWriteAllBytes writeDocumentAssemblyPath：" + documentPath + " failed");
+                    Log.Warning("The verified build runs from memory: it could not be kept in " + documentPath + ", and the next start fetches it again");
+                    m_Run.RunsFromMemory = true;
+                }
             }
 
             s_assetDatas[name] = request.Bytes;
@@ -266,19 +269,21 @@ public partial class LoadDll
         }
     }
 
-    /// <summary>The document configuration records the build's MD5, and the signed configuration that vouches for it is kept beside it; off the main thread.</summary>
+    /// <summary>
+    /// The document configuration records the build's MD5, and the signed configuration that vouches for
+    /// it is kept beside it; off the main thread. A record that cannot be written costs the next start a
+    /// download (it trusts only what is recorded), never this start its game.
+    /// </summary>
     private IEnumerator SaveDocumentConfigs()
     {
         var saving = BackgroundJob.Run(() => GameConfigData.SaveDocumentGameFileConfig(false) && m_Run.Signing.SaveAccepted());
         yield return saving;
-        if (saving.GetResult())
+        if (!saving.GetResult())
         {
-            MoveTo(GameLaunchStatus.DOWNLOAD_AOT_ASSEMBLY);
+            Log.Warning("The build runs, but it could not be recorded in " + GameBasePathDefine.DOCUMENT_DIR + ": the next start checks it again");
         }
-        else
-        {
-            SetErrorStatus(GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT);
-        }
+
+        MoveTo(GameLaunchStatus.DOWNLOAD_AOT_ASSEMBLY);
     }
 
     /// <summary>
