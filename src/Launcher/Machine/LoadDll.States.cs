@@ -23,7 +23,7 @@ public partial class LoadDll
         new(GameLaunchStatus.DOWNLOAD_REMOTE_GAMECONFIG, StepMode.Waits, nameof(DownloadRemoteGameConfig),
             l => l.EnterRemoteGameConfig(), GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED, LanguageRes.LOAD_GAME_CONFIG),
         // The server-down flag is part of the remote configuration.
-        new(GameLaunchStatus.CHECK_SERVER, StepMode.Waits, "CheckServer",
+        new(GameLaunchStatus.CHECK_SERVER, StepMode.Waits, nameof(CheckServer),
             l => l.CheckServer(), GameLaunchStatus.ERROR_INIT_REMOTE_GAMECONFIG_FAILED, LanguageRes.INVALID_SERVER_VERSION_FILE),
         new(GameLaunchStatus.DOWNLOAD_HOT_ASSEMBLY, StepMode.Waits, nameof(DownloadHotAssembly),
             l => l.EnterHotAssembly(), GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED),
