@@ -3,6 +3,7 @@ using Cdn;
 using Config;
 using Engine.Ui;
 using Engine.Web;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Launcher.Tests;
 
@@ -15,6 +16,7 @@ public sealed class StallTests : IDisposable
     public void Dispose()
     {
         WebRequestSettings.IdleTimeout = _idleTimeout;
+        WebRequestSettings.TimeProvider = TimeProvider.System;
         _rig.Dispose();
     }
 
@@ -49,11 +51,20 @@ public sealed class StallTests : IDisposable
     [Fact]
     public void HotAssembly_CdnStallsForGood_TimesOutIntoLoadFailed()
     {
-        WebRequestSettings.IdleTimeout = TimeSpan.FromMilliseconds(300);
+        // The timeout runs on a fake clock, moved on once the stalled request has arrived: a short real
+        // one held for every request of the launch, which a loaded machine can leave idle that long.
+        var time = new FakeTimeProvider();
+        WebRequestSettings.TimeProvider = time;
+        WebRequestSettings.IdleTimeout = TimeSpan.FromSeconds(30);
         _rig.Pack("--cdn-game", _rig.GameVariant());
-        _rig.Cdn.AddFault(new Fault { Kind = FaultKind.Stall, PathContains = "/assembly/" });
+        var stall = new Fault { Kind = FaultKind.Stall, PathContains = "/assembly/" };
+        _rig.Cdn.AddFault(stall);
 
-        var launch = _rig.Run();
+        Launch launch;
+        using (new StallTimeouts(stall, time, WebRequestSettings.IdleTimeout))
+        {
+            launch = _rig.Run();
+        }
 
         Assert.Equal(GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED, launch.Status);
         Assert.Equal(_rig.Text(LanguageRes.MESS_BOSS_RES_DOWNLOAD_FAILURE), launch.ProcedureText);
