@@ -1,6 +1,7 @@
 using System.Globalization;
 using Cdn;
 using Config;
+using Engine;
 using Engine.Ui;
 using Engine.Web;
 using Microsoft.Extensions.Time.Testing;
@@ -42,7 +43,10 @@ public sealed class StallTests : IDisposable
         Assert.Equal(GameLaunchStatus.LAUNCH_WAIT, launch.Status);
 
         _rig.Cdn.ReleaseStalled();
-        launch.RunUntilSettled(1_000_000);
+        // The rest of the launch is work on other threads: frames wait for it again, or a loaded
+        // machine could spin through them all before the download and the load are done.
+        launch.World.Driver.BackgroundWorkWait = HeadlessDriver.DefaultBackgroundWorkWait;
+        launch.RunUntilSettled();
 
         Assert.Equal(GameLaunchStatus.LAUNCHING, launch.Status);
         Assert.False(progress.ActiveSelf);
