@@ -1,7 +1,6 @@
 using Cdn;
 using Config;
 using Engine.Web;
-using Microsoft.Extensions.Time.Testing;
 
 namespace Launcher.Tests;
 
@@ -25,7 +24,7 @@ public sealed class FaultMatrixTests : IDisposable
 
     private readonly LaunchRig _rig = new();
     private readonly TimeSpan _idleTimeout = WebRequestSettings.IdleTimeout;
-    private readonly FakeTimeProvider _time = new();
+    private readonly SerializedFakeTime _time = new();
 
     public FaultMatrixTests()
     {

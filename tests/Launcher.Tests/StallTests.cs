@@ -4,7 +4,6 @@ using Config;
 using Engine;
 using Engine.Ui;
 using Engine.Web;
-using Microsoft.Extensions.Time.Testing;
 
 namespace Launcher.Tests;
 
@@ -57,7 +56,7 @@ public sealed class StallTests : IDisposable
     {
         // The timeout runs on a fake clock, moved on once the stalled request has arrived: a short real
         // one held for every request of the launch, which a loaded machine can leave idle that long.
-        var time = new FakeTimeProvider();
+        var time = new SerializedFakeTime();
         WebRequestSettings.TimeProvider = time;
         WebRequestSettings.IdleTimeout = TimeSpan.FromSeconds(30);
         _rig.Pack("--cdn-game", _rig.GameVariant());

@@ -1,5 +1,4 @@
 using Cdn;
-using Microsoft.Extensions.Time.Testing;
 
 namespace Launcher.Tests;
 
@@ -9,7 +8,7 @@ internal sealed class StallTimeouts : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
 
-    public StallTimeouts(Fault fault, FakeTimeProvider time, TimeSpan idleTimeout)
+    public StallTimeouts(Fault fault, SerializedFakeTime time, TimeSpan idleTimeout)
     {
         _loop = fault.Kind != FaultKind.Stall ? Task.CompletedTask : Task.Run(async () =>
         {
