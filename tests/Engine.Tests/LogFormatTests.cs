@@ -30,15 +30,19 @@ public sealed partial class LogFormatTests : IDisposable
     public void EveryLine_StartsWithDateAndTime()
     {
         var path = Path.Combine(_t.Root, "dated.log");
+        var before = DateTime.Now;
         using (Run(path, keepPrevious: false, "one", "two"))
         {
         }
+
+        var after = DateTime.Now;
 
         var lines = File.ReadAllLines(path);
         Assert.Equal(4, lines.Length);
         Assert.All(lines, line => Assert.Matches(DatedLine(), line));
         var stamp = DateTime.ParseExact(lines[0][..23], "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(stamp, DateTime.Now.AddMinutes(-5), DateTime.Now.AddMinutes(1));
+        // The line's clock time, to the millisecond it was cut to, however long the machine took.
+        Assert.InRange(stamp, before.AddMilliseconds(-1), after);
     }
 
     [Theory]

@@ -92,10 +92,9 @@ public sealed class TaskTests : IDisposable
         double resumedAt = -1;
         host.StartTask(Wait());
 
-        var realTime = System.Diagnostics.Stopwatch.StartNew();
+        // A wait on real time would not end within the frames, or would end at another virtual time.
         Assert.True(_t.RunUntil(() => resumedAt >= 0, 100_000));
         Assert.InRange(resumedAt - start, 100.0 - 1e-6, 100.0 + 2 * HeadlessDriver.DefaultStep);
-        Assert.True(realTime.Elapsed < TimeSpan.FromSeconds(10));
 
         IEnumerator Wait()
         {

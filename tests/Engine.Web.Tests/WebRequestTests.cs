@@ -478,12 +478,19 @@ public sealed class WebRequestTests : IDisposable
         WebRequestSettings.IdleTimeout = TimeSpan.FromSeconds(30);
         _cdn.AddFault(new Fault { Kind = FaultKind.Stall, StallAfterBytes = stallAfter });
 
-        var request = WebRequest.Get(_cdn.UrlOf("a.bin"));
+        // A second short of the setting the request still lives: released then, it succeeds. (A
+        // timeout fires inside Advance, so it would have ended it before the release.)
+        var released = WebRequest.Get(_cdn.UrlOf("a.bin"));
         Assert.True(_cdn.WaitForRequests(1, s_realLimit));
-        Assert.True(SpinWait.SpinUntil(() => request.DownloadedBytes == stallAfter, s_realLimit));
+        Assert.True(SpinWait.SpinUntil(() => released.DownloadedBytes == stallAfter, s_realLimit));
         time.Advance(TimeSpan.FromSeconds(29));
-        Assert.False(SpinWait.SpinUntil(() => request.IsDone, 200));
-        time.Advance(TimeSpan.FromSeconds(1));
+        _cdn.ReleaseStalled();
+        Assert.Equal(WebRequestResult.Success, Finished(released).Result);
+
+        var request = WebRequest.Get(_cdn.UrlOf("a.bin"));
+        Assert.True(_cdn.WaitForRequests(2, s_realLimit));
+        Assert.True(SpinWait.SpinUntil(() => request.DownloadedBytes == stallAfter, s_realLimit));
+        time.Advance(TimeSpan.FromSeconds(30));
 
         Assert.Equal(WebRequestResult.ConnectionError, Finished(request).Result);
         Assert.Equal("Request timeout", request.Error);

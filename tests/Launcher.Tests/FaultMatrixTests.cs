@@ -2,7 +2,6 @@ using Cdn;
 using Config;
 using Engine;
 using Engine.Web;
-using Microsoft.Extensions.Time.Testing;
 
 namespace Launcher.Tests;
 
@@ -26,7 +25,7 @@ public sealed class FaultMatrixTests : IDisposable
 
     private readonly LaunchRig _rig = new();
     private readonly TimeSpan _idleTimeout = WebRequestSettings.IdleTimeout;
-    private readonly FakeTimeProvider _time = new();
+    private readonly SerializedFakeTime _time = new();
 
     public FaultMatrixTests()
     {
@@ -171,36 +170,5 @@ public sealed class FaultMatrixTests : IDisposable
             "redirect-within" => Make(FaultKind.Redirect, 1, path.Split('?')[0]),
             _ => throw new ArgumentException("unknown fault " + name),
         };
-    }
-
-    /// <summary>Lets each stalled request time out at once: the fake clock jumps past the idle timeout when one arrives.</summary>
-    private sealed class StallTimeouts : IDisposable
-    {
-        private readonly CancellationTokenSource _stop = new();
-        private readonly Task _loop;
-
-        public StallTimeouts(Fault fault, FakeTimeProvider time, TimeSpan idleTimeout)
-        {
-            _loop = fault.Kind != FaultKind.Stall ? Task.CompletedTask : Task.Run(async () =>
-            {
-                var handled = 0;
-                while (!_stop.IsCancellationRequested)
-                {
-                    if (fault.Used > handled)
-                    {
-                        handled++;
-                        time.Advance(idleTimeout + TimeSpan.FromSeconds(1));
-                    }
-
-                    await Task.Delay(2).ConfigureAwait(false);
-                }
-            });
-        }
-
-        public void Dispose()
-        {
-            _stop.Cancel();
-            _loop.Wait();
-        }
     }
 }

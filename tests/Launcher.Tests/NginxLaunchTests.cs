@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using Cdn;
 using Launcher;
 
@@ -33,13 +32,13 @@ public sealed class NginxLaunchTests : IDisposable
         Assert.Equal(GameLaunchStatus.LAUNCHING, first.Status);
         Assert.Contains("start download asset:" + _nginx.BaseUrl.TrimEnd('/') + _rig.CdnAssemblyRequest, first.Lines);
         Assert.Equal(File.ReadAllBytes(_rig.CdnAssemblyPath), File.ReadAllBytes(_rig.DocumentAssemblyPath));
-        Assert.Equal(2, _nginx.Requests().Length);
+        Assert.Equal(2, _nginx.Requests(2).Length);
 
         var second = _rig.Run();
 
         Assert.Equal(GameLaunchStatus.LAUNCHING, second.Status);
         Assert.Contains("DownLoadHotAssembly 使用沙盒目录程序集:" + LoadDll.HOT_ASSEMBLY_FULL_NAME, second.Lines);
-        var requests = _nginx.Requests();
+        var requests = _nginx.Requests(3);
         Assert.Equal(3, requests.Length);
         Assert.Matches(@"""GET /morvu/gameconfig\.xml\?t=\d{14} HTTP/1\.1"" 200 ", requests[2]);
     }
@@ -69,42 +68,44 @@ public sealed class NginxLaunchTests : IDisposable
         {
             _prefix = prefix;
             Directory.CreateDirectory(Path.Combine(prefix, "temp"));
-            var port = DevCdn.FreePort();
-            BaseUrl = $"http://127.0.0.1:{port}/";
-            var template = File.ReadAllText(Path.Combine(LaunchRig.RepositoryRoot, "deploy", "nginx", "morvu-cdn.conf"));
-            var config = Path.Combine(prefix, "nginx.conf");
-            File.WriteAllText(config, template.Replace("@PORT@", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
-                .Replace("@ROOT@", root, StringComparison.Ordinal));
-
-            var start = new ProcessStartInfo(Executable()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var arg in (string[])["-p", prefix, "-e", "stderr", "-c", config])
+            // Another process may take the probed port before nginx binds it: nginx then exits, and
+            // another port is probed, as the development CDN does.
+            for (var attempt = 1; ; attempt++)
             {
-                start.ArgumentList.Add(arg);
-            }
+                var port = DevCdn.FreePort();
+                BaseUrl = $"http://127.0.0.1:{port}/";
+                _process = Start(root, port);
+                if (WaitUntilListening())
+                {
+                    return;
+                }
 
-            // As root the workers would run as "nobody", who cannot read a private temporary folder.
-            if (Environment.UserName == "root")
-            {
-                start.ArgumentList.Add("-g");
-                start.ArgumentList.Add("user root;");
-            }
+                // Its last lines are in once it is seen to end.
+                _process.WaitForExit();
+                if (attempt == 10 || !Errors.Any(e => e.Contains("Address already in use", StringComparison.Ordinal)))
+                {
+                    throw new InvalidOperationException("nginx exited: " + string.Join('\n', Errors));
+                }
 
-            _process = Process.Start(start)!;
-            _process.ErrorDataReceived += (_, e) => Errors.Add(e.Data ?? string.Empty);
-            _process.BeginErrorReadLine();
-            _process.BeginOutputReadLine();
-            WaitUntilListening(port);
+                _process.Dispose();
+                Errors.Clear();
+            }
         }
 
         public string BaseUrl { get; }
 
         private List<string> Errors { get; } = new();
 
-        /// <summary>The access log's lines so far (written as each answer goes out).</summary>
-        public string[] Requests()
+        /// <summary>
+        /// The access log's lines once it holds this many (or 20 s went by): nginx writes a line after
+        /// the answer has gone out, so the client may have read it first.
+        /// </summary>
+        public string[] Requests(int count)
         {
             var log = Path.Combine(_prefix, "access.log");
-            return File.Exists(log) ? File.ReadAllLines(log) : [];
+            string[] Lines() => File.Exists(log) ? File.ReadAllLines(log) : [];
+            SpinWait.SpinUntil(() => Lines().Length >= count, TimeSpan.FromSeconds(20));
+            return Lines();
         }
 
         public void Dispose()
@@ -118,6 +119,33 @@ public sealed class NginxLaunchTests : IDisposable
             _process.Dispose();
         }
 
+        private Process Start(string root, int port)
+        {
+            var template = File.ReadAllText(Path.Combine(LaunchRig.RepositoryRoot, "deploy", "nginx", "morvu-cdn.conf"));
+            var config = Path.Combine(_prefix, "nginx.conf");
+            File.WriteAllText(config, template.Replace("@PORT@", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+                .Replace("@ROOT@", root, StringComparison.Ordinal));
+
+            var start = new ProcessStartInfo(Executable()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var arg in (string[])["-p", _prefix, "-e", "stderr", "-c", config])
+            {
+                start.ArgumentList.Add(arg);
+            }
+
+            // As root the workers would run as "nobody", who cannot read a private temporary folder.
+            if (Environment.UserName == "root")
+            {
+                start.ArgumentList.Add("-g");
+                start.ArgumentList.Add("user root;");
+            }
+
+            var process = Process.Start(start)!;
+            process.ErrorDataReceived += (_, e) => Errors.Add(e.Data ?? string.Empty);
+            process.BeginErrorReadLine();
+            process.BeginOutputReadLine();
+            return process;
+        }
+
         private static string Executable()
         {
             var path = (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':').Append("/usr/sbin")
@@ -126,29 +154,20 @@ public sealed class NginxLaunchTests : IDisposable
             return path ?? throw new InvalidOperationException("nginx not found: install the distribution's package (apt-get install nginx), as .ci/run does");
         }
 
-        private void WaitUntilListening(int port)
+        /// <summary>
+        /// True once nginx has written its pid file, which it does after binding its port (a connect
+        /// alone may reach another process that holds the port); false when it exited instead.
+        /// </summary>
+        private bool WaitUntilListening()
         {
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-            while (DateTime.UtcNow < deadline)
+            var pidFile = Path.Combine(_prefix, "nginx.pid");
+            var id = _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!SpinWait.SpinUntil(() => _process.HasExited || (File.Exists(pidFile) && File.ReadAllText(pidFile).Trim() == id), TimeSpan.FromSeconds(20)))
             {
-                if (_process.HasExited)
-                {
-                    throw new InvalidOperationException("nginx exited: " + string.Join('\n', Errors));
-                }
-
-                try
-                {
-                    using var client = new TcpClient();
-                    client.Connect(IPAddress.Loopback, port);
-                    return;
-                }
-                catch (SocketException)
-                {
-                    Thread.Sleep(20);
-                }
+                throw new TimeoutException("nginx wrote no pid file: " + string.Join('\n', Errors));
             }
 
-            throw new TimeoutException("nginx does not listen on port " + port + ": " + string.Join('\n', Errors));
+            return !_process.HasExited;
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Cdn;
 using Config;
+using Engine;
 using Engine.Ui;
 using Engine.Web;
 
@@ -15,6 +16,7 @@ public sealed class StallTests : IDisposable
     public void Dispose()
     {
         WebRequestSettings.IdleTimeout = _idleTimeout;
+        WebRequestSettings.TimeProvider = TimeProvider.System;
         _rig.Dispose();
     }
 
@@ -40,7 +42,10 @@ public sealed class StallTests : IDisposable
         Assert.Equal(GameLaunchStatus.LAUNCH_WAIT, launch.Status);
 
         _rig.Cdn.ReleaseStalled();
-        launch.RunUntilSettled(1_000_000);
+        // The rest of the launch is work on other threads: frames wait for it again, or a loaded
+        // machine could spin through them all before the download and the load are done.
+        launch.World.Driver.BackgroundWorkWait = HeadlessDriver.DefaultBackgroundWorkWait;
+        launch.RunUntilSettled();
 
         Assert.Equal(GameLaunchStatus.LAUNCHING, launch.Status);
         Assert.False(progress.ActiveSelf);
@@ -49,11 +54,20 @@ public sealed class StallTests : IDisposable
     [Fact]
     public void HotAssembly_CdnStallsForGood_EachAttemptTimesOut_ThePackagedBuildPlays()
     {
-        WebRequestSettings.IdleTimeout = TimeSpan.FromMilliseconds(300);
+        // The timeout runs on a fake clock, moved on once the stalled request has arrived: a short real
+        // one held for every request of the launch, which a loaded machine can leave idle that long.
+        var time = new SerializedFakeTime();
+        WebRequestSettings.TimeProvider = time;
+        WebRequestSettings.IdleTimeout = TimeSpan.FromSeconds(30);
         _rig.Pack("--cdn-game", _rig.GameVariant());
-        _rig.Cdn.AddFault(new Fault { Kind = FaultKind.Stall, PathContains = "/assembly/" });
+        var stall = new Fault { Kind = FaultKind.Stall, PathContains = "/assembly/" };
+        _rig.Cdn.AddFault(stall);
 
-        var launch = _rig.Run();
+        Launch launch;
+        using (new StallTimeouts(stall, time, WebRequestSettings.IdleTimeout))
+        {
+            launch = _rig.Run();
+        }
 
         Assert.Equal(GameLaunchStatus.LAUNCHING, launch.Status);
         Assert.Equal(_rig.Text(LanguageRes.UPDATE_REFUSED_PLAY_INSTALLED), launch.ProcedureText);
