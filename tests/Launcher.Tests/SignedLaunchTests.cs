@@ -169,12 +169,12 @@ public sealed class SignedLaunchTests : IDisposable
             }),
 
         ["expired signed configuration: freeze"] = new(
-            rig => Signed(rig, "--expires", "2026-12-22T21:29:59Z"),
+            rig => Signed(rig, "--allow-refused", "--expires", "2026-12-22T21:29:59Z"),
             null,
             RemoteRefused(Refused + "it expired at 2026-12-22T21:29:59Z (freeze)")),
 
         ["signed configuration whose assemblySha256 names other bytes: the SHA-256 refuses the CDN copy on its own, the packaged build plays"] = new(
-            rig => SignedVariant(rig, "--remote-set", "assemblySha256=" + Sha256(File.ReadAllBytes(LaunchRig.GamePath))),
+            rig => SignedVariant(rig, "--allow-refused", "--remote-set", "assemblySha256=" + Sha256(File.ReadAllBytes(LaunchRig.GamePath))),
             null,
             new(GameLaunchStatus.LAUNCHING, LanguageRes.UPDATE_REFUSED_PLAY_INSTALLED, ["acceptedversion.txt", "init.bytes"],
                 rig => [LaunchRig.RemoteConfigRequest, SignatureRequest, rig.CdnAssemblyRequest],

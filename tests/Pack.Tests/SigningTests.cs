@@ -2,21 +2,28 @@ using System.Security.Cryptography;
 using System.Xml.Linq;
 using Config;
 using Engine.Testing;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Pack.Tests;
 
-/// <summary>keygen, --sign-key and --expires: the key files, the signature beside the CDN's configuration and the new entries.</summary>
+/// <summary>
+/// keygen, --sign-key and --expires: the key files, the signature beside the CDN's configuration, the
+/// new entries, and what Pack refuses to sign. Pack's clock is fixed at <see cref="Now"/>.
+/// </summary>
 public sealed class SigningTests : IDisposable
 {
+    private static readonly DateTimeOffset Now = new(2027, 1, 2, 12, 0, 0, TimeSpan.Zero);
+
     private readonly string _temp = Directory.CreateTempSubdirectory("morvu-sign-").FullName;
+    private readonly FakeTimeProvider _clock = new(Now);
 
     public void Dispose() => Directory.Delete(_temp, recursive: true);
 
-    private static (int Code, string Output, string Error) Pack(params string[] args)
+    private (int Code, string Output, string Error) Pack(params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var code = Packer.Run(PackOptions.Parse(args), output, error);
+        var code = Packer.Run(PackOptions.Parse(args), output, error, _clock);
         return (code, output.ToString(), error.ToString());
     }
 
@@ -98,12 +105,11 @@ public sealed class SigningTests : IDisposable
     public void SignKey_DefaultExpiry_IsThirtyDaysAhead()
     {
         KeyGen("release.key");
-        var before = DateTime.UtcNow;
 
         var (_, cdn) = Release("default-expiry", "--sign-key", Path.Combine(_temp, "release.key"));
 
         Assert.True(SignedGameConfig.TryParseExpires(Config(Path.Combine(cdn, "morvu", "gameconfig.xml"))["expires"], out var expires));
-        Assert.InRange(expires, before.AddDays(30).AddSeconds(-1), DateTime.UtcNow.AddDays(30).AddSeconds(1));
+        Assert.Equal(Now.UtcDateTime.AddDays(30), expires);
     }
 
     [Fact]
@@ -112,7 +118,7 @@ public sealed class SigningTests : IDisposable
         var other = KeyGen("other.key");
         KeyGen("release.key");
 
-        var (data, cdn) = Release("overrides", "--sign-key", Path.Combine(_temp, "release.key"),
+        var (data, cdn) = Release("overrides", "--sign-key", Path.Combine(_temp, "release.key"), "--allow-refused",
             "--set", "updateKey=" + other, "--remote-set", "assemblySha256=" + new string('0', 64));
 
         Assert.Equal(other, Config(Path.Combine(data, "gameconfig.xml"))["updateKey"]);
@@ -134,6 +140,8 @@ public sealed class SigningTests : IDisposable
     [InlineData("--game", "g.dll", "--data-out", "d", "--expires", "10d")]
     [InlineData("--game", "g.dll", "--data-out", "d", "--sign-key", "k", "--expires", "2027-02-01T12:00:00")]
     [InlineData("--game", "g.dll", "--data-out", "d", "--sign-key", "k", "--expires", "soon")]
+    [InlineData("--game", "g.dll", "--data-out", "d", "--sign-key", "k", "--expires", "-1d")]
+    [InlineData("--game", "g.dll", "--data-out", "d", "--allow-refused")]
     [InlineData("keygen", "--out")]
     [InlineData("keygen", "--frobnicate")]
     public void Parse_BadSigningOptions_Throw(params string[] args)
@@ -146,6 +154,11 @@ public sealed class SigningTests : IDisposable
     {
         var fake = Path.Combine(_temp, "fake.key");
         File.WriteAllText(fake, "-----BEGIN PRIVATE KEY-----\nAAAA\n-----END PRIVATE KEY-----\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            // Private as keygen writes it, so that only its content can fail.
+            File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
 
         var result = Pack("--game", TestPaths.SampleGame, "--data-out", Path.Combine(_temp, "o"), "--sign-key", fake);
 
