@@ -68,6 +68,26 @@ public sealed class SignedGameConfig
         return new SignedGameConfig(bytes, signature, entries);
     }
 
+    /// <summary>
+    /// The copy that these entries make, taken as <see cref="Read"/> takes a file's entries (an empty
+    /// value names nothing, the last of a key counts) but without the log: for Pack, which checks
+    /// what it is about to sign and runs no world.
+    /// </summary>
+    public static SignedGameConfig FromEntries(byte[] bytes, byte[] signature, IEnumerable<KeyValuePair<string, string>> entries)
+    {
+        ArgumentNullException.ThrowIfNull(entries);
+        var kept = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, value) in entries)
+        {
+            if (value.Length > 0 && s_keys.Contains(key))
+            {
+                kept[key] = value;
+            }
+        }
+
+        return new SignedGameConfig(bytes, signature, kept);
+    }
+
     public static string FormatExpires(DateTime utc) => utc.ToUniversalTime().ToString(ExpiresFormat, CultureInfo.InvariantCulture);
 
     /// <summary>An ISO 8601 time that names its offset ("Z" or "+01:00"); a time without one is no expiry.</summary>

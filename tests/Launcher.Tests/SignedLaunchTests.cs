@@ -190,12 +190,12 @@ public sealed class SignedLaunchTests : IDisposable
                 ])),
 
         ["configuration signed for another package, served under this one's path: mix-and-match"] = new(
-            rig => Signed(rig, "--remote-set", "pkgname=other"),
+            rig => Signed(rig, "--allow-refused", "--remote-set", "pkgname=other"),
             null,
             RemoteRefused(Refused + "it is signed for package \"other\" on \"android\", not \"morvu\" on \"android\" (mix-and-match)")),
 
         ["configuration signed for the other platform: mix-and-match"] = new(
-            rig => Signed(rig, "--remote-set", "platform=ios"),
+            rig => Signed(rig, "--allow-refused", "--remote-set", "platform=ios"),
             null,
             RemoteRefused(Refused + "it is signed for package \"morvu\" on \"ios\", not \"morvu\" on \"android\" (mix-and-match)")),
 
@@ -210,12 +210,12 @@ public sealed class SignedLaunchTests : IDisposable
                 l => Assert.Contains("larger than", l, StringComparison.Ordinal))),
 
         ["expired signed configuration: freeze"] = new(
-            rig => Signed(rig, "--expires", "2026-12-22T21:29:59Z"),
+            rig => Signed(rig, "--allow-refused", "--expires", "2026-12-22T21:29:59Z"),
             null,
             RemoteRefused(Refused + "it expired at 2026-12-22T21:29:59Z (freeze)")),
 
         ["signed configuration whose assemblySha256 names other bytes: the SHA-256 refuses the CDN copy on its own, the packaged build plays"] = new(
-            rig => SignedVariant(rig, "--remote-set", "assemblySha256=" + Sha256(File.ReadAllBytes(LaunchRig.GamePath))),
+            rig => SignedVariant(rig, "--allow-refused", "--remote-set", "assemblySha256=" + Sha256(File.ReadAllBytes(LaunchRig.GamePath))),
             null,
             new(GameLaunchStatus.LAUNCHING, LanguageRes.UPDATE_REFUSED_PLAY_INSTALLED, ["acceptedserial.txt", "acceptedversion.txt", "init.bytes"],
                 rig => [LaunchRig.RemoteConfigRequest, SignatureRequest, rig.CdnAssemblyRequest],

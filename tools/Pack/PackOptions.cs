@@ -1,6 +1,5 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
-using System.Globalization;
 using System.Xml;
 using Cli;
 using Config;
@@ -14,6 +13,8 @@ internal sealed class PackOptions
     public const string DefaultKeyFile = "morvu-update.key";
 
     public const string DefaultExpiry = "30d";
+
+    private static readonly Expiry s_defaultExpiry = Expiry.Parse(DefaultExpiry)!;
 
     private static readonly Option<string> s_game = new("--game")
     {
@@ -52,11 +53,18 @@ internal sealed class PackOptions
         $"adds \"{GameConfigData.AssemblySha256}\", \"{GameConfigData.AssemblySize}\", \"{GameConfigData.Expires}\", \"{GameConfigData.Serial}\", \"{GameConfigKeys.PackageName}\" and \"{GameConfigData.Platform}\" to it, " +
         $"and \"{GameConfigData.UpdateKey}\" (the public key) to the packaged {ReleaseLayout.GameConfigName}");
 
-    private static readonly Option<DateTime?> s_expires = new("--expires")
+    private static readonly Option<Expiry?> s_expires = new("--expires")
     {
-        Description = $"when the signed configuration expires: Nd (N days from now) or a UTC time such as 2027-01-31T00:00:00Z (default: {DefaultExpiry}; needs --sign-key)",
+        Description = $"when the signed configuration expires: Nd (N days from now) or a UTC time such as 2027-01-31T00:00:00Z, " +
+            $"at least {ReleaseChecks.MinimumHoursAhead} hour and at most {ReleaseChecks.MaximumDaysAhead} days ahead (default: {DefaultExpiry}; needs --sign-key)",
         HelpName = "WHEN",
         CustomParser = result => ParseExpires(result, result.Tokens[^1].Value),
+    };
+
+    private static readonly Option<bool> s_allowRefused = new("--allow-refused")
+    {
+        Description = "sign even a configuration that devices refuse (an expiry in the past or within the hour, a missing entry, hashes of other bytes), " +
+            "with a warning for each problem: only to test that devices refuse it (needs --sign-key; an expiry too far ahead stays refused)",
     };
 
     private static readonly Option<string?> s_keyOut = Options.Path("--out", "FILE", $"the private key file (default: {DefaultKeyFile}; never overwritten, keep it out of the repository)");
@@ -84,8 +92,11 @@ internal sealed class PackOptions
 
     public string? SignKey { get; private init; }
 
-    /// <summary>The expiry of the signed configuration, UTC.</summary>
-    public DateTime Expires { get; private init; }
+    /// <summary>The expiry of the signed configuration, as given.</summary>
+    public Expiry Expires { get; private init; } = s_defaultExpiry;
+
+    /// <summary>--allow-refused: a configuration that devices refuse is signed with warnings, for tests of the refusal.</summary>
+    public bool AllowRefused { get; private init; }
 
     /// <summary>Pack's command: its options, the keygen command, help and version.</summary>
     public static RootCommand Command()
@@ -97,13 +108,18 @@ internal sealed class PackOptions
             $"{ReleaseLayout.ImagesDirName}/) and the CDN tree (PKG/{ReleaseLayout.GameConfigName}, PKG/{ReleaseLayout.PlatformAssemblyDir} with the scrambled game). " +
             "The same input gives the same bytes. \"assemblyMd5\" is the MD5 of the scrambled assembly of each copy unless set.")
         {
-            s_game, s_cdnGame, s_dataOut, s_cdnOut, s_root, s_aotFrom, s_set, s_remoteSet, s_signKey, s_expires, keygen,
+            s_game, s_cdnGame, s_dataOut, s_cdnOut, s_root, s_aotFrom, s_set, s_remoteSet, s_signKey, s_expires, s_allowRefused, keygen,
         };
         command.Validators.Add(result =>
         {
             if (result.GetResult(s_expires) != null && result.GetValue(s_signKey) == null)
             {
                 result.AddError("--expires needs --sign-key: only a signed configuration expires");
+            }
+
+            if (result.GetValue(s_allowRefused) && result.GetValue(s_signKey) == null)
+            {
+                result.AddError("--allow-refused needs --sign-key: only a signed configuration is checked");
             }
         });
         return command;
@@ -131,21 +147,16 @@ internal sealed class PackOptions
             Set = result.GetValue(s_set) ?? [],
             RemoteSet = result.GetValue(s_remoteSet) ?? [],
             SignKey = result.GetValue(s_signKey),
-            Expires = result.GetValue(s_expires) ?? DateTime.UtcNow.AddDays(int.Parse(DefaultExpiry[..^1], CultureInfo.InvariantCulture)),
+            Expires = result.GetValue(s_expires) ?? s_defaultExpiry,
+            AllowRefused = result.GetValue(s_allowRefused),
         };
     }
 
-    /// <summary>"Nd" days from now, or an ISO 8601 time with its offset (Z for UTC).</summary>
-    private static DateTime? ParseExpires(ArgumentResult result, string text)
+    private static Expiry? ParseExpires(ArgumentResult result, string text)
     {
-        if (text.EndsWith('d') && int.TryParse(text[..^1], NumberStyles.None, CultureInfo.InvariantCulture, out var days))
+        if (Expiry.Parse(text) is { } expiry)
         {
-            return DateTime.UtcNow.AddDays(days);
-        }
-
-        if (SignedGameConfig.TryParseExpires(text, out var time))
-        {
-            return time;
+            return expiry;
         }
 
         result.AddError($"--expires needs Nd (days from now) or a time such as 2027-01-31T00:00:00Z, not '{text}'");

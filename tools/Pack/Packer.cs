@@ -4,6 +4,7 @@ using System.Reflection.PortableExecutable;
 using System.Security.Cryptography;
 using System.Text;
 using System.Xml;
+using Cli;
 using Config;
 using Engine.Bundles;
 using Engine.CodeLoading;
@@ -18,15 +19,20 @@ internal sealed class Packer
 {
     private readonly PackOptions _options;
     private readonly TextWriter _output;
+    private readonly TimeProvider _time;
 
-    private Packer(PackOptions options, TextWriter output)
+    private Packer(PackOptions options, TextWriter output, TimeProvider time)
     {
         _options = options;
         _output = output;
+        _time = time;
     }
 
-    /// <summary>Runs Pack (a release, or keygen); 0 when it was written, 1 when it stopped on an error.</summary>
-    public static int Run(PackOptions options, TextWriter output, TextWriter error)
+    /// <summary>
+    /// Runs Pack (a release, or keygen); 0 when it was written, 1 when it stopped on an error, 2 when
+    /// what it was asked to sign is refused. The expiry is reckoned from time's now (default: the system clock).
+    /// </summary>
+    public static int Run(PackOptions options, TextWriter output, TextWriter error, TimeProvider? time = null)
     {
         try
         {
@@ -35,16 +41,21 @@ internal sealed class Packer
                 // The public key alone on the output, so that scripts can take it as it stands.
                 output.WriteLine(SigningKey.Generate(options.KeyOut));
                 error.WriteLine($"pack: wrote the private key {options.KeyOut}; keep it secret and out of the repository");
-                return 0;
+                return ExitCode.Success;
             }
 
-            new Packer(options, output).Build();
-            return 0;
+            new Packer(options, output, time ?? TimeProvider.System).Build();
+            return ExitCode.Success;
         }
         catch (PackException ex)
         {
             error.WriteLine("Pack: " + ex.Message);
-            return 1;
+            return ExitCode.Failure;
+        }
+        catch (UsageException ex)
+        {
+            error.WriteLine("Pack: " + ex.Message);
+            return ExitCode.BadUsage;
         }
     }
 
@@ -74,9 +85,9 @@ internal sealed class Packer
     /// The serial of a new signed configuration: the signing time in seconds, and always above the one
     /// the CDN tree serves now, so that every device takes it and none takes the older one again.
     /// </summary>
-    private long NextSerial(string package)
+    private long NextSerial(string package, DateTime now)
     {
-        var serial = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var serial = new DateTimeOffset(now).ToUnixTimeSeconds();
         if (_options.CdnOut != null)
         {
             var current = Path.Combine(_options.CdnOut, ReleaseLayout.CdnGameConfigFile(package));
@@ -106,18 +117,30 @@ internal sealed class Packer
 
         var packaged = Apply(packagedDefaults, _options.Set);
         var version = Lookup(packaged, GameConfigKeys.Version) ?? string.Empty;
-        var remoteDefaults = RemoteDefaults(version, Md5(cdnScrambled));
+        var package = Lookup(packaged, GameConfigKeys.PackageName) ?? string.Empty;
+        var cdnMd5 = Md5(cdnScrambled);
+        var cdnSha256 = Convert.ToHexStringLower(SHA256.HashData(cdnScrambled));
+        var now = _time.GetUtcNow().UtcDateTime;
+        var remoteDefaults = RemoteDefaults(version, cdnMd5);
         if (signingKey != null)
         {
-            remoteDefaults.Add(new(GameConfigData.AssemblySha256, Convert.ToHexStringLower(SHA256.HashData(cdnScrambled))));
+            var ahead = _options.Expires.AheadOf(now);
+            CheckExpiry("--expires " + _options.Expires.Text, ahead);
+            remoteDefaults.Add(new(GameConfigData.AssemblySha256, cdnSha256));
             remoteDefaults.Add(new(GameConfigData.AssemblySize, cdnScrambled.Length.ToString(CultureInfo.InvariantCulture)));
-            remoteDefaults.Add(new(GameConfigData.Expires, SignedGameConfig.FormatExpires(_options.Expires)));
-            remoteDefaults.Add(new(GameConfigData.Serial, NextSerial(Lookup(packaged, GameConfigKeys.PackageName) ?? string.Empty).ToString(CultureInfo.InvariantCulture)));
-            remoteDefaults.Add(new(GameConfigKeys.PackageName, Lookup(packaged, GameConfigKeys.PackageName) ?? string.Empty));
+            remoteDefaults.Add(new(GameConfigData.Expires, SignedGameConfig.FormatExpires(now + ahead)));
+            remoteDefaults.Add(new(GameConfigData.Serial, NextSerial(package, now).ToString(CultureInfo.InvariantCulture)));
+            remoteDefaults.Add(new(GameConfigKeys.PackageName, package));
             remoteDefaults.Add(new(GameConfigData.Platform, ReleaseLayout.PlatformDirName));
         }
 
         var remote = Apply(remoteDefaults, _options.RemoteSet);
+        var remoteXml = ConfigXml(remote);
+        var signature = signingKey != null ? UpdateSignature.Algorithm.Sign(signingKey, remoteXml) : null;
+        if (signature != null)
+        {
+            CheckSigned(SignedGameConfig.FromEntries(remoteXml, signature, remote), package, now, cdnMd5, cdnSha256);
+        }
 
         _output.WriteLine($"pack: game {Path.GetFileName(_options.GamePath)} scrambled with {keys.Length} keys" +
             (_options.CdnGamePath != null ? $", CDN game {Path.GetFileName(_options.CdnGamePath)}" : string.Empty));
@@ -140,12 +163,9 @@ internal sealed class Packer
 
         if (_options.CdnOut != null)
         {
-            var package = Lookup(packaged, GameConfigKeys.PackageName) ?? string.Empty;
-            var remoteXml = ConfigXml(remote);
             var cdn = new List<(string Relative, byte[] Bytes)> { (ReleaseLayout.CdnGameConfigFile(package), remoteXml) };
-            if (signingKey != null)
+            if (signature != null)
             {
-                var signature = UpdateSignature.Algorithm.Sign(signingKey, remoteXml);
                 cdn.Add((ReleaseLayout.CdnGameConfigFile(package) + UpdateSignature.SignatureSuffix, UpdateSignature.FormatSignatureFile(signature)));
             }
 
@@ -181,6 +201,44 @@ internal sealed class Packer
                 output.RemoveTemporary();
             }
         }
+    }
+
+    /// <summary>The signed configuration as written, --remote-set included, against the device's own checks and the CDN copy's hashes.</summary>
+    private void CheckSigned(SignedGameConfig config, string package, DateTime now, string cdnMd5, string cdnSha256)
+    {
+        if (_options.RemoteSet.Any(e => e.Key == GameConfigData.Expires) && SignedGameConfig.TryParseExpires(config.ExpiresText, out var expires))
+        {
+            CheckExpiry($"--remote-set {GameConfigData.Expires}={config.ExpiresText}", expires - now);
+        }
+
+        var copy = ReleaseLayout.CdnAssemblyFile(package, ReleaseLayout.HotAssemblyName);
+        RefuseUnlessAllowed(ReleaseChecks.Refusal(config, package, ReleaseLayout.CdnGameConfigFile(package), now, copy, cdnMd5, cdnSha256));
+    }
+
+    /// <summary>An expiry too far ahead is never signed; one that devices refuse only with --allow-refused.</summary>
+    private void CheckExpiry(string given, TimeSpan ahead)
+    {
+        if (ReleaseChecks.TooFar(given, ahead) is { } tooFar)
+        {
+            throw new UsageException(tooFar);
+        }
+
+        RefuseUnlessAllowed(ReleaseChecks.TooNear(given, ahead));
+    }
+
+    private void RefuseUnlessAllowed(string? problem)
+    {
+        if (problem == null)
+        {
+            return;
+        }
+
+        if (!_options.AllowRefused)
+        {
+            throw new UsageException(problem);
+        }
+
+        _output.WriteLine($"pack: warning: {problem} (signed anyway: --allow-refused)");
     }
 
     private static byte[] ReadInput(string path)

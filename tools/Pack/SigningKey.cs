@@ -1,3 +1,4 @@
+using Cli;
 using Config;
 using NSec.Cryptography;
 
@@ -36,11 +37,17 @@ internal static class SigningKey
         return UpdateSignature.FormatPublicKey(key.PublicKey);
     }
 
+    /// <summary>Reads the key; one that others may read or write is refused, as ssh refuses it, before it is read.</summary>
     public static Key Load(string path)
     {
         byte[] pem;
         try
         {
+            if (!OperatingSystem.IsWindows())
+            {
+                RefuseShared(path, File.GetUnixFileMode(path));
+            }
+
             pem = File.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -54,5 +61,17 @@ internal static class SigningKey
         }
 
         return key;
+    }
+
+    private static void RefuseShared(string path, UnixFileMode mode)
+    {
+        const UnixFileMode readByOthers = UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        const UnixFileMode writtenByOthers = UnixFileMode.GroupWrite | UnixFileMode.OtherWrite;
+        if ((mode & (readByOthers | writtenByOthers)) != 0)
+        {
+            var what = (mode & readByOthers) != 0 ? "readable" : "writable";
+            var octal = Convert.ToString((int)mode, 8).PadLeft(4, '0');
+            throw new UsageException($"key file {path} is {what} by others (mode {octal}): chmod 600 {path}");
+        }
     }
 }
