@@ -518,6 +518,103 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void Get_SmallFileStalled_TimesOutAfterItsOwnSecondNotTheSharedIdleTimeout()
+    {
+        Serve("gameconfig.xml", 1000);
+        var time = new FakeTimeProvider();
+        WebRequestSettings.TimeProvider = time;
+        WebRequestSettings.IdleTimeout = TimeSpan.FromSeconds(30);
+        _cdn.AddFault(new Fault { Kind = FaultKind.Stall, StallAfterBytes = 500 });
+
+        var request = WebRequest.Get(_cdn.UrlOf("gameconfig.xml"), 64 * 1024, WebRequestLimits.SmallFile);
+        Assert.True(SpinWait.SpinUntil(() => request.DownloadedBytes == 500, s_realLimit));
+        time.Advance(TimeSpan.FromSeconds(0.9));
+        Assert.False(SpinWait.SpinUntil(() => request.IsDone, 200));
+        time.Advance(TimeSpan.FromSeconds(0.1));
+
+        Assert.Equal(WebRequestResult.ConnectionError, Finished(request).Result);
+        Assert.Equal("Request timeout", request.Error);
+    }
+
+    /// <summary>Waits for bytes beyond those seen; the request's timer was restarted for them before they were counted.</summary>
+    private static long MoreBytes(WebRequest request, long seen)
+    {
+        Assert.True(SpinWait.SpinUntil(() => request.DownloadedBytes > seen, s_realLimit), $"no bytes after the first {seen}");
+        return request.DownloadedBytes;
+    }
+
+    [Fact]
+    public void Get_TrickleThatBeatsTheIdleTimeout_FailsAtTheDeadline()
+    {
+        Serve("gameconfig.xml", 2000);
+        var time = new FakeTimeProvider();
+        WebRequestSettings.TimeProvider = time;
+        // 100 bytes every real tenth of a second, 2 s for the whole file. Virtual time moves 2.4 s
+        // after each piece: never the 5 s idle timeout without a byte, but 9.6 s after the fourth.
+        _cdn.AddFault(new Fault { Kind = FaultKind.SlowTrickle, TrickleBytes = 100, TrickleInterval = TimeSpan.FromMilliseconds(100) });
+        var limits = new WebRequestLimits { IdleTimeout = TimeSpan.FromSeconds(5), Deadline = TimeSpan.FromSeconds(10) };
+
+        var request = WebRequest.Get(_cdn.UrlOf("gameconfig.xml"), 64 * 1024, limits);
+        var seen = 0L;
+        for (var piece = 0; piece < 4; piece++)
+        {
+            seen = MoreBytes(request, seen);
+            time.Advance(TimeSpan.FromSeconds(2.4));
+        }
+
+        // Still receiving at 9.6 s: a request that failed counts no more bytes.
+        MoreBytes(request, seen);
+        time.Advance(TimeSpan.FromSeconds(0.5));
+
+        Assert.Equal(WebRequestResult.ConnectionError, Finished(request).Result);
+        Assert.Equal("Request timeout: not done within 10 s", request.Error);
+        Assert.Empty(request.Bytes);
+        Assert.Equal(string.Empty, request.Md5);
+    }
+
+    /// <summary>
+    /// 250 bytes every real tenth of a second, against a minimum of 1000 bytes a second after the first
+    /// second; virtual time moves the given seconds after each piece: 0.2 s is 1250 bytes a second, 0.4 s is 625.
+    /// </summary>
+    [Theory]
+    [InlineData(0.2, true)]
+    [InlineData(0.4, false)]
+    public void Get_MinimumRate_SlowTransferAboveItPasses_BelowItFailsOnceTheGraceIsOver(double secondsPerPiece, bool succeeds)
+    {
+        var bytes = Serve("assembly/android/Game.dll.bytes", 2000);
+        var time = new FakeTimeProvider();
+        WebRequestSettings.TimeProvider = time;
+        _cdn.AddFault(new Fault { Kind = FaultKind.SlowTrickle, TrickleBytes = 250, TrickleInterval = TimeSpan.FromMilliseconds(100) });
+        var limits = new WebRequestLimits { MinBytesPerSecond = 1000, MinRateAfter = TimeSpan.FromSeconds(1) };
+
+        var request = WebRequest.Get(_cdn.UrlOf("assembly/android/Game.dll.bytes"), Array.MaxLength, withSha256: false, limits: limits);
+        for (var seen = 0L; ;)
+        {
+            Assert.True(SpinWait.SpinUntil(() => request.IsDone || request.DownloadedBytes > seen, s_realLimit), $"no bytes after the first {seen}");
+            if (request.IsDone)
+            {
+                break;
+            }
+
+            seen = request.DownloadedBytes;
+            time.Advance(TimeSpan.FromSeconds(secondsPerPiece));
+        }
+
+        if (succeeds)
+        {
+            Assert.Equal(WebRequestResult.Success, request.Result);
+            Assert.Equal(bytes, request.Bytes);
+            Assert.True(time.GetUtcNow() - time.Start > TimeSpan.FromSeconds(1), "the transfer ended within the grace period");
+        }
+        else
+        {
+            Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+            Assert.Matches(@"^Request timeout: \d+ bytes in \d+(\.\d+)? s, under the minimum of 1000 bytes a second$", request.Error);
+            Assert.Empty(request.Bytes);
+        }
+    }
+
+    [Fact]
     public void Get_StalledBeforeTheAnswerThenReleased_Succeeds()
     {
         var bytes = Serve("a.bin", 3000);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
@@ -34,10 +35,10 @@ public enum WebRequestHashes
 /// <summary>Settings shared by every request.</summary>
 public static class WebRequestSettings
 {
-    /// <summary>A request that receives nothing for this long fails with a timeout.</summary>
+    /// <summary>A request that receives nothing for this long fails with a timeout, unless its <see cref="WebRequestLimits"/> set another.</summary>
     public static TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>The time source of the idle timeout; tests replace it with a manual one.</summary>
+    /// <summary>The time source of the idle timeout and the <see cref="WebRequestLimits"/>; tests replace it with a manual one.</summary>
     public static TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 }
 
@@ -65,7 +66,9 @@ public sealed class WebRequest : IAwaitable
 
     private readonly CancellationTokenSource _abort = new();
     private readonly TimeSpan _idleTimeout;
+    private readonly WebRequestLimits _limits;
     private readonly TimeProvider _timeProvider;
+    private readonly long _started;
     private readonly long _maxBytes;
     private readonly WebRequestHashes _hashes;
     private readonly string? _saveTo;
@@ -83,15 +86,18 @@ public sealed class WebRequest : IAwaitable
     private long _savedSinceWriteback;
     private volatile bool _done;
 
-    private WebRequest(string url, long maxBytes, WebRequestHashes hashes, string? saveTo, IWebRequestReceiver? receiver)
+    private WebRequest(string url, long maxBytes, WebRequestHashes hashes, string? saveTo, IWebRequestReceiver? receiver, WebRequestLimits limits)
     {
         _receiver = receiver;
         Url = url;
         _maxBytes = Math.Min(maxBytes, Array.MaxLength);
         _hashes = hashes;
         _saveTo = saveTo;
-        _idleTimeout = WebRequestSettings.IdleTimeout;
+        _idleTimeout = limits.IdleTimeout ?? WebRequestSettings.IdleTimeout;
+        _limits = limits;
         _timeProvider = WebRequestSettings.TimeProvider;
+        // The deadline counts from the call, not from when the work gets a thread.
+        _started = _timeProvider.GetTimestamp();
         Completion = Task.CompletedTask;
     }
 
@@ -104,22 +110,32 @@ public sealed class WebRequest : IAwaitable
     /// </summary>
     public static WebRequest Get(string url, long maxBytes) => Get(url, maxBytes, withSha256: false);
 
+    /// <summary>As <see cref="Get(string, long)"/>, bounded in time by <paramref name="limits"/> besides the idle timeout.</summary>
+    public static WebRequest Get(string url, long maxBytes, WebRequestLimits limits) => Get(url, maxBytes, WebRequestHashes.Md5, limits: limits);
+
     /// <summary>
     /// As <see cref="Get(string, long)"/>; with <paramref name="withSha256"/> the SHA-256 is computed beside the MD5.
     /// With <paramref name="saveTo"/> the bytes are also written, while they arrive, to the temporary file
     /// of an atomic replacement of that file (its folder is created), flushed to disk before the request
     /// is done; the caller then commits <see cref="SavedFile"/>, or disposes it to drop it. A
-    /// <paramref name="receiver"/> is handed the bytes as they arrive.
+    /// <paramref name="receiver"/> is handed the bytes as they arrive. <paramref name="limits"/> bound the
+    /// request in time besides the idle timeout.
     /// </summary>
-    public static WebRequest Get(string url, long maxBytes, bool withSha256, string? saveTo = null, IWebRequestReceiver? receiver = null) =>
-        Get(url, maxBytes, withSha256 ? WebRequestHashes.Md5 | WebRequestHashes.Sha256 : WebRequestHashes.Md5, saveTo, receiver);
+    public static WebRequest Get(string url, long maxBytes, bool withSha256, string? saveTo = null, IWebRequestReceiver? receiver = null, WebRequestLimits limits = default) =>
+        Get(url, maxBytes, withSha256 ? WebRequestHashes.Md5 | WebRequestHashes.Sha256 : WebRequestHashes.Md5, saveTo, receiver, limits);
 
-    /// <summary>As <see cref="Get(string, long, bool, string?)"/>, computing just the digests asked for: none costs no hashing.</summary>
-    public static WebRequest Get(string url, long maxBytes, WebRequestHashes hashes, string? saveTo = null, IWebRequestReceiver? receiver = null)
+    /// <summary>As <see cref="Get(string, long, bool, string?, IWebRequestReceiver?, WebRequestLimits)"/>, computing just the digests asked for: none costs no hashing.</summary>
+    public static WebRequest Get(string url, long maxBytes, WebRequestHashes hashes, string? saveTo = null, IWebRequestReceiver? receiver = null, WebRequestLimits limits = default)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
-        var request = new WebRequest(url, maxBytes, hashes, saveTo, receiver);
+        ArgumentOutOfRangeException.ThrowIfNegative(limits.MinBytesPerSecond);
+        if (limits.IdleTimeout <= TimeSpan.Zero || limits.Deadline <= TimeSpan.Zero)
+        {
+            throw new ArgumentOutOfRangeException(nameof(limits), limits, "The idle timeout and the deadline must be positive.");
+        }
+
+        var request = new WebRequest(url, maxBytes, hashes, saveTo, receiver, limits);
         var work = World.Current.BeginBackgroundWork();
         request.Completion = Task.Run(async () =>
         {
@@ -213,18 +229,18 @@ public sealed class WebRequest : IAwaitable
 
     private async Task RunAsync()
     {
-        using var idle = new CancellationTokenSource(Timeout.InfiniteTimeSpan, _timeProvider);
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(idle.Token, _abort.Token);
-        idle.CancelAfter(_idleTimeout);
+        using var timer = new RequestTimer(_timeProvider, _started, _idleTimeout, _limits);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(timer.Token, _abort.Token);
+        timer.Restart(0);
         try
         {
             if (TryGetHttpUri(Url, out var uri))
             {
-                await GetHttpAsync(uri, idle, linked.Token).ConfigureAwait(false);
+                await GetHttpAsync(uri, timer, linked.Token).ConfigureAwait(false);
             }
             else if (TryGetFilePath(Url, out var path, out var pathError))
             {
-                await ReadFileAsync(path, idle, linked.Token).ConfigureAwait(false);
+                await ReadFileAsync(path, timer, linked.Token).ConfigureAwait(false);
             }
             else
             {
@@ -235,9 +251,9 @@ public sealed class WebRequest : IAwaitable
         {
             Finish(WebRequestResult.ConnectionError, "Request aborted");
         }
-        catch (OperationCanceledException) when (idle.IsCancellationRequested)
+        catch (OperationCanceledException) when (timer.IsDue)
         {
-            Finish(WebRequestResult.ConnectionError, "Request timeout");
+            Finish(WebRequestResult.ConnectionError, timer.Error(Interlocked.Read(ref _received)));
         }
         catch (Exception ex) when (ex is HttpRequestException or IOException or UnauthorizedAccessException)
         {
@@ -262,7 +278,7 @@ public sealed class WebRequest : IAwaitable
     /// CDN may move a file on its own server, but an answer from elsewhere, or over plain http when
     /// https was asked for, is not the one the address promised. Only a 2xx is content.
     /// </summary>
-    private async Task GetHttpAsync(Uri uri, CancellationTokenSource idle, CancellationToken token)
+    private async Task GetHttpAsync(Uri uri, RequestTimer timer, CancellationToken token)
     {
         var current = uri;
         for (var redirects = 0; ; redirects++)
@@ -270,13 +286,13 @@ public sealed class WebRequest : IAwaitable
             var response = await s_client.GetAsync(current, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             using (response)
             {
-                idle.CancelAfter(_idleTimeout);
+                timer.Restart(0);
                 var status = (int)response.StatusCode;
                 Interlocked.Exchange(ref _responseCode, status);
                 var statusLine = $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd();
                 if (status is >= 200 and < 300)
                 {
-                    await ReceiveBodyAsync(response, idle, token).ConfigureAwait(false);
+                    await ReceiveBodyAsync(response, timer, token).ConfigureAwait(false);
                     return;
                 }
 
@@ -312,17 +328,17 @@ public sealed class WebRequest : IAwaitable
 
     private static bool IsRedirect(int status) => status is 301 or 302 or 303 or 307 or 308;
 
-    private async Task ReceiveBodyAsync(HttpResponseMessage response, CancellationTokenSource idle, CancellationToken token)
+    private async Task ReceiveBodyAsync(HttpResponseMessage response, RequestTimer timer, CancellationToken token)
     {
         var length = response.Content.Headers.ContentLength;
         var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         await using (stream.ConfigureAwait(false))
         {
-            await ReceiveAsync(stream, length, idle, token).ConfigureAwait(false);
+            await ReceiveAsync(stream, length, timer, token).ConfigureAwait(false);
         }
     }
 
-    private async Task ReadFileAsync(string path, CancellationTokenSource idle, CancellationToken token)
+    private async Task ReadFileAsync(string path, RequestTimer timer, CancellationToken token)
     {
         FileStream stream;
         try
@@ -337,11 +353,11 @@ public sealed class WebRequest : IAwaitable
 
         await using (stream.ConfigureAwait(false))
         {
-            await ReceiveAsync(stream, stream.Length, idle, token).ConfigureAwait(false);
+            await ReceiveAsync(stream, stream.Length, timer, token).ConfigureAwait(false);
         }
     }
 
-    private async Task ReceiveAsync(Stream stream, long? length, CancellationTokenSource idle, CancellationToken token)
+    private async Task ReceiveAsync(Stream stream, long? length, RequestTimer timer, CancellationToken token)
     {
         if (length > _maxBytes)
         {
@@ -404,7 +420,7 @@ public sealed class WebRequest : IAwaitable
                     Array.Resize(ref buffer, (int)Math.Min(_maxBytes, (long)buffer.Length * 2));
                 }
 
-                var read = await ReadChunkAsync(stream, buffer.AsMemory(count, Math.Min(ChunkSize, buffer.Length - count)), count, idle, token).ConfigureAwait(false);
+                var read = await ReadChunkAsync(stream, buffer.AsMemory(count, Math.Min(ChunkSize, buffer.Length - count)), count, timer, token).ConfigureAwait(false);
                 if (read == 0)
                 {
                     break;
@@ -473,9 +489,10 @@ public sealed class WebRequest : IAwaitable
 
     /// <summary>
     /// Reads until the chunk is full or the content ends (a socket hands over far less at a time),
-    /// so that each consumer is handed whole chunks; the count of received bytes follows every read.
+    /// so that each consumer is handed whole chunks; the count of received bytes follows every read,
+    /// after the timer was restarted for it (a reader that sees the count knows the timer moved).
     /// </summary>
-    private async Task<int> ReadChunkAsync(Stream stream, Memory<byte> chunk, int received, CancellationTokenSource idle, CancellationToken token)
+    private async Task<int> ReadChunkAsync(Stream stream, Memory<byte> chunk, int received, RequestTimer timer, CancellationToken token)
     {
         var filled = 0;
         while (filled < chunk.Length)
@@ -486,8 +503,8 @@ public sealed class WebRequest : IAwaitable
                 break;
             }
 
-            idle.CancelAfter(_idleTimeout);
             filled += read;
+            timer.Restart(received + filled);
             Interlocked.Exchange(ref _received, received + filled);
         }
 
@@ -624,6 +641,78 @@ public sealed class WebRequest : IAwaitable
 
         path = Path.GetFullPath(url);
         return true;
+    }
+
+    /// <summary>
+    /// The one timer of a request, due at the earliest of: the idle timeout after the last bytes, the
+    /// deadline, and the moment the bytes so far fall under the minimum rate. It remembers which of
+    /// them it is due for, for the error text; time counts from the call that started the request.
+    /// </summary>
+    private sealed class RequestTimer : IDisposable
+    {
+        private readonly CancellationTokenSource _source;
+        private readonly TimeProvider _time;
+        private readonly long _started;
+        private readonly TimeSpan _idleTimeout;
+        private readonly WebRequestLimits _limits;
+        private DueFor _dueFor;
+
+        public RequestTimer(TimeProvider time, long started, TimeSpan idleTimeout, WebRequestLimits limits)
+        {
+            _source = new CancellationTokenSource(Timeout.InfiniteTimeSpan, time);
+            _time = time;
+            _started = started;
+            _idleTimeout = idleTimeout;
+            _limits = limits;
+        }
+
+        private enum DueFor
+        {
+            Idle,
+            Deadline,
+            MinRate,
+        }
+
+        public CancellationToken Token => _source.Token;
+
+        public bool IsDue => _source.IsCancellationRequested;
+
+        /// <summary>Sets the timer anew once bytes arrived (or the answer's headers did); received counts the body's bytes so far.</summary>
+        public void Restart(long received)
+        {
+            var elapsed = _time.GetElapsedTime(_started);
+            var (dueFor, due) = (DueFor.Idle, elapsed + _idleTimeout);
+            if (_limits.Deadline is { } deadline && deadline < due)
+            {
+                (dueFor, due) = (DueFor.Deadline, deadline);
+            }
+
+            if (_limits.MinBytesPerSecond > 0)
+            {
+                // Each byte buys the time the minimum rate takes for it; the grace period is the floor.
+                var earned = TimeSpan.FromSeconds((double)received / _limits.MinBytesPerSecond);
+                var rateDue = earned > _limits.MinRateAfter ? earned : _limits.MinRateAfter;
+                if (rateDue < due)
+                {
+                    (dueFor, due) = (DueFor.MinRate, rateDue);
+                }
+            }
+
+            _dueFor = dueFor;
+            _source.CancelAfter(due > elapsed ? due - elapsed : TimeSpan.Zero);
+        }
+
+        /// <summary>Why the request timed out; the idle timeout keeps the plain text the launcher has always logged.</summary>
+        public string Error(long received) => _dueFor switch
+        {
+            DueFor.Deadline => $"Request timeout: not done within {Seconds(_limits.Deadline!.Value)} s",
+            DueFor.MinRate => $"Request timeout: {received} bytes in {Seconds(_time.GetElapsedTime(_started))} s, under the minimum of {_limits.MinBytesPerSecond} bytes a second",
+            _ => "Request timeout",
+        };
+
+        public void Dispose() => _source.Dispose();
+
+        private static string Seconds(TimeSpan span) => span.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture);
     }
 
     /// <summary>A thread that takes the chunks of a request one after the other, in the order they were added.</summary>
