@@ -29,6 +29,8 @@ public sealed class FaultMatrixTests : IDisposable
 
     public FaultMatrixTests()
     {
+        // On the fake clock the configuration's own limits hold, as on a device.
+        LoadDll.ConfigRequestLimits = WebRequestLimits.SmallFile;
         WebRequestSettings.IdleTimeout = TimeSpan.FromSeconds(30);
         WebRequestSettings.TimeProvider = _time;
     }

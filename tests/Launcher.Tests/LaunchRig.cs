@@ -34,6 +34,9 @@ public sealed class LaunchRig : IDisposable
 
     public LaunchRig()
     {
+        // A loaded machine can hold a local request past the configuration's one-second idle limit: on the
+        // real clock the rig waits as long as any request may; the fault tests put the real limits back.
+        LoadDll.ConfigRequestLimits = default;
         Root = Directory.CreateTempSubdirectory("morvu-launch-").FullName;
         Directory.CreateDirectory(CdnDir);
         Directory.CreateDirectory(PersistentDir);
@@ -227,6 +230,7 @@ public sealed class LaunchRig : IDisposable
 
     public void Dispose()
     {
+        LoadDll.ConfigRequestLimits = Engine.Web.WebRequestLimits.SmallFile;
         foreach (var launch in _launches)
         {
             launch.Dispose();

@@ -12,6 +12,13 @@ public partial class LoadDll
     /// <summary>Attempts of one round of remote configuration requests.</summary>
     private const int RemoteConfigAttempts = 100;
 
+    /// <summary>
+    /// How long one attempt at the configuration or its signature may take: a stall or a trickle is a
+    /// failed attempt within seconds, so 100 attempts reach the network notice in minutes. Tests on the
+    /// real clock of a loaded machine relax it.
+    /// </summary>
+    internal static WebRequestLimits ConfigRequestLimits { get; set; } = WebRequestLimits.SmallFile;
+
     /// <summary>Pairs of configuration and signature that do not verify together, a second apart, before the pair counts as refused.</summary>
     private const int MismatchedPairAttempts = 3;
 
@@ -176,11 +183,11 @@ public partial class LoadDll
         for (var attempt = 0; attempt < RemoteConfigAttempts; attempt++)
         {
             var query = "?t=" + RemoteConfigTimeStamp(Time.UtcNow);
-            var request = WebRequest.Get(GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH + query, ReadLimits.MaxConfigBytes);
+            var request = WebRequest.Get(GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH + query, ReadLimits.MaxConfigBytes, ConfigRequestLimits);
 
             // The signature travels beside the configuration, with the same query, and fails or succeeds with it.
             var signatureRequest = m_Run.Signing.IsSigned
-                ? WebRequest.Get(GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH + UpdateSignature.SignatureSuffix + query, UpdateSignature.MaxSignatureFileBytes)
+                ? WebRequest.Get(GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH + UpdateSignature.SignatureSuffix + query, UpdateSignature.MaxSignatureFileBytes, ConfigRequestLimits)
                 : null;
             yield return request;
             if (signatureRequest != null)

@@ -188,7 +188,9 @@ public partial class LoadDll
         {
             // A signed CDN copy is read no further than its signed size.
             var cap = signed?.AssemblySize is { } size ? (int)Math.Min(size, Array.MaxLength) : Array.MaxLength;
-            var request = WebRequest.Get(path, cap, withSha256: signed != null, saveTo: source.FromCdn ? documentPath : null, receiver: descrambling);
+            // A CDN copy that trickles is a failed attempt too, once its average falls below the minimum rate.
+            var request = WebRequest.Get(path, cap, withSha256: signed != null, saveTo: source.FromCdn ? documentPath : null, receiver: descrambling,
+                limits: source.FromCdn ? WebRequestLimits.LargeFile : default);
             PanelGameStart.Ins.SetProgressValue(0);
             PanelGameStart.Ins.SetProgressBarVisible(true);
             while (!request.IsDone)
