@@ -555,9 +555,10 @@ public sealed class LaunchScenarioTests : IDisposable
                 rig => [Error(Mismatch(rig.PackagedMd5, LaunchRig.Md5(rig.PackagedAssemblyPath)))]),
             (rig, launch) => Assert.Single(launch.Lines, PackagedRequestLine(rig))),
 
+        // A folder at the temporary file's name blocks a write (one at the kept name itself is removed).
         ["document copy cannot be written: WRITE_ASSEMBLY_TO_DOCUMENT"] = new(
             Variant,
-            rig => Directory.CreateDirectory(rig.DocumentAssemblyPath),
+            rig => Directory.CreateDirectory(AtomicFile.TemporaryPath(rig.DocumentAssemblyPath)),
             new(GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT, LanguageRes.MESS_BOX_WRITE_FILE_FAILURE, DocumentMarkerOnly,
                 rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
                 rig => [Error(" ForceWriteAllBytes writeDocumentAssemblyPath：" + BaseHelper.NormalizePath(rig.DocumentAssemblyPath) + " failed")],
@@ -565,15 +566,15 @@ public sealed class LaunchScenarioTests : IDisposable
 
         ["document configuration cannot be written: WRITE_ASSEMBLY_TO_DOCUMENT"] = new(
             _ => [],
-            rig => Directory.CreateDirectory(rig.DocumentConfigPath),
+            rig => Directory.CreateDirectory(AtomicFile.TemporaryPath(rig.DocumentConfigPath)),
             new(GameLaunchStatus.ERROR_WRITE_ASSEMBLY_TO_DOCUMENT, LanguageRes.MESS_BOX_WRITE_FILE_FAILURE, DocumentMarkerOnly,
                 _ => [LaunchRig.RemoteConfigRequest],
                 rig => [Info(PackagedRequestLine(rig))],
                 _ => [StartGameLine, "SaveDocumentGameFileConfig success"])),
 
-        ["marker path is a folder: logged, and the launch goes on"] = new(
+        ["marker cannot be written: logged, and the launch goes on"] = new(
             _ => [],
-            rig => Directory.CreateDirectory(rig.MarkerPath),
+            rig => Directory.CreateDirectory(AtomicFile.TemporaryPath(rig.MarkerPath)),
             new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, ["gameconfig.xml"],
                 _ => [LaunchRig.RemoteConfigRequest],
                 _ => [Info(CleanLine), Info(StartGameLine)]),

@@ -127,12 +127,12 @@ internal sealed class SignedUpdates
     {
         try
         {
-            if (!File.Exists(AcceptedVersionPath))
+            if (!KeptFile.Exists(AcceptedVersionPath))
             {
                 return null;
             }
 
-            var text = Encoding.ASCII.GetString(CappedFile.ReadAllBytes(AcceptedVersionPath, MaxAcceptedVersionBytes)).Trim();
+            var text = Encoding.ASCII.GetString(KeptFile.ReadAllBytes(AcceptedVersionPath, MaxAcceptedVersionBytes)).Trim();
             VersionData version = default;
             if (version.LoadString(text))
             {
@@ -163,7 +163,7 @@ internal sealed class SignedUpdates
         {
             refusal = "the package has no valid updateKey";
         }
-        else if (!File.Exists(SignedConfigPath) || !File.Exists(SignedConfigSignaturePath))
+        else if (!KeptFile.Exists(SignedConfigPath) || !KeptFile.Exists(SignedConfigSignaturePath))
         {
             refusal = "no signed configuration is kept beside it";
         }
@@ -188,8 +188,8 @@ internal sealed class SignedUpdates
         byte[] signature;
         try
         {
-            config = CappedFile.ReadAllBytes(SignedConfigPath, ReadLimits.MaxConfigBytes);
-            signature = CappedFile.ReadAllBytes(SignedConfigSignaturePath, UpdateSignature.MaxSignatureFileBytes);
+            config = KeptFile.ReadAllBytes(SignedConfigPath, ReadLimits.MaxConfigBytes);
+            signature = KeptFile.ReadAllBytes(SignedConfigSignaturePath, UpdateSignature.MaxSignatureFileBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
