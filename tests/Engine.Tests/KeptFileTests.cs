@@ -175,7 +175,8 @@ public sealed class KeptFileTests : IDisposable
     public void RemoveLeftovers_LinksAtTemporaryNamesGoAsLinks_LinkedFoldersAreNotEntered()
     {
         Directory.CreateDirectory(Path.Combine(Folder, "assembly"));
-        File.WriteAllText(Path.Combine(OutsideFolder, "other.bytes.partial"), OutsideContent);
+        var outsideLeftover = Path.Combine(OutsideFolder, "other.bytes.partial");
+        File.WriteAllText(outsideLeftover, OutsideContent);
         string[] links = ["gameconfig.xml.partial", "assembly/Morvu.Game.dll.bytes.partial", "init.bytes.0a1b2c3d.tmp"];
         File.CreateSymbolicLink(Path.Combine(Folder, links[0]), OutsideFile);
         File.CreateSymbolicLink(Path.Combine(Folder, links[1]), Path.Combine(_t.Root, "nothing"));
@@ -185,9 +186,8 @@ public sealed class KeptFileTests : IDisposable
         Assert.Equal(links.Length, AtomicFile.RemoveLeftovers(Folder));
 
         Assert.All(links, l => Assert.False(Standing(Path.Combine(Folder, l)), l));
-        Assert.True(File.Exists(Path.Combine(OutsideFolder, "other.bytes.partial")));
         Assert.NotNull(new DirectoryInfo(Path.Combine(Folder, "linked")).LinkTarget);
-        AssertOutsideUntouched();
+        AssertOutsideUntouched(outsideLeftover);
     }
 
     [Fact]
@@ -232,7 +232,8 @@ public sealed class KeptFileTests : IDisposable
                 File.CreateSymbolicLink(path, OutsideFile);
                 break;
             case Planted.DanglingLink:
-                File.CreateSymbolicLink(path, Path.Combine(_t.Root, "nothing"));
+                // Into the outside folder: a write through the link would create a file there.
+                File.CreateSymbolicLink(path, Path.Combine(OutsideFolder, "created-through-a-link"));
                 break;
             case Planted.LinkToOutsideFolder:
                 Directory.CreateSymbolicLink(path, OutsideFolder);
@@ -271,9 +272,10 @@ public sealed class KeptFileTests : IDisposable
     /// <summary>Anything at all stands at path itself: a file, a folder, a link (even dangling) or a special file.</summary>
     private static bool Standing(string path) => new FileInfo(path) is var info && (info.Exists || info.LinkTarget != null || Directory.Exists(path));
 
-    private void AssertOutsideUntouched()
+    /// <summary>The outside folder holds its file, with its content, and nothing else but what the test put there.</summary>
+    private void AssertOutsideUntouched(params string[] alsoThere)
     {
         Assert.Equal(OutsideContent, File.ReadAllText(OutsideFile));
-        Assert.True(Directory.GetFileSystemEntries(OutsideFolder).All(e => e == OutsideFile || e.EndsWith(".partial", StringComparison.Ordinal)), string.Join(", ", Directory.GetFileSystemEntries(OutsideFolder)));
+        Assert.Equal([OutsideFile, .. alsoThere], Directory.GetFileSystemEntries(OutsideFolder).Order(StringComparer.Ordinal));
     }
 }
