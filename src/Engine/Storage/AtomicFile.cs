@@ -182,7 +182,8 @@ public sealed class AtomicFileWriter : IDisposable
 
             _stream.Dispose();
 
-            // A folder standing at the target would fail this move at every start; the rest is moved over.
+            // Anything but a regular file at the target goes first, with one warning: a folder there
+            // would fail this move at every start.
             _ = KeptFile.Exists(TargetPath);
             File.Move(TemporaryPath, TargetPath, overwrite: true);
             _done = true;
