@@ -123,16 +123,30 @@ public sealed class FileUtilsTests : IDisposable
     }
 
     [Fact]
-    public void ForceWriteAllText_TargetIsAFolder_FailsAndLeavesTheFolder()
+    public void ForceWriteAllText_FolderAtItsTemporaryName_FailsAndLeavesTheFolder()
     {
-        var folder = _w.Dir("taken");
-        Put("taken/inside.txt", "kept");
+        var target = _w.Dir("taken.txt");
+        Put("taken.txt.partial/inside.txt", "kept");
 
-        Assert.False(BaseHelper.ForceWriteAllText(folder, "x"));
+        Assert.False(BaseHelper.ForceWriteAllText(target, "x"));
 
-        Assert.Equal(["WriteFail: " + folder], _w.Lines(LogLevel.Error));
-        Assert.Equal("kept", File.ReadAllText(_w.Dir("taken", "inside.txt")));
-        Assert.Equal(["inside.txt"], FilesIn("taken"));
+        Assert.Equal(["WriteFail: " + target], _w.Lines(LogLevel.Error));
+        Assert.Equal("kept", File.ReadAllText(_w.Dir("taken.txt.partial", "inside.txt")));
+        Assert.Equal(["inside.txt"], FilesIn("taken.txt.partial"));
+        Assert.False(File.Exists(target));
+    }
+
+    [Fact]
+    public void ForceWriteAllText_FolderAtTheTarget_IsReplacedByTheFileWithOneWarning()
+    {
+        var target = _w.Dir("taken.txt");
+        Put("taken.txt/inside.txt", "not ours");
+
+        Assert.True(BaseHelper.ForceWriteAllText(target, "x"));
+
+        Assert.Equal("x", File.ReadAllText(target));
+        Assert.Equal([target + " is a folder, not a regular file: removed, and taken as absent"], _w.Lines(LogLevel.Warning));
+        Assert.Empty(_w.Lines(LogLevel.Error));
     }
 
     [Theory]

@@ -502,16 +502,18 @@ public sealed class GameConfigDataTests : IDisposable
     [Fact]
     public void SaveDocumentGameFileConfig_CannotWrite_LogsTheErrorAndKeepsWhatWasThere()
     {
-        Directory.CreateDirectory(DocumentPath);
-        File.WriteAllText(Path.Combine(DocumentPath, "kept.txt"), "kept");
+        // A folder at the temporary file's name: the copy cannot be written.
+        var blocker = AtomicFile.TemporaryPath(DocumentPath);
+        Directory.CreateDirectory(blocker);
+        File.WriteAllText(Path.Combine(blocker, "kept.txt"), "kept");
 
         Assert.False(GameConfigData.SaveDocumentGameFileConfig(false));
 
         var error = Assert.Single(_w.Lines(LogLevel.Error));
         Assert.StartsWith(" CreateDocumentGameFileConfig failed error:System.IO.IOException: ", error);
         Assert.DoesNotContain("SaveDocumentGameFileConfig success", _w.AllLines);
-        Assert.Equal("kept", File.ReadAllText(Path.Combine(DocumentPath, "kept.txt")));
-        Assert.Equal(["kept.txt"], Directory.GetFiles(DocumentPath).Select(Path.GetFileName));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(blocker, "kept.txt")));
+        Assert.Equal(["kept.txt"], Directory.GetFiles(blocker).Select(Path.GetFileName));
         Assert.Equal(["player.log"], Directory.GetFiles(_w.Device.PersistentDataPath).Select(Path.GetFileName));
     }
 

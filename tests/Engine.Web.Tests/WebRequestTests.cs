@@ -239,6 +239,49 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal([target], Directory.GetFiles(Path.GetDirectoryName(target)!));
     }
 
+    /// <summary>Where a writer of the persistent folder laid a trap for a download saved on the way.</summary>
+    public enum SaveTrap
+    {
+        /// <summary>The target's folder is a link to a folder outside.</summary>
+        FolderIsALink,
+
+        /// <summary>The temporary file's name is a link to a file outside.</summary>
+        TemporaryIsALink,
+    }
+
+    [Theory]
+    [InlineData(SaveTrap.FolderIsALink)]
+    [InlineData(SaveTrap.TemporaryIsALink)]
+    public void Get_SaveToAPlantedLink_WritesInARealFolderAndNothingOutside(SaveTrap trap)
+    {
+        var bytes = Serve("a.bin", 5000);
+        var outside = Path.Combine(_root, "outside");
+        Directory.CreateDirectory(outside);
+        var outsideFile = Path.Combine(outside, "victim.txt");
+        File.WriteAllText(outsideFile, "not ours");
+        var folder = Path.Combine(_root, "persistent", "assembly");
+        var target = Path.Combine(folder, "a.bin");
+        if (trap == SaveTrap.FolderIsALink)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
+            Directory.CreateSymbolicLink(folder, outside);
+        }
+        else
+        {
+            Directory.CreateDirectory(folder);
+            File.CreateSymbolicLink(AtomicFile.TemporaryPath(target), outsideFile);
+        }
+
+        var request = Finished(WebRequest.Get(_cdn.UrlOf("a.bin"), Array.MaxLength, withSha256: false, saveTo: target));
+        request.SavedFile!.Commit();
+
+        Assert.Null(new DirectoryInfo(folder).LinkTarget);
+        Assert.Equal(bytes, File.ReadAllBytes(target));
+        Assert.Equal([target], Directory.GetFiles(folder));
+        Assert.Equal("not ours", File.ReadAllText(outsideFile));
+        Assert.Equal([outsideFile], Directory.GetFileSystemEntries(outside));
+    }
+
     [Fact]
     public void Get_SaveToFolderThatCannotExist_SucceedsAndReportsTheSaveError()
     {

@@ -8,9 +8,9 @@ namespace Launcher.Tests;
 /// The persistent folder on a disk that fills up or turns read-only under an installed game: the
 /// launch ends in a clear error state with its text, the log goes on, and the verified copy already
 /// there stays whole. The folder is a small tmpfs where the machine lets the tests mount one (root);
-/// elsewhere the faults are made at the file the download writes: its temporary file points to
-/// /dev/full (every write fails as on a full disk), or a folder stands in its place, so that it
-/// cannot be opened for writing, as in a read-only folder.
+/// elsewhere the fault is made at the file the download writes: a folder stands in the place of its
+/// temporary file, so that it cannot be created, as on a full or read-only disk (a link to /dev/full
+/// there would be removed, never written through).
 /// </summary>
 public sealed class DiskTests : IDisposable
 {
@@ -80,7 +80,7 @@ public sealed class DiskTests : IDisposable
         Assert.Equal(installedMd5, LaunchRig.Md5(_rig.DocumentAssemblyPath));
 
         // Space again: the next start takes the new build.
-        Release(disk);
+        Release();
         using var next = _rig.Run();
         Assert.True(next.Status == GameLaunchStatus.LAUNCHING, string.Join("\n", next.Lines));
         Assert.Equal(_rig.RemoteMd5, LaunchRig.Md5(_rig.DocumentAssemblyPath));
@@ -101,27 +101,15 @@ public sealed class DiskTests : IDisposable
             return;
         }
 
-        var temporary = AtomicFile.TemporaryPath(_rig.DocumentAssemblyPath);
-        if (disk == Disk.Full)
-        {
-            File.CreateSymbolicLink(temporary, "/dev/full");
-        }
-        else
-        {
-            Directory.CreateDirectory(temporary);
-        }
+        Directory.CreateDirectory(AtomicFile.TemporaryPath(_rig.DocumentAssemblyPath));
     }
 
     /// <summary>Room for the new build, and writable again.</summary>
-    private void Release(Disk disk)
+    private void Release()
     {
         if (_mounted)
         {
             Assert.True(Mount("-o", $"remount,rw,size={8 * DiskBytes}", _rig.PersistentDir), "cannot remount");
-        }
-        else if (disk == Disk.Full)
-        {
-            File.Delete(AtomicFile.TemporaryPath(_rig.DocumentAssemblyPath));
         }
         else
         {

@@ -555,9 +555,10 @@ public sealed class LaunchScenarioTests : IDisposable
                 rig => [Error(Mismatch(rig.PackagedMd5, LaunchRig.Md5(rig.PackagedAssemblyPath)))]),
             (rig, launch) => Assert.Single(launch.Lines, PackagedRequestLine(rig))),
 
+        // A folder at the temporary file's name blocks a write (one at the kept name itself is removed).
         ["document copy cannot be written: the verified build runs from memory, nothing recorded"] = new(
             Variant,
-            rig => Directory.CreateDirectory(rig.DocumentAssemblyPath),
+            rig => Directory.CreateDirectory(AtomicFile.TemporaryPath(rig.DocumentAssemblyPath)),
             new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentMarkerOnly,
                 rig => [LaunchRig.RemoteConfigRequest, rig.CdnAssemblyRequest],
                 rig =>
@@ -570,15 +571,15 @@ public sealed class LaunchScenarioTests : IDisposable
 
         ["document configuration cannot be written: the build runs, the next start checks it again"] = new(
             _ => [],
-            rig => Directory.CreateDirectory(rig.DocumentConfigPath),
+            rig => Directory.CreateDirectory(AtomicFile.TemporaryPath(rig.DocumentConfigPath)),
             new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, DocumentMarkerOnly,
                 _ => [LaunchRig.RemoteConfigRequest],
                 rig => [Info(PackagedRequestLine(rig)), Warning("The build runs, but it could not be recorded in " + BaseHelper.NormalizePath(rig.PersistentDir) + ": the next start checks it again"), Info(GameRunningLine)],
                 _ => ["SaveDocumentGameFileConfig success"])),
 
-        ["marker path is a folder: logged, and the launch goes on"] = new(
+        ["marker cannot be written: logged, and the launch goes on"] = new(
             _ => [],
-            rig => Directory.CreateDirectory(rig.MarkerPath),
+            rig => Directory.CreateDirectory(AtomicFile.TemporaryPath(rig.MarkerPath)),
             new(GameLaunchStatus.LAUNCHING, LanguageRes.LOAD_GAME_CONFIG, ["gameconfig.xml"],
                 _ => [LaunchRig.RemoteConfigRequest],
                 _ => [Info(CleanLine), Info(StartGameLine)]),

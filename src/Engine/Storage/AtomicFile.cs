@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using System.IO.Enumeration;
 using System.Text.RegularExpressions;
 
 namespace Engine;
@@ -10,6 +10,8 @@ namespace Engine;
 /// move survives a power cut. On failure the temporary file is removed and the target keeps its old
 /// content. A process killed between write and move leaves the temporary file behind; it has one
 /// fixed name per target, so the next write replaces it and <see cref="RemoveLeftovers"/> finds it.
+/// Nothing found at either name is written through: the temporary file is created anew, and anything
+/// but a regular file at the target goes (see <see cref="KeptFile"/>) before the move.
 /// </summary>
 public static partial class AtomicFile
 {
@@ -49,8 +51,9 @@ public static partial class AtomicFile
 
     /// <summary>
     /// Deletes the temporary files that killed writes left anywhere below folder (this scheme's and
-    /// the earlier one's); links are not followed. Returns how many were removed; files that cannot be
-    /// removed are skipped. Meant for start-up, before the first write.
+    /// the earlier one's), and links put in their place: a link goes as a link, and a linked folder is
+    /// not entered. Returns how many were removed; those that cannot be removed are skipped. Meant for
+    /// start-up, before the first write.
     /// </summary>
     public static int RemoveLeftovers(string folder)
     {
@@ -60,18 +63,22 @@ public static partial class AtomicFile
             return 0;
         }
 
-        var options = new EnumerationOptions
+        var leftovers = new FileSystemEnumerable<string>(folder, static (ref entry) => entry.ToFullPath(), new EnumerationOptions
         {
             RecurseSubdirectories = true,
-            AttributesToSkip = FileAttributes.ReparsePoint,
+            AttributesToSkip = 0,
             IgnoreInaccessible = true,
+        })
+        {
+            ShouldIncludePredicate = static (ref entry) => IsLeftover(entry.FileName) && (IsLink(entry) || !entry.IsDirectory),
+            ShouldRecursePredicate = static (ref entry) => !IsLink(entry),
         };
         var removed = 0;
         try
         {
-            foreach (var file in Directory.EnumerateFiles(folder, "*", options))
+            foreach (var leftover in leftovers)
             {
-                if (IsLeftover(Path.GetFileName(file)) && TryDelete(file))
+                if (TryDelete(leftover))
                 {
                     removed++;
                 }
@@ -85,7 +92,9 @@ public static partial class AtomicFile
         return removed;
     }
 
-    private static bool IsLeftover(string name) =>
+    private static bool IsLink(in FileSystemEntry entry) => entry.Attributes.HasFlag(FileAttributes.ReparsePoint);
+
+    private static bool IsLeftover(ReadOnlySpan<char> name) =>
         (name.EndsWith(TemporarySuffix, StringComparison.Ordinal) && name.Length > TemporarySuffix.Length) || OldTemporaryName().IsMatch(name);
 
     internal static bool TryDelete(string temporary)
@@ -121,20 +130,6 @@ public static partial class AtomicFile
         _ = Posix.fsync(descriptor);
         _ = Posix.close(descriptor);
     }
-
-    private static class Posix
-    {
-        public const int O_RDONLY = 0;
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int fsync(int descriptor);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int close(int descriptor);
-    }
 }
 
 /// <summary>
@@ -153,8 +148,11 @@ public sealed class AtomicFileWriter : IDisposable
         TemporaryPath = AtomicFile.TemporaryPath(path);
         TargetPath = path;
 
-        // Create, not CreateNew: a leftover of a killed write is simply overwritten.
-        _stream = new FileStream(TemporaryPath, FileMode.Create, FileAccess.Write, FileShare.None);
+        // A leftover of a killed write, or a link or FIFO put in its place, goes first as itself (never
+        // what a link points at); the file is then created exclusively, so nothing found there is written
+        // through, and whatever could not be removed (a folder) fails the create.
+        _ = AtomicFile.TryDelete(TemporaryPath);
+        _stream = new FileStream(TemporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None);
     }
 
     public string TargetPath { get; }
@@ -183,6 +181,10 @@ public sealed class AtomicFileWriter : IDisposable
             }
 
             _stream.Dispose();
+
+            // Anything but a regular file at the target goes first, with one warning: a folder there
+            // would fail this move at every start.
+            _ = KeptFile.Exists(TargetPath);
             File.Move(TemporaryPath, TargetPath, overwrite: true);
             _done = true;
         }

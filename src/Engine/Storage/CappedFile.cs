@@ -24,6 +24,12 @@ public static class CappedFile
         ArgumentNullException.ThrowIfNull(path);
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        return ReadAll(stream, path, maxBytes);
+    }
+
+    /// <summary>All bytes of an open file, under the cap of <see cref="ReadAllBytes"/>.</summary>
+    internal static byte[] ReadAll(FileStream stream, string path, int maxBytes)
+    {
         var length = stream.CanSeek ? stream.Length : -1;
         if (length > maxBytes)
         {

@@ -51,14 +51,14 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        if (FilePath == null || !File.Exists(FilePath))
+        if (FilePath == null || !KeptFile.Exists(FilePath, _logger))
         {
             return;
         }
 
         try
         {
-            var stored = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(FilePath));
+            var stored = JsonSerializer.Deserialize<Dictionary<string, string>>(KeptFile.ReadAllBytes(FilePath, Array.MaxLength));
             if (stored == null)
             {
                 return;

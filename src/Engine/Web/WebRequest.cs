@@ -478,7 +478,7 @@ public sealed class WebRequest : IAwaitable
 
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_saveTo))!);
+            KeptFile.CreateFolder(Path.GetDirectoryName(Path.GetFullPath(_saveTo))!);
             _savedFile = AtomicFile.Begin(_saveTo);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -81,7 +81,7 @@ public partial class LoadDll
 
         try
         {
-            if (File.Exists(markerPath) && string.Equals(File.ReadAllText(markerPath), marker, StringComparison.Ordinal))
+            if (KeptFile.Exists(markerPath) && string.Equals(BaseUtils.TrimBom2Utf8(KeptFile.ReadAllBytes(markerPath, ReadLimits.MaxConfigBytes)), marker, StringComparison.Ordinal))
             {
                 return;
             }
@@ -127,7 +127,7 @@ public partial class LoadDll
     {
         try
         {
-            return File.Exists(fullPath) ? BaseUtils.TrimBom2Utf8(CappedFile.ReadAllBytes(fullPath, ReadLimits.MaxConfigBytes)) : string.Empty;
+            return KeptFile.Exists(fullPath) ? BaseUtils.TrimBom2Utf8(KeptFile.ReadAllBytes(fullPath, ReadLimits.MaxConfigBytes)) : string.Empty;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -35,7 +35,7 @@ public partial class LoadDll
             GameConfigData.AssemblyPackagedMd5 ?? string.Empty,
             GameConfigData.SkipPatch,
             remoteRefused,
-            File.Exists(documentPath),
+            KeptFile.Exists(documentPath),
             m_Run.PackagedCopyRejected,
             m_Run.UpdateRefused));
 

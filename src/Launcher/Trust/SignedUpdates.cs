@@ -181,7 +181,7 @@ internal sealed class SignedUpdates
     {
         try
         {
-            return File.Exists(path) ? Encoding.ASCII.GetString(CappedFile.ReadAllBytes(path, MaxAcceptedRecordBytes)).Trim() : null;
+            return KeptFile.Exists(path) ? Encoding.ASCII.GetString(KeptFile.ReadAllBytes(path, MaxAcceptedRecordBytes)).Trim() : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -204,7 +204,7 @@ internal sealed class SignedUpdates
         {
             refusal = "the package has no valid updateKey";
         }
-        else if (!File.Exists(SignedConfigPath) || !File.Exists(SignedConfigSignaturePath))
+        else if (!KeptFile.Exists(SignedConfigPath) || !KeptFile.Exists(SignedConfigSignaturePath))
         {
             refusal = "no signed configuration is kept beside it";
         }
@@ -251,8 +251,8 @@ internal sealed class SignedUpdates
         byte[] signature;
         try
         {
-            config = CappedFile.ReadAllBytes(SignedConfigPath, ReadLimits.MaxConfigBytes);
-            signature = CappedFile.ReadAllBytes(SignedConfigSignaturePath, UpdateSignature.MaxSignatureFileBytes);
+            config = KeptFile.ReadAllBytes(SignedConfigPath, ReadLimits.MaxConfigBytes);
+            signature = KeptFile.ReadAllBytes(SignedConfigSignaturePath, UpdateSignature.MaxSignatureFileBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -284,7 +284,7 @@ internal sealed class SignedUpdates
         {
             why = "the package has no valid updateKey";
         }
-        else if (!File.Exists(SignedConfigPath) || !File.Exists(SignedConfigSignaturePath))
+        else if (!KeptFile.Exists(SignedConfigPath) || !KeptFile.Exists(SignedConfigSignaturePath))
         {
             why = "no signed configuration is kept beside it";
         }
