@@ -568,6 +568,40 @@ public sealed class SignedLaunchTests : IDisposable
         Assert.Contains(PackagedRequestLine(_rig), launch.Lines);
     }
 
+    [Theory]
+    [InlineData("1.0")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void Launch_AcceptedRecordsTornOrGone_TheKeptConfigurationIsAFloorToo_AnOlderOneIsRefused(string? tornVersion)
+    {
+        _rig.Pack(SignedVariant(_rig, "--remote-set", "version=1.0.0"));
+        var older = File.ReadAllBytes(_rig.CdnConfigPath);
+        var olderSignature = File.ReadAllBytes(SignaturePath(_rig));
+        _rig.Pack(SignedVariant(_rig, "--remote-set", "version=1.0.1"));
+        _rig.Run();
+
+        // A power cut tore the records, or a writer of the folder removed them; the CDN replays the older release.
+        var versionRecord = Path.Combine(_rig.PersistentDir, LoadDll.ACCEPTED_VERSION_NAME);
+        if (tornVersion == null)
+        {
+            File.Delete(versionRecord);
+        }
+        else
+        {
+            File.WriteAllText(versionRecord, tornVersion);
+        }
+
+        File.Delete(Path.Combine(_rig.PersistentDir, LoadDll.ACCEPTED_SERIAL_NAME));
+        File.WriteAllBytes(_rig.CdnConfigPath, older);
+        File.WriteAllBytes(SignaturePath(_rig), olderSignature);
+
+        var launch = _rig.Run();
+
+        Assert.Equal(GameLaunchStatus.LAUNCHING, launch.Status);
+        Assert.Contains(Refused + "its version 1.0.0 is lower than 1.0.1, accepted before (rollback)" + LastVerifiedBuildRuns, launch.Lines);
+        Assert.Contains(DocumentCopyLine, launch.Lines);
+    }
+
     private static (string Path, byte[] Bytes)[] DocumentFilesWithContents(LaunchRig rig) =>
         Directory.EnumerateFiles(rig.PersistentDir, "*", SearchOption.AllDirectories)
             .Where(path => !path.EndsWith(".log", StringComparison.Ordinal))

@@ -25,15 +25,15 @@ internal sealed class SignedUpdates
     /// <summary>What was accepted before this start: a kept configuration below it vouches for nothing.</summary>
     private readonly AcceptedFloor _floorAtStart;
 
-    private SignedUpdates(bool signed, PublicKey? updateKey, AcceptedFloor floorAtStart)
+    private SignedUpdates(bool signed, PublicKey? updateKey)
     {
         IsSigned = signed;
         _updateKey = updateKey;
-        _floorAtStart = floorAtStart;
+        _floorAtStart = signed ? ReadFloor() : AcceptedFloor.None;
     }
 
     /// <summary>Before the packaged configuration is read: nothing is signed.</summary>
-    public static SignedUpdates Unsigned { get; } = new(false, null, AcceptedFloor.None);
+    public static SignedUpdates Unsigned { get; } = new(false, null);
 
     /// <summary>The package names an update key: every update must be signed.</summary>
     public bool IsSigned { get; }
@@ -70,7 +70,7 @@ internal sealed class SignedUpdates
             Log.Error("The packaged updateKey is not an Ed25519 public key (32 bytes in base64): no update and no document copy is trusted");
         }
 
-        return new SignedUpdates(true, key, ReadFloor());
+        return new SignedUpdates(true, key);
     }
 
     /// <summary>
@@ -115,7 +115,7 @@ internal sealed class SignedUpdates
             return;
         }
 
-        var floor = ReadFloor();
+        var floor = ReadRecordedFloor();
         if (floor.Version is not { } highest || version.CompareTo(highest) > 0)
         {
             Record(AcceptedVersionPath, version.ToString(), "version " + version);
@@ -141,8 +141,32 @@ internal sealed class SignedUpdates
         }
     }
 
-    /// <summary>What was accepted before; a record that is missing or cannot be read counts as none.</summary>
-    private static AcceptedFloor ReadFloor()
+    /// <summary>
+    /// What was accepted before: the records, raised to the kept signed configuration where it verifies,
+    /// so a torn or deleted record lets nothing older in than the build the device keeps.
+    /// </summary>
+    private AcceptedFloor ReadFloor()
+    {
+        var recorded = ReadRecordedFloor();
+        if (_updateKey == null || !KeptFile.Exists(SignedConfigPath) || !KeptFile.Exists(SignedConfigSignaturePath)
+            || ReadKept(_updateKey, out _) is not { } kept)
+        {
+            return recorded;
+        }
+
+        var version = recorded.Version;
+        if (kept.TryGetVersion(out var keptVersion) && (version is not { } highest || keptVersion.CompareTo(highest) > 0))
+        {
+            version = keptVersion;
+        }
+
+        return kept.Serial is { } keptSerial && (recorded.Serial is not { } serial || keptSerial > serial)
+            ? new AcceptedFloor(version, keptSerial, kept.BytesSha256)
+            : recorded with { Version = version };
+    }
+
+    /// <summary>What the records say was accepted before; a record that is missing or cannot be read counts as none.</summary>
+    private static AcceptedFloor ReadRecordedFloor()
     {
         VersionData? version = null;
         if (ReadRecord(AcceptedVersionPath, "version") is { } versionText)
