@@ -16,7 +16,7 @@ public static class PersistentLock
     public const string FileName = "player.lock";
 
     /// <summary>How long a second Player waits for the lock: long enough for a Player that is just closing.</summary>
-    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan s_wait = TimeSpan.FromSeconds(5);
 
     private static readonly TimeSpan s_retryInterval = TimeSpan.FromMilliseconds(100);
 
@@ -26,11 +26,11 @@ public static class PersistentLock
     private const int BsdWouldBlock = 35;
 
     /// <summary>
-    /// Creates the folder if needed and takes its lock, waiting at most <paramref name="wait"/> for a
-    /// Player that holds it. A folder that cannot be written throws what the file system threw; a lock
-    /// still held after the wait throws <see cref="ToolFailureException"/> with the line for the user.
+    /// Creates the folder if needed and takes its lock, waiting a few seconds for a Player that holds it.
+    /// A folder that cannot be written throws what the file system threw; a lock still held after the
+    /// wait throws <see cref="ToolFailureException"/> with the line for the user.
     /// </summary>
-    public static IDisposable Take(string folder, TimeSpan wait)
+    public static IDisposable Take(string folder)
     {
         ArgumentNullException.ThrowIfNull(folder);
         Directory.CreateDirectory(folder);
@@ -44,7 +44,7 @@ public static class PersistentLock
             }
             catch (IOException ex) when (IsHeldElsewhere(ex))
             {
-                if (Stopwatch.GetElapsedTime(started) >= wait)
+                if (Stopwatch.GetElapsedTime(started) >= s_wait)
                 {
                     throw new ToolFailureException($"the game is already running on {folder} ({FileName} is held)");
                 }

@@ -163,7 +163,7 @@ public static class PlayerHost
     {
         try
         {
-            return PersistentLock.Take(folder, PersistentLock.Wait);
+            return PersistentLock.Take(folder);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
