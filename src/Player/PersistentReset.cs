@@ -9,27 +9,42 @@ public static class PersistentReset
     /// <summary>Files that only the Player writes there; a folder without any of them is not emptied.</summary>
     private static readonly string[] s_playerFiles = ["init.bytes", World.LogFileName];
 
-    public static void Empty(string directory, string logPath)
+    /// <summary>
+    /// Refuses a folder that is no persistent data directory of the Player. Called before the run takes
+    /// the folder's lock, so that a refused folder is left without even the lock file.
+    /// </summary>
+    public static void RequirePlayersFolder(string directory)
     {
         ArgumentNullException.ThrowIfNull(directory);
-        ArgumentNullException.ThrowIfNull(logPath);
         if (!Directory.Exists(directory))
         {
             return;
         }
 
-        var entries = Directory.GetFileSystemEntries(directory);
-        // A mistyped --persistent must not empty someone's home or project folder.
-        if (entries.Length > 0 && !s_playerFiles.Any(name => File.Exists(Path.Combine(directory, name))))
+        // A mistyped --persistent must not empty someone's home or project folder. The lock file alone
+        // proves nothing: a run that stopped before its first write leaves it too.
+        var holdsAnything = Directory.EnumerateFileSystemEntries(directory).Any(entry => Path.GetFileName(entry) != PersistentLock.FileName);
+        if (holdsAnything && !s_playerFiles.Any(name => File.Exists(Path.Combine(directory, name))))
         {
             throw new ToolFailureException(
                 $"--reset: {directory} holds neither {string.Join(" nor ", s_playerFiles)}, so it is no persistent data directory of the Player; nothing was deleted");
         }
+    }
 
-        var kept = new HashSet<string>(StringComparer.Ordinal) { Path.GetFullPath(logPath), Path.GetFullPath(Logger.PreviousRunPath(logPath)) };
+    /// <summary>Empties a folder that <see cref="RequirePlayersFolder"/> let through, under this run's lock.</summary>
+    public static void Empty(string directory, string logPath)
+    {
+        ArgumentNullException.ThrowIfNull(directory);
+        ArgumentNullException.ThrowIfNull(logPath);
+
+        // The lock file stays: removed, it would let the next Player lock a new file beside this run.
+        var kept = new HashSet<string>(StringComparer.Ordinal)
+        {
+            Path.GetFullPath(logPath), Path.GetFullPath(Logger.PreviousRunPath(logPath)), Path.GetFullPath(Path.Combine(directory, PersistentLock.FileName)),
+        };
         try
         {
-            foreach (var entry in entries.Where(e => !kept.Contains(Path.GetFullPath(e))))
+            foreach (var entry in Directory.GetFileSystemEntries(directory).Where(e => !kept.Contains(Path.GetFullPath(e))))
             {
                 if (Directory.Exists(entry) && !File.GetAttributes(entry).HasFlag(FileAttributes.ReparsePoint))
                 {

@@ -50,6 +50,13 @@ public static class PlayerHost
 
         if (options.Reset)
         {
+            PersistentReset.RequirePlayersFolder(device.PersistentDataPath);
+        }
+
+        // Released last, after the world and everything else that writes there has closed.
+        using var folderLock = LockPersistentFolder(device.PersistentDataPath);
+        if (options.Reset)
+        {
             PersistentReset.Empty(device.PersistentDataPath, Path.GetFullPath(options.LogFilePath ?? Path.Combine(device.PersistentDataPath, World.LogFileName)));
         }
 
@@ -148,6 +155,22 @@ public static class PlayerHost
         return options.Headless && status != GameLaunchStatus.LAUNCHING ? 1 : 0;
     }
 
+    /// <summary>
+    /// The run's hold on the persistent data directory, taken before anything touches it (--reset, the
+    /// log, the start-up sweep of leftovers); or one line for a folder that cannot be written or is in use.
+    /// </summary>
+    private static IDisposable LockPersistentFolder(string folder)
+    {
+        try
+        {
+            return PersistentLock.Take(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw CannotWrite("the persistent data directory " + folder, ex);
+        }
+    }
+
     /// <summary>Creates the folder if needed and writes a file there, or fails with one line naming <paramref name="what"/>.</summary>
     private static void RequireWritableFolder(string folder, string what)
     {
@@ -161,9 +184,11 @@ public static class PlayerHost
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new ToolFailureException($"cannot write to {what}: {ex.Message}");
+            throw CannotWrite(what, ex);
         }
     }
+
+    private static ToolFailureException CannotWrite(string what, Exception ex) => new($"cannot write to {what}: {ex.Message}");
 
     /// <summary>The Player's version as --version prints it.</summary>
     public static string Version =>

@@ -41,6 +41,8 @@ public sealed class DemoTests : IDisposable
         var reset = Launch("--reset");
         Assert.Contains(AssemblyRequest, reset.Stdout);
         Assert.Contains("stopped after", File.ReadAllText(Path.Combine(Persistent, "player-prev.log")));
+        // The run held it while it emptied the folder: deleted, the next Player would lock a new file beside it.
+        Assert.True(File.Exists(Path.Combine(Persistent, "player.lock")), "--reset deleted the lock file it held");
     }
 
     [Fact]
@@ -65,6 +67,6 @@ public sealed class DemoTests : IDisposable
         Assert.Equal(1, result.ExitCode);
         Assert.Equal($"Player: --reset: {foreign} holds neither init.bytes nor player.log, so it is no persistent data directory of the Player; nothing was deleted",
             result.Stderr.TrimEnd());
-        Assert.True(File.Exists(Path.Combine(foreign, "thesis.txt")));
+        Assert.Equal([Path.Combine(foreign, "thesis.txt")], Directory.GetFileSystemEntries(foreign));
     }
 }
