@@ -53,14 +53,23 @@ public static class PlayerHost
             PersistentReset.RequirePlayersFolder(device.PersistentDataPath);
         }
 
+        // A persistent folder that cannot be written (a kiosk's read-only install) keeps nothing new: no
+        // other run can write there either, so it needs no lock, the log goes to the temporary cache
+        // folder, and the launch runs the verified build from memory. Only --reset needs to write, and a
+        // folder that cannot even be made is a wrong path, not an install.
+        var persistentWritable = IsWritable(device.PersistentDataPath);
+        if (!persistentWritable && (options.Reset || !Directory.Exists(device.PersistentDataPath)))
+        {
+            RequireWritableFolder(device.PersistentDataPath, "the persistent data directory " + device.PersistentDataPath);
+        }
+
         // Released last, after the world and everything else that writes there has closed.
-        using var folderLock = LockPersistentFolder(device.PersistentDataPath);
+        using var folderLock = persistentWritable ? LockPersistentFolder(device.PersistentDataPath) : null;
         if (options.Reset)
         {
             PersistentReset.Empty(device.PersistentDataPath, Path.GetFullPath(options.LogFilePath ?? Path.Combine(device.PersistentDataPath, World.LogFileName)));
         }
 
-        RequireWritableFolder(device.PersistentDataPath, "the persistent data directory " + device.PersistentDataPath);
         if (options.ScreenshotPath != null)
         {
             // Found out now, not after the whole run.
@@ -73,7 +82,7 @@ public static class PlayerHost
         {
             Device = device,
             Clock = clock,
-            LogFilePath = options.LogFilePath,
+            LogFilePath = options.LogFilePath ?? (persistentWritable ? null : Path.Combine(device.TemporaryCachePath, World.LogFileName)),
             KeepPreviousLog = true,
             Renderer = new RecordingRenderer(device.ScreenWidth, device.ScreenHeight),
             // The header of the run: what was started, where, and how.
@@ -81,6 +90,12 @@ public static class PlayerHost
                 $"log={logPath} options={(options.CommandLine.Length > 0 ? options.CommandLine : "(none)")}",
         });
         World.SetCurrent(world);
+        if (!persistentWritable)
+        {
+            world.Logger.Warning("The persistent data directory " + device.PersistentDataPath + " cannot be written: nothing is kept in this run, "
+                + "the verified build runs from memory, and the log is written to " + (world.Logger.FilePath ?? "standard output alone"));
+        }
+
         var explanation = new LaunchExplanation();
         explanation.Watch(world.Logger);
 
@@ -176,15 +191,34 @@ public static class PlayerHost
     {
         try
         {
-            Directory.CreateDirectory(folder);
-            // Root bypasses permission bits, and a read-only mount shows only on a write: try one.
-            using (new FileStream(Path.Combine(folder, ".write-probe"), FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
-            {
-            }
+            ProbeWrite(folder);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw CannotWrite(what, ex);
+        }
+    }
+
+    private static bool IsWritable(string folder)
+    {
+        try
+        {
+            ProbeWrite(folder);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static void ProbeWrite(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        // Root bypasses permission bits, and a read-only mount shows only on a write: try one. The name
+        // is this process's, so a second Player starting beside it does not take the probe for a refusal.
+        using (new FileStream(Path.Combine(folder, ".write-probe-" + Environment.ProcessId), FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+        {
         }
     }
 

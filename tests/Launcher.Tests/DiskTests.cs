@@ -86,6 +86,38 @@ public sealed class DiskTests : IDisposable
         Assert.Equal(_rig.RemoteMd5, LaunchRig.Md5(_rig.DocumentAssemblyPath));
     }
 
+    /// <summary>A kiosk install: the persistent folder turned read-only under an installed update still plays it, with its log elsewhere.</summary>
+    [Fact]
+    public void Player_PersistentFolderReadOnly_PlaysTheVerifiedUpdate_LogInTheTemporaryFolder()
+    {
+        _rig.Pack("--cdn-game", _rig.GameVariant());
+        string[] args = ["--headless", "--data", _rig.DataDir, "--persistent", _rig.PersistentDir];
+        Assert.Equal(0, LaunchRig.RunPlayer(args).ExitCode);
+        var installed = Snapshot();
+        if (_mounted)
+        {
+            Assert.True(Mount("-o", "remount,ro", _rig.PersistentDir), "cannot remount read-only");
+        }
+        else if (!OperatingSystem.IsWindows())
+        {
+            // Without a mount (not root), permission bits make the folder read-only to this user.
+            File.SetUnixFileMode(_rig.PersistentDir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        }
+
+        var run = LaunchRig.RunPlayer(args);
+
+        if (!_mounted && !OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(_rig.PersistentDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+        Assert.EndsWith("launch: LAUNCHING", run.Stdout.TrimEnd());
+        Assert.Contains("DownLoadHotAssembly 使用沙盒目录程序集:" + LoadDll.HOT_ASSEMBLY_FULL_NAME, run.Stdout);
+        Assert.Contains("[WARN] The persistent data directory " + _rig.PersistentDir + " cannot be written: nothing is kept in this run", run.Stdout);
+        Assert.Equal(installed, Snapshot());
+    }
+
     /// <summary>The launcher's files in the document directory with their MD5 (logs and preferences aside).</summary>
     private string[] Snapshot() =>
         _rig.DocumentFiles()

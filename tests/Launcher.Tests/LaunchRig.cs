@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Security.Cryptography;
@@ -194,6 +195,28 @@ public sealed class LaunchRig : IDisposable
         var launch = new Launch(world, Cdn.RequestCount, Cdn);
         _launches.Add(launch);
         return launch;
+    }
+
+    /// <summary>The real Player as a process, built beside the tests; at most two minutes.</summary>
+    public static (int ExitCode, string Stdout, string Stderr) RunPlayer(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Player.dll"));
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("Player did not exit: " + string.Join(' ', args));
+        }
+
+        return (process.ExitCode, stdout.Result, stderr.Result);
     }
 
     /// <summary>Starts and runs until the launcher settles.</summary>

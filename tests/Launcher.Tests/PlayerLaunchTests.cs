@@ -10,27 +10,6 @@ public sealed class PlayerLaunchTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
-    private (int ExitCode, string Stdout, string Stderr) RunPlayer(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Player.dll"));
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("Player did not exit: " + string.Join(' ', args));
-        }
-
-        return (process.ExitCode, stdout.Result, stderr.Result);
-    }
-
     [Fact]
     public void Player_PackageWithNewerGameOnTheCdn_LaunchesThroughTheCdnAndReusesItsCopyNextTime()
     {
@@ -38,7 +17,7 @@ public sealed class PlayerLaunchTests : IDisposable
         Assert.NotEqual(_rig.PackagedMd5, _rig.RemoteMd5);
         string[] args = ["--headless", "--data", _rig.DataDir, "--persistent", _rig.PersistentDir];
 
-        var first = RunPlayer(args);
+        var first = LaunchRig.RunPlayer(args);
 
         Assert.True(first.ExitCode == 0, first.Stdout + first.Stderr);
         Assert.EndsWith("launch: LAUNCHING", first.Stdout.TrimEnd());
@@ -50,7 +29,7 @@ public sealed class PlayerLaunchTests : IDisposable
         Assert.Equal(File.ReadAllBytes(_rig.CdnAssemblyPath), File.ReadAllBytes(_rig.DocumentAssemblyPath));
         Assert.Equal(_rig.RemoteMd5, LaunchRig.Config(_rig.DocumentConfigPath)["assemblyMd5"]);
 
-        var second = RunPlayer(args);
+        var second = LaunchRig.RunPlayer(args);
 
         Assert.True(second.ExitCode == 0, second.Stdout + second.Stderr);
         Assert.EndsWith("launch: LAUNCHING", second.Stdout.TrimEnd());
@@ -65,7 +44,7 @@ public sealed class PlayerLaunchTests : IDisposable
         _rig.Pack("--cdn-game", _rig.GameVariant());
         _rig.Cdn.AddFault(new Cdn.Fault { Kind = Cdn.FaultKind.Corrupt, PathContains = "/assembly/" });
 
-        var result = RunPlayer("--headless", "--data", _rig.DataDir, "--persistent", _rig.PersistentDir);
+        var result = LaunchRig.RunPlayer("--headless", "--data", _rig.DataDir, "--persistent", _rig.PersistentDir);
 
         Assert.Equal(0, result.ExitCode);
         Assert.EndsWith("launch: " + nameof(GameLaunchStatus.LAUNCHING), result.Stdout.TrimEnd());
