@@ -25,6 +25,9 @@ internal sealed class SignedUpdates
     /// <summary>What was accepted before this start: a kept configuration below it vouches for nothing.</summary>
     private readonly AcceptedFloor _floorAtStart;
 
+    /// <summary>The kept signed configuration as read once in this start (or why there is none); read again after it is replaced.</summary>
+    private (SignedGameConfig? Config, string? Why)? _kept;
+
     private SignedUpdates(bool signed, PublicKey? updateKey)
     {
         IsSigned = signed;
@@ -148,8 +151,7 @@ internal sealed class SignedUpdates
     private AcceptedFloor ReadFloor()
     {
         var recorded = ReadRecordedFloor();
-        if (_updateKey == null || !KeptFile.Exists(SignedConfigPath) || !KeptFile.Exists(SignedConfigSignaturePath)
-            || ReadKept(_updateKey, out _) is not { } kept)
+        if (Kept(out _) is not { } kept)
         {
             return recorded;
         }
@@ -223,19 +225,10 @@ internal sealed class SignedUpdates
     /// </summary>
     public bool VouchesFor(string documentPath, string sha256, string md5)
     {
-        string? refusal;
-        if (_updateKey == null)
-        {
-            refusal = "the package has no valid updateKey";
-        }
-        else if (!KeptFile.Exists(SignedConfigPath) || !KeptFile.Exists(SignedConfigSignaturePath))
-        {
-            refusal = "no signed configuration is kept beside it";
-        }
-        else
+        if (Kept(out var refusal) is { } kept)
         {
             var freshNamesIt = Accepted != null && string.Equals(Accepted.AssemblySha256, sha256, StringComparison.Ordinal);
-            refusal = KeptConfigRefusal(_updateKey, sha256, md5, mustBeCurrent: !freshNamesIt);
+            refusal = KeptConfigRefusal(kept, sha256, md5, mustBeCurrent: !freshNamesIt);
         }
 
         if (refusal != null)
@@ -247,14 +240,8 @@ internal sealed class SignedUpdates
         return true;
     }
 
-    private string? KeptConfigRefusal(PublicKey key, string sha256, string md5, bool mustBeCurrent)
+    private string? KeptConfigRefusal(SignedGameConfig kept, string sha256, string md5, bool mustBeCurrent)
     {
-        var kept = ReadKept(key, out var unreadable);
-        if (kept == null)
-        {
-            return unreadable;
-        }
-
         if (!string.Equals(kept.AssemblyMd5, md5, StringComparison.Ordinal))
         {
             return "the kept signed configuration names MD5 " + kept.AssemblyMd5 + ", not " + md5;
@@ -268,8 +255,34 @@ internal sealed class SignedUpdates
         return mustBeCurrent && kept.Refusal(Time.UtcNow, _floorAtStart, ThisPackage) is { } stale ? "the kept signed configuration is not current: " + stale : null;
     }
 
-    /// <summary>The kept signed configuration when it verifies with the key and parses; else null and why.</summary>
-    private static SignedGameConfig? ReadKept(PublicKey key, out string? why)
+    /// <summary>
+    /// The kept signed configuration when it verifies with the package's key and parses; else null and
+    /// why. The floor, the cap of the document copy and its vouching all ask: it is read once.
+    /// </summary>
+    private SignedGameConfig? Kept(out string? why)
+    {
+        _kept ??= ReadKept();
+        why = _kept.Value.Why;
+        return _kept.Value.Config;
+    }
+
+    private (SignedGameConfig? Config, string? Why) ReadKept()
+    {
+        if (_updateKey == null)
+        {
+            return (null, "the package has no valid updateKey");
+        }
+
+        if (!KeptFile.Exists(SignedConfigPath) || !KeptFile.Exists(SignedConfigSignaturePath))
+        {
+            return (null, "no signed configuration is kept beside it");
+        }
+
+        var config = ReadVerified(_updateKey, out var why);
+        return (config, why);
+    }
+
+    private static SignedGameConfig? ReadVerified(PublicKey key, out string? why)
     {
         byte[] config;
         byte[] signature;
@@ -303,16 +316,7 @@ internal sealed class SignedUpdates
     public bool TryDocumentCopyCap(string documentPath, out long cap)
     {
         cap = 0;
-        string? why;
-        if (_updateKey == null)
-        {
-            why = "the package has no valid updateKey";
-        }
-        else if (!KeptFile.Exists(SignedConfigPath) || !KeptFile.Exists(SignedConfigSignaturePath))
-        {
-            why = "no signed configuration is kept beside it";
-        }
-        else if (ReadKept(_updateKey, out why) is { } kept)
+        if (Kept(out var why) is { } kept)
         {
             if (kept.AssemblySize is { } size)
             {
@@ -335,6 +339,8 @@ internal sealed class SignedUpdates
             return true;
         }
 
+        // Whatever is written, the kept copy read before is no longer the one on disk.
+        _kept = null;
         try
         {
             BaseHelper.MakeFileDirValid(SignedConfigPath);
