@@ -246,6 +246,13 @@ public static class GameConfigData
 
     public static void ForceCleanLocalMd5() => _assemblyLocalMd5 = string.Empty;
 
+    /// <summary>The build a release chose for this device stands for the remote copy's: compared, fetched and recorded by its MD5.</summary>
+    public static void ChooseRemoteAssembly(string md5)
+    {
+        ArgumentNullException.ThrowIfNull(md5);
+        _assemblyRemoteMd5 = md5;
+    }
+
     public static string GetBinBuildTime() => _pkgTimestamp;
 
     /// <summary>Writes the document copy with the verified assembly's MD5; true when written.</summary>

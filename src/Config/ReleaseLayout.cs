@@ -67,4 +67,7 @@ public static class ReleaseLayout
 
     /// <summary>An assembly in the CDN tree: "PKG/assembly/android/NAME".</summary>
     public static string CdnAssemblyFile(string packageName, string fileName) => packageName + "/" + PlatformAssemblyDir + fileName;
+
+    /// <summary>The control build of a rollout, beside the candidate: devices outside the rollout fetch it.</summary>
+    public static string CdnControlAssemblyFile(string packageName) => CdnAssemblyFile(packageName, ReleaseRules.ControlFolder + HotAssemblyName);
 }

@@ -16,6 +16,7 @@ public sealed class SignedGameConfig
     [
         GameConfigKeys.Version, GameConfigData.AssemblyMd5, GameConfigData.AssemblySha256, GameConfigData.Expires,
         GameConfigData.Serial, GameConfigKeys.PackageName, GameConfigData.Platform, GameConfigData.AssemblySize,
+        .. ReleaseRules.Keys,
     ];
 
     private static readonly string[] s_expiresFormats = ["yyyy-MM-dd'T'HH:mm:ssK", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFFK"];
@@ -56,6 +57,14 @@ public sealed class SignedGameConfig
     /// <summary>The signed serial; null when it names none that parses.</summary>
     public long? Serial =>
         long.TryParse(SerialText, NumberStyles.None, CultureInfo.InvariantCulture, out var serial) && serial > 0 ? serial : null;
+
+    /// <summary>The release control these entries carry; null when one of them does not parse (then <see cref="Refusal"/> refuses the copy).</summary>
+    public ReleaseRules? Rules => ReleaseRules.From(this, out _);
+
+    /// <summary>Whether this copy names a build by its hashes, as candidate or as control.</summary>
+    public bool Names(string sha256, string md5) =>
+        Rules is { } rules && new[] { rules.Candidate, rules.Control }.Any(build =>
+            build != null && string.Equals(build.Sha256, sha256, StringComparison.Ordinal) && string.Equals(build.Md5, md5, StringComparison.Ordinal));
 
     /// <summary>What the bytes are known by in the serial record: their SHA-256.</summary>
     public string BytesSha256 => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Bytes));
@@ -171,13 +180,13 @@ public sealed class SignedGameConfig
             return "it names no size in \"assemblySize\" (\"" + Entry(GameConfigData.AssemblySize) + "\")";
         }
 
-        return null;
+        return ReleaseRules.From(this, out var rulesRefusal) == null ? rulesRefusal : null;
     }
 
-    private string Entry(string key) => _entries.TryGetValue(key, out var value) ? value : string.Empty;
+    /// <summary>A signed entry's value; empty when the configuration names none.</summary>
+    public string Entry(string key) => _entries.TryGetValue(key, out var value) ? value : string.Empty;
 
-    private static bool IsLowerHex(string text, int length) =>
-        text.Length == length && text.All(c => c is (>= '0' and <= '9') or (>= 'a' and <= 'f'));
+    private static bool IsLowerHex(string text, int length) => ReleaseRules.IsLowerHex(text, length);
 }
 
 /// <summary>What this install accepted before: the highest version, and the serial with the bytes that carried it.</summary>

@@ -40,6 +40,9 @@ public partial class LoadDll : Component
         (IsFinal(m_LaunchStatus) && !m_Run.WatchingStartObject)
         || (m_LaunchStatus == GameLaunchStatus.LAUNCH_WAIT && m_Run.Wait == LaunchWait.Player);
 
+    /// <summary>The build that runs has not proved itself healthy yet: its trial is still counting.</summary>
+    public bool IsOnTrial => m_Run.OnTrial;
+
     protected override void Start() => MoveTo(GameLaunchStatus.DOWNLOAD_LOCAL_GAMECONFIG);
 
     // The launcher's own operations besides the dispatch; it starts the steps itself.

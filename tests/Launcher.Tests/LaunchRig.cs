@@ -219,7 +219,7 @@ public sealed class LaunchRig : IDisposable
         return (process.ExitCode, stdout.Result, stderr.Result);
     }
 
-    /// <summary>Starts and runs until the launcher settles.</summary>
+    /// <summary>Starts and runs until the launcher settles (a build on trial then proves itself healthy).</summary>
     public Launch Run()
     {
         var launch = Start();
@@ -230,11 +230,16 @@ public sealed class LaunchRig : IDisposable
     /// <summary>The text of an id in the packaged English texts (the test device speaks English).</summary>
     public string Text(int id) => File.ReadAllText(Path.Combine(DataDir, ReleaseLayout.LanguageDirName, "en.txt")).Split('\n')[id];
 
-    /// <summary>What the launcher keeps in the document directory (the log, the Player's lock and preferences aside).</summary>
+    /// <summary>
+    /// What the launcher keeps in the document directory: the log, the Player's lock and preferences
+    /// aside, and the device's release records (its install id, the health of its builds), which the
+    /// release-control tests check.
+    /// </summary>
     public string[] DocumentFiles() =>
         Directory.GetFiles(PersistentDir, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(PersistentDir, f).Replace('\\', '/'))
-            .Where(f => f is not (World.LogFileName or Player.PersistentLock.FileName) && !f.StartsWith("prefs", StringComparison.Ordinal))
+            .Where(f => f is not (World.LogFileName or Player.PersistentLock.FileName or InstallId.FileName or BuildTrial.RecordFileName)
+                && !f.StartsWith("prefs", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal)
             .ToArray();
 
@@ -304,10 +309,28 @@ public sealed class Launch : IDisposable
 
     public GameLaunchStatus Status => Launcher.LaunchStatus;
 
-    /// <summary>Runs frames until the launcher settles; fails when it does not within the limit.</summary>
-    public void RunUntilSettled(int maxFrames = LaunchRig.FrameLimit)
+    /// <summary>
+    /// Runs frames until the launcher settles; fails when it does not within the limit. A build on
+    /// trial then reports itself healthy, as the sample game does after its intro, unless
+    /// <paramref name="staysOnTrial"/>: then the start ends as a crash would end it.
+    /// </summary>
+    public void RunUntilSettled(int maxFrames = LaunchRig.FrameLimit, bool staysOnTrial = false)
     {
         Assert.True(World.RunUntil(() => Launcher.IsSettled, maxFrames), $"not settled after {maxFrames} frames: {Status}");
+        if (!staysOnTrial)
+        {
+            ProveHealthy();
+        }
+    }
+
+    /// <summary>The game reports its build healthy, and its trial ends; nothing happens when no build is on trial.</summary>
+    public void ProveHealthy()
+    {
+        if (Launcher.IsOnTrial)
+        {
+            GameHealth.ReportHealthy();
+            Assert.True(World.RunUntil(() => !Launcher.IsOnTrial, 600), "the trial did not end after the game reported the build healthy");
+        }
     }
 
     /// <summary>The panel's procedure line; null while it is hidden.</summary>

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using System.Globalization;
 using System.Xml;
 using Cli;
 using Config;
@@ -67,6 +68,58 @@ internal sealed class PackOptions
             "with a warning for each problem: only to test that devices refuse it (needs --sign-key; an expiry too far ahead stays refused)",
     };
 
+    private static readonly Option<double?> s_rollout = new("--rollout")
+    {
+        Description = "the percent of devices (0 to 100) that take the new build; the others run the control build " +
+            "(default: what the CDN tree serves for the same build, else 100; needs --sign-key)",
+        HelpName = "PERCENT",
+        CustomParser = result => ParsePercent(result, "--rollout", result.Tokens[^1].Value),
+    };
+
+    private static readonly Option<string?> s_schedule = new("--schedule")
+    {
+        Description = "later rollout steps, TIME=PERCENT,... (UTC times such as 2027-01-05T00:00:00Z): the rollout widens without re-signing",
+        HelpName = "STEPS",
+        CustomParser = result => ParseSchedule(result, result.Tokens[^1].Value),
+    };
+
+    private static readonly Option<string?> s_controlGame = Options.Path("--control-game", "FILE",
+        "the build that devices outside the rollout run (default: the build the CDN tree serves now)");
+
+    private static readonly Option<bool> s_halt = new("--halt")
+    {
+        Description = "halt the rollout: no more devices take the new build; those on it keep it (pack again without --halt to resume)",
+    };
+
+    private static readonly Option<string[]> s_revoke = new("--revoke")
+    {
+        Description = "the SHA-256 of a build that no device may start again (repeatable; kept in later releases)",
+        HelpName = "SHA256",
+        CustomParser = result => result.Tokens.Select(token => Sha256(result, "--revoke", token.Value)).ToArray(),
+    };
+
+    private static readonly Option<string[]> s_pin = new("--pin")
+    {
+        Description = "pin a device (its install id, from installid.txt in its persistent folder) to the new or the control build (repeatable)",
+        HelpName = "INSTALL_ID=SHA256",
+        CustomParser = result => result.Tokens.Select(token => Pin(result, token.Value)).ToArray(),
+    };
+
+    private static readonly Option<int?> s_trialSeconds = Options.WholeNumber("--trial-seconds", "N",
+        $"how long a new build runs before it counts as healthy without the game's word (default: {ReleaseRules.DefaultTrialSeconds})", minimum: 1);
+
+    private static readonly Option<int?> s_trialStarts = Options.WholeNumber("--trial-starts", "N",
+        $"failed trial starts after which a device stops starting a build (default: {ReleaseRules.DefaultTrialStarts})", minimum: 1);
+
+    private static readonly Option<string[]> s_retryFailed = new("--retry-failed")
+    {
+        Description = "the SHA-256 of a build that devices try again although it failed its trial there (repeatable)",
+        HelpName = "SHA256",
+        CustomParser = result => result.Tokens.Select(token => Sha256(result, "--retry-failed", token.Value)).ToArray(),
+    };
+
+    private static readonly Argument<string> s_showTree = new("CDN_DIR") { Description = "the CDN tree (as written by --cdn-out)" };
+
     private static readonly Option<string?> s_keyOut = Options.Path("--out", "FILE", $"the private key file (default: {DefaultKeyFile}; never overwritten, keep it out of the repository)");
 
     public string GamePath { get; private init; } = string.Empty;
@@ -98,17 +151,25 @@ internal sealed class PackOptions
     /// <summary>--allow-refused: a configuration that devices refuse is signed with warnings, for tests of the refusal.</summary>
     public bool AllowRefused { get; private init; }
 
+    /// <summary>The release control of a signed release: rollout, control build, halt, revocations, pins, trial.</summary>
+    public RolloutOptions Rollout { get; private init; } = new();
+
+    /// <summary>show: print what the CDN tree in <see cref="ShowTree"/> serves instead of building a release.</summary>
+    public string? ShowTree { get; private init; }
+
     /// <summary>Pack's command: its options, the keygen command, help and version.</summary>
     public static RootCommand Command()
     {
         var keygen = new Command("keygen", "writes a new Ed25519 private key to FILE and prints its public key, the \"updateKey\", in base64") { s_keyOut };
+        var show = new Command("show", "prints what a CDN tree serves now: the new and the control build with versions and hashes, the rollout now and next, halt, revocations, expiry") { s_showTree };
         var command = new RootCommand(
             $"Builds a release of the hot-update game: the packaged data ({ReleaseLayout.GameConfigName}, the scrambled game assembly and the eight AOT files " +
             $"under {ReleaseLayout.PlatformAssemblyDir}, {ReleaseLayout.LaunchBundleFile} with the start object, {ReleaseLayout.LanguageDirName}/ texts, " +
             $"{ReleaseLayout.ImagesDirName}/) and the CDN tree (PKG/{ReleaseLayout.GameConfigName}, PKG/{ReleaseLayout.PlatformAssemblyDir} with the scrambled game). " +
             "The same input gives the same bytes. \"assemblyMd5\" is the MD5 of the scrambled assembly of each copy unless set.")
         {
-            s_game, s_cdnGame, s_dataOut, s_cdnOut, s_root, s_aotFrom, s_set, s_remoteSet, s_signKey, s_expires, s_allowRefused, keygen,
+            s_game, s_cdnGame, s_dataOut, s_cdnOut, s_root, s_aotFrom, s_set, s_remoteSet, s_signKey, s_expires, s_allowRefused,
+            s_rollout, s_schedule, s_controlGame, s_halt, s_revoke, s_pin, s_trialSeconds, s_trialStarts, s_retryFailed, keygen, show,
         };
         command.Validators.Add(result =>
         {
@@ -120,6 +181,12 @@ internal sealed class PackOptions
             if (result.GetValue(s_allowRefused) && result.GetValue(s_signKey) == null)
             {
                 result.AddError("--allow-refused needs --sign-key: only a signed configuration is checked");
+            }
+
+            Option[] releaseControl = [s_rollout, s_schedule, s_controlGame, s_halt, s_revoke, s_pin, s_trialSeconds, s_trialStarts, s_retryFailed];
+            if (result.GetValue(s_signKey) == null && releaseControl.FirstOrDefault(option => result.GetResult(option) != null) is { } unsigned)
+            {
+                result.AddError($"{unsigned.Name} needs --sign-key: devices follow release control only from a signed configuration");
             }
         });
         return command;
@@ -136,6 +203,11 @@ internal sealed class PackOptions
             return new PackOptions { KeyGen = true, KeyOut = result.GetValue(s_keyOut) ?? DefaultKeyFile };
         }
 
+        if (result.CommandResult.Command.Name == "show")
+        {
+            return new PackOptions { ShowTree = result.GetRequiredValue(s_showTree) };
+        }
+
         return new PackOptions
         {
             GamePath = result.GetRequiredValue(s_game),
@@ -149,7 +221,66 @@ internal sealed class PackOptions
             SignKey = result.GetValue(s_signKey),
             Expires = result.GetValue(s_expires) ?? s_defaultExpiry,
             AllowRefused = result.GetValue(s_allowRefused),
+            Rollout = new RolloutOptions
+            {
+                Percent = result.GetValue(s_rollout),
+                Schedule = result.GetValue(s_schedule),
+                ControlGamePath = result.GetValue(s_controlGame),
+                Halt = result.GetValue(s_halt),
+                Revoke = result.GetValue(s_revoke) ?? [],
+                Pins = result.GetValue(s_pin) ?? [],
+                TrialSeconds = result.GetValue(s_trialSeconds),
+                TrialStarts = result.GetValue(s_trialStarts),
+                RetryFailed = result.GetValue(s_retryFailed) ?? [],
+            },
         };
+    }
+
+    private static double? ParsePercent(ArgumentResult result, string option, string text)
+    {
+        if (double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var percent) && percent is >= 0 and <= 100)
+        {
+            return percent;
+        }
+
+        result.AddError($"{option} needs a percent from 0 to 100, not '{text}'");
+        return null;
+    }
+
+    private static string? ParseSchedule(ArgumentResult result, string text)
+    {
+        foreach (var step in text.Split(',', StringSplitOptions.TrimEntries))
+        {
+            var equals = step.LastIndexOf('=');
+            if (equals <= 0 || !SignedGameConfig.TryParseExpires(step[..equals], out _) || ParsePercent(result, "--schedule", step[(equals + 1)..]) == null)
+            {
+                result.AddError($"--schedule needs TIME=PERCENT steps such as 2027-01-05T00:00:00Z=50, not '{step}'");
+                return null;
+            }
+        }
+
+        return text.Replace(" ", string.Empty, StringComparison.Ordinal);
+    }
+
+    private static string Sha256(ArgumentResult result, string option, string text)
+    {
+        if (!ReleaseRules.IsLowerHex(text, 64))
+        {
+            result.AddError($"{option} needs a SHA-256 in 64 lower-case hex digits, not '{text}'");
+        }
+
+        return text;
+    }
+
+    private static string Pin(ArgumentResult result, string text)
+    {
+        var equals = text.IndexOf('=', StringComparison.Ordinal);
+        if (equals <= 0 || !ReleaseRules.IsLowerHex(text[(equals + 1)..], 64) || text[..equals].Contains(','))
+        {
+            result.AddError($"--pin needs INSTALL_ID=SHA256, not '{text}'");
+        }
+
+        return text;
     }
 
     private static Expiry? ParseExpires(ArgumentResult result, string text)

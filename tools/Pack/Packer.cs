@@ -44,6 +44,12 @@ internal sealed class Packer
                 return ExitCode.Success;
             }
 
+            if (options.ShowTree != null)
+            {
+                ServedReleases.Print(options.ShowTree, output, (time ?? TimeProvider.System).GetUtcNow().UtcDateTime);
+                return ExitCode.Success;
+            }
+
             new Packer(options, output, time ?? TimeProvider.System).Build();
             return ExitCode.Success;
         }
@@ -135,6 +141,14 @@ internal sealed class Packer
         }
 
         var remote = Apply(remoteDefaults, _options.RemoteSet);
+        Rollout.Result? rollout = null;
+        if (signingKey != null)
+        {
+            var candidate = new SignedBuild(Lookup(remote, GameConfigKeys.Version) ?? version, cdnMd5, cdnSha256, cdnScrambled.Length, string.Empty);
+            rollout = Rollout.Plan(_options.Rollout, _options.CdnOut, package, candidate, now, plain => BaseHelper.XorByteData(plain, keys));
+            remote.AddRange(rollout.Entries);
+        }
+
         var remoteXml = ConfigXml(remote);
         var signature = signingKey != null ? UpdateSignature.Algorithm.Sign(signingKey, remoteXml) : null;
         if (signature != null)
@@ -170,6 +184,11 @@ internal sealed class Packer
             }
 
             cdn.Add((ReleaseLayout.CdnAssemblyFile(package, ReleaseLayout.HotAssemblyName), cdnScrambled));
+            if (rollout?.ControlBytes is { } controlBytes)
+            {
+                cdn.Add((ReleaseLayout.CdnControlAssemblyFile(package), controlBytes));
+            }
+
             outputs.Add(new("cdn", _options.CdnOut, cdn));
             if (ReleaseFolder.Overlap(outputs[0].Target, outputs[1].Target))
             {
@@ -180,6 +199,11 @@ internal sealed class Packer
         foreach (var output in outputs)
         {
             output.CheckTarget();
+        }
+
+        if (rollout != null)
+        {
+            _output.WriteLine(rollout.Summary);
         }
 
         try

@@ -141,6 +141,9 @@ public sealed class World : IDisposable
     /// </summary>
     public event Action<Type, Exception>? ComponentFailed;
 
+    /// <summary>The game said that its build runs well (<see cref="GameHealth.ReportHealthy"/>); raised on the caller's thread.</summary>
+    public event Action? HealthReported;
+
     /// <summary>Makes the calling thread the main thread (the one that ticks).</summary>
     public void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
 
@@ -346,6 +349,8 @@ public sealed class World : IDisposable
             ReportComponentFailure(component.GetType(), ex);
         }
     }
+
+    internal void ReportHealthy() => HealthReported?.Invoke();
 
     internal void ReportComponentFailure(Type componentType, Exception thrown) => ComponentFailed?.Invoke(componentType, thrown);
 

@@ -39,6 +39,15 @@ internal sealed class LaunchRun
     /// <summary>The verified MD5 of the assembly the hand-over runs: the build.</summary>
     public string AssemblyMd5 { get; set; } = string.Empty;
 
+    /// <summary>Its verified SHA-256, where the launch is signed: what its trial and the release rules know it by.</summary>
+    public string AssemblySha256 { get; set; } = string.Empty;
+
+    /// <summary>The build runs on trial: it has not yet reported itself healthy nor run the signed time.</summary>
+    public bool OnTrial { get; set; }
+
+    /// <summary>The release the accepted configuration put in force for this device; null when unsigned or nothing fresh was accepted.</summary>
+    public ReleaseInForce? Release { get; set; }
+
     /// <summary>The descramble of the verified assembly, made while its bytes arrived.</summary>
     public DescrambleCache Descrambled { get; } = new();
 

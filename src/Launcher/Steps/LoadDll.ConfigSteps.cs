@@ -64,6 +64,7 @@ public partial class LoadDll
             }
 
             GameConfigData.Init();
+            BuildTrial.NoticeLastStart();
             return SignedUpdates.FromPackage();
         });
         yield return preparing;

@@ -17,6 +17,7 @@ public partial class LoadDll
 
     private IEnumerator DownloadHotAssembly()
     {
+        yield return ChooseRelease();
         var localMd5 = GameConfigData.AssemblyLocalMd5 ?? string.Empty;
         var remoteMd5 = GameConfigData.AssemblyRemoteMd5 ?? string.Empty;
         Log.Info(localMd5 + "  === " + remoteMd5);
@@ -107,6 +108,12 @@ public partial class LoadDll
             copy = null;
         }
 
+        if (copy != null && m_Run.Release?.Excludes(read.Sha256) is { } excluded)
+        {
+            Log.Warning("Document assembly " + documentPath + " not used: " + excluded);
+            copy = null;
+        }
+
         m_Run.Descrambled.Keep(copy, descrambling);
         if (copy == null)
         {
@@ -115,6 +122,7 @@ public partial class LoadDll
 
         s_assetDatas[HOT_ASSEMBLY_FULL_NAME] = copy;
         m_Run.AssemblyMd5 = md5;
+        m_Run.AssemblySha256 = read.Sha256 ?? string.Empty;
         m_Run.AssemblyInDocument = true;
         taken.Succeeded = true;
     }
@@ -128,10 +136,11 @@ public partial class LoadDll
     private IEnumerator FetchAssembly(AssemblySource source, string documentPath, Outcome fetched)
     {
         const string name = HOT_ASSEMBLY_FULL_NAME;
+        // Signed, the CDN copy is the build the release chose for this device, in its own folder.
+        var signed = source.FromCdn ? m_Run.Release?.Decision.Build : null;
         var path = source.FromCdn
-            ? GameBasePathDefine.CombineHotAssemblyUri(name) + "?t=" + source.ExpectedMd5
+            ? GameBasePathDefine.CombineHotAssemblyUri((signed?.CdnFolder ?? string.Empty) + name) + "?t=" + source.ExpectedMd5
             : GameBasePathDefine.GetLocalAssemblyPath(name);
-        var signed = source.FromCdn ? m_Run.Signing.Accepted : null;
         var attempts = source.FromCdn ? CdnAssemblyAttempts : 1;
         for (var attempt = 1; ; attempt++)
         {
@@ -180,14 +189,14 @@ public partial class LoadDll
         public FetchResult Result { get; set; } = FetchResult.Ended;
     }
 
-    private IEnumerator FetchOnce(AssemblySource source, string path, string documentPath, SignedGameConfig? signed, Fetch fetch)
+    private IEnumerator FetchOnce(AssemblySource source, string path, string documentPath, SignedBuild? signed, Fetch fetch)
     {
         const string name = HOT_ASSEMBLY_FULL_NAME;
         var descrambling = DescramblingImage.TryCreate(secretKeys);
         try
         {
             // A signed CDN copy is read no further than its signed size.
-            var cap = signed?.AssemblySize is { } size ? (int)Math.Min(size, Array.MaxLength) : Array.MaxLength;
+            var cap = signed != null ? (int)Math.Min(signed.Size, Array.MaxLength) : Array.MaxLength;
             // A CDN copy that trickles is a failed attempt too, once its average falls below the minimum rate.
             var request = WebRequest.Get(path, cap, withSha256: signed != null, saveTo: source.FromCdn ? documentPath : null, receiver: descrambling,
                 limits: source.FromCdn ? WebRequestLimits.LargeFile : default);
@@ -232,10 +241,10 @@ public partial class LoadDll
             }
 
             // A signed configuration names the CDN copy by SHA-256 too: an MD5 alone can be collided.
-            if (signed != null && !string.Equals(request.Sha256, signed.AssemblySha256, StringComparison.Ordinal))
+            if (signed != null && !string.Equals(request.Sha256, signed.Sha256, StringComparison.Ordinal))
             {
                 request.SavedFile?.Dispose();
-                Log.Error("download assembly:" + name + " has different assemblySha256:" + signed.AssemblySha256 + "  downloadSha256:" + request.Sha256 + " ");
+                Log.Error("download assembly:" + name + " has different assemblySha256:" + signed.Sha256 + "  downloadSha256:" + request.Sha256 + " ");
                 RefuseUpdate("DownloadHotAssembly refused the CDN copy: its SHA-256 is not the one its signed configuration names", GameLaunchStatus.DOWNLOAD_HOT_ASSEMBLY);
                 yield break;
             }
@@ -262,6 +271,7 @@ public partial class LoadDll
             m_Run.Descrambled.Keep(request.Bytes, descrambling);
             descrambling = null;
             m_Run.AssemblyMd5 = downloadMd5;
+            m_Run.AssemblySha256 = request.Sha256 ?? string.Empty;
             fetch.Result = FetchResult.Verified;
         }
         finally

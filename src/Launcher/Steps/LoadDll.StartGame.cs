@@ -38,7 +38,7 @@ public partial class LoadDll
             yield break;
         }
 
-        var (build, startBundle) = loading.Result;
+        var (build, startBundle, onTrial) = loading.Result;
         var buildThrew = false;
         void OnComponentFailed(Type componentType, Exception thrown) =>
             buildThrew |= componentType.Assembly == build || IsThrownBy(build, thrown);
@@ -95,6 +95,10 @@ public partial class LoadDll
         {
             RefusedBuilds.Record(m_Run.AssemblyMd5);
         }
+        else if (onTrial)
+        {
+            yield return WatchTrial(m_Run.AssemblySha256, m_Run.Release!.Rules.TrialSecondsLimit);
+        }
     }
 
     /// <summary>True when code of the build is on the path of the exception or of one it wraps.</summary>
@@ -115,9 +119,10 @@ public partial class LoadDll
     /// The job that hands the metadata to the runtime, descrambles and loads the assembly, takes the
     /// start bundle (read meanwhile), compiles the code of the start object's components (the build's types among them,
     /// the code its first frames run) and converts its field values once: the main thread then only
-    /// makes the start object.
+    /// makes the start object. A build that has not proved itself here yet starts on trial: its marker
+    /// is written once it has loaded, just before its code first runs.
     /// </summary>
-    private BackgroundJob<(Assembly Build, StartBundleRead Bundle)> InitAssembly() =>
+    private BackgroundJob<(Assembly Build, StartBundleRead Bundle, bool OnTrial)> InitAssembly() =>
         BackgroundJob.Run(() =>
         {
             LoadMetadataForAOTAssemblies();
@@ -131,7 +136,13 @@ public partial class LoadDll
             var startPrefab = startBundle.Bundle?.LoadAsset(LAUNCH_BASE_NAME);
             CodeRuntime.Precompile(startPrefab?.ComponentTypes().Where(type => type.Assembly == build) ?? []);
             startPrefab?.PrepareFields();
-            return (build, startBundle);
+            var onTrial = m_Run.Release != null && m_Run.AssemblySha256.Length > 0 && !BuildTrial.IsHealthy(m_Run.AssemblySha256);
+            if (onTrial)
+            {
+                BuildTrial.Begin(m_Run.AssemblySha256);
+            }
+
+            return (build, startBundle, onTrial);
         });
 
     /// <summary>The start object's instance; null when the bundle or the object is missing (warned).</summary>

@@ -227,7 +227,7 @@ internal sealed class SignedUpdates
     {
         if (Kept(out var refusal) is { } kept)
         {
-            var freshNamesIt = Accepted != null && string.Equals(Accepted.AssemblySha256, sha256, StringComparison.Ordinal);
+            var freshNamesIt = Accepted != null && Accepted.Names(sha256, md5);
             refusal = KeptConfigRefusal(kept, sha256, md5, mustBeCurrent: !freshNamesIt);
         }
 
@@ -242,14 +242,11 @@ internal sealed class SignedUpdates
 
     private string? KeptConfigRefusal(SignedGameConfig kept, string sha256, string md5, bool mustBeCurrent)
     {
-        if (!string.Equals(kept.AssemblyMd5, md5, StringComparison.Ordinal))
+        if (!kept.Names(sha256, md5))
         {
-            return "the kept signed configuration names MD5 " + kept.AssemblyMd5 + ", not " + md5;
-        }
-
-        if (!string.Equals(kept.AssemblySha256, sha256, StringComparison.Ordinal))
-        {
-            return "the kept signed configuration names SHA-256 " + kept.AssemblySha256 + ", not " + sha256;
+            return !string.Equals(kept.AssemblyMd5, md5, StringComparison.Ordinal)
+                ? "the kept signed configuration names MD5 " + kept.AssemblyMd5 + ", not " + md5
+                : "the kept signed configuration names SHA-256 " + kept.AssemblySha256 + ", not " + sha256;
         }
 
         return mustBeCurrent && kept.Refusal(Time.UtcNow, _floorAtStart, ThisPackage) is { } stale ? "the kept signed configuration is not current: " + stale : null;

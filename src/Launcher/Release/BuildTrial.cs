@@ -1,0 +1,134 @@
+using System.Globalization;
+using System.Text;
+using Config;
+using Engine;
+
+namespace Launcher;
+
+/// <summary>
+/// New builds prove themselves: a build that has not yet run well here starts on trial, with a marker
+/// on disk, until the game reports it healthy or it has run the signed number of seconds. A marker
+/// found at the next start means that start ended before (a crash, a kill, a hang the player ended)
+/// and counts against the build; after the signed number of such starts it is not started again
+/// until a signed configuration asks for it ("retryFailed"). A start that ends before the hand-over
+/// writes no marker, so a cut download never counts.
+/// </summary>
+internal static class BuildTrial
+{
+    public const string MarkerFileName = "trial.txt";
+
+    public const string RecordFileName = "buildhealth.txt";
+
+    private const int MaxRecordBytes = 64 * 1024;
+
+    private static string MarkerPath => Path.Combine(GameBasePathDefine.DOCUMENT_DIR, MarkerFileName);
+
+    private static string RecordPath => Path.Combine(GameBasePathDefine.DOCUMENT_DIR, RecordFileName);
+
+    /// <summary>What this install knows of each build it started: "healthy", or the failed trial starts so far.</summary>
+    private static Dictionary<string, string> Read()
+    {
+        var record = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var line in LoadDll.ReadDocumentLocalFile(RecordPath).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var parts = line.Split(' ');
+            if (parts.Length == 2 && ReleaseRules.IsLowerHex(parts[0], 64))
+            {
+                record[parts[0]] = parts[1];
+            }
+        }
+
+        return record;
+    }
+
+    private static void Write(Dictionary<string, string> record)
+    {
+        var text = new StringBuilder();
+        foreach (var (sha256, state) in record.OrderBy(e => e.Key, StringComparer.Ordinal))
+        {
+            text.Append(sha256).Append(' ').Append(state).Append('\n');
+        }
+
+        if (!BaseHelper.MakDirValid(GameBasePathDefine.DOCUMENT_DIR) || !BaseHelper.ForceWriteAllText(RecordPath, text.ToString()))
+        {
+            Log.Error("Cannot record the health of builds in " + RecordPath);
+        }
+    }
+
+    private static int FailedStarts(string? state) =>
+        int.TryParse(state, NumberStyles.None, CultureInfo.InvariantCulture, out var count) ? count : 0;
+
+    /// <summary>
+    /// At start-up, off the main thread: a marker left by the last start is a failed trial start of
+    /// its build (unless the build had proved itself healthy by then).
+    /// </summary>
+    public static void NoticeLastStart()
+    {
+        var marker = LoadDll.ReadDocumentLocalFile(MarkerPath).Trim();
+        if (marker.Length == 0)
+        {
+            return;
+        }
+
+        BaseHelper.ForceDeleteFile(MarkerPath);
+        if (!ReleaseRules.IsLowerHex(marker, 64))
+        {
+            return;
+        }
+
+        var record = Read();
+        if (record.TryGetValue(marker, out var state) && state == "healthy")
+        {
+            return;
+        }
+
+        var failures = FailedStarts(state) + 1;
+        record[marker] = failures.ToString(CultureInfo.InvariantCulture);
+        Write(record);
+        Log.Warning("Build " + marker + " did not prove itself healthy at the last start: failed trial start " + failures);
+    }
+
+    /// <summary>Builds that failed at least <paramref name="limit"/> trial starts here, less those a signed configuration asks to try again (their count starts over).</summary>
+    public static IReadOnlySet<string> Failed(int limit, IReadOnlySet<string> retry)
+    {
+        var record = Read();
+        var again = record.Keys.Where(retry.Contains).Where(sha => FailedStarts(record[sha]) > 0).ToList();
+        foreach (var sha256 in again)
+        {
+            Log.Info("Build " + sha256 + " is tried again: the signed configuration asks for it");
+            record.Remove(sha256);
+        }
+
+        if (again.Count > 0)
+        {
+            Write(record);
+        }
+
+        return record.Where(e => FailedStarts(e.Value) >= limit).Select(e => e.Key).ToHashSet(StringComparer.Ordinal);
+    }
+
+    public static bool IsHealthy(string sha256) => Read().TryGetValue(sha256, out var state) && state == "healthy";
+
+    /// <summary>Before the build's code first runs in this start: the marker that counts the start against it unless it proves itself.</summary>
+    public static void Begin(string sha256)
+    {
+        var failures = FailedStarts(Read().GetValueOrDefault(sha256));
+        if (!BaseHelper.MakDirValid(GameBasePathDefine.DOCUMENT_DIR) || !BaseHelper.ForceWriteAllText(MarkerPath, sha256))
+        {
+            Log.Error("Cannot write the trial marker " + MarkerPath + ": this start of build " + sha256 + " is not counted");
+            return;
+        }
+
+        Log.Info("Build " + sha256 + " runs on trial (" + failures + " failed trial starts so far)");
+    }
+
+    /// <summary>The build proved itself: the marker goes and the build counts as healthy from now on.</summary>
+    public static void Passed(string sha256, string how)
+    {
+        var record = Read();
+        record[sha256] = "healthy";
+        Write(record);
+        BaseHelper.ForceDeleteFile(MarkerPath);
+        Log.Info("Build " + sha256 + " proved itself healthy: " + how);
+    }
+}
