@@ -1,0 +1,190 @@
+using System.Security.Cryptography;
+using Config;
+
+namespace Launcher.Tests;
+
+/// <summary>
+/// Whole launches of rollouts against the development CDN on 127.0.0.1: the candidate or the control
+/// build by the rollout, a halt, a revoke within one start, a pinned device, and builds on trial that
+/// fail their starts until the device runs the control build.
+/// </summary>
+public sealed class ReleaseControlTests : IDisposable
+{
+    private const string InstallId = "0123456789abcdef0123456789abcdef";
+
+    private readonly LaunchRig _rig = new();
+
+    private readonly string _key;
+
+    public ReleaseControlTests()
+    {
+        _key = Path.Combine(_rig.Root, "release.key");
+        Assert.Equal(0, Pack.Packer.Run(Pack.PackOptions.Parse(["keygen", "--out", _key]), new StringWriter(), new StringWriter()));
+        Directory.CreateDirectory(_rig.PersistentDir);
+        File.WriteAllText(Path.Combine(_rig.PersistentDir, Launcher.InstallId.FileName), InstallId + "\n");
+    }
+
+    public void Dispose() => _rig.Dispose();
+
+    private string ControlAssemblyPath => Path.Combine(_rig.CdnDir, ReleaseLayout.CdnControlAssemblyFile(LaunchRig.PackageName));
+
+    private static string Sha256(string path) => Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(path)));
+
+    /// <summary>Publishes a build (a variant of the game by its tag) as the candidate; the build served until then becomes its control.</summary>
+    private string Publish(string tag, params string[] extra)
+    {
+        _rig.Pack(["--cdn-game", _rig.GameVariant(tag), "--sign-key", _key, .. extra]);
+        return Sha256(_rig.CdnAssemblyPath);
+    }
+
+    private void ForgetDevice()
+    {
+        foreach (var entry in Directory.GetFileSystemEntries(_rig.PersistentDir).Where(e => Path.GetFileName(e) != Launcher.InstallId.FileName))
+        {
+            if (Directory.Exists(entry))
+            {
+                Directory.Delete(entry, recursive: true);
+            }
+            else
+            {
+                File.Delete(entry);
+            }
+        }
+    }
+
+    private string RunningBuild(Launch launch)
+    {
+        Assert.Equal(GameLaunchStatus.LAUNCHING, launch.Status);
+        Assert.Contains("Game: start object running: MORVU", launch.Lines);
+        return Sha256(_rig.DocumentAssemblyPath);
+    }
+
+    private static string ChoiceLine(Launch launch) => Assert.Single(launch.Lines, l => l.StartsWith("Release ", StringComparison.Ordinal) && l.Contains(": bucket ", StringComparison.Ordinal));
+
+    [Fact]
+    public void Rollout_DevicesInsideRunTheCandidate_DevicesOutsideTheControl_FetchedFromItsFolder()
+    {
+        var first = Publish("first");
+        Assert.Equal(first, RunningBuild(_rig.Run()));
+
+        var second = Publish("second", "--rollout", "0");
+        Assert.Equal(first, Sha256(ControlAssemblyPath));
+        Assert.Contains("to 0 % of devices", _rig.PackOutput, StringComparison.Ordinal);
+
+        // On the control already: nothing is fetched.
+        var stays = _rig.Run();
+        Assert.Equal(first, RunningBuild(stays));
+        Assert.Contains("fraction 0.0000: control", ChoiceLine(stays), StringComparison.Ordinal);
+        Assert.DoesNotContain(stays.Requests, r => r.Contains(".dll.bytes", StringComparison.Ordinal));
+
+        // A new device outside the rollout fetches the control build from its own folder.
+        ForgetDevice();
+        var fresh = _rig.Run();
+        Assert.Equal(first, RunningBuild(fresh));
+        Assert.Contains(fresh.Requests, r => r.Contains("/control/" + ReleaseLayout.HotAssemblyName, StringComparison.Ordinal));
+
+        // The same candidate to every device: the same salt, and the device joins.
+        Publish("second", "--rollout", "100");
+        var joins = _rig.Run();
+        Assert.Equal(second, RunningBuild(joins));
+        Assert.Contains("fraction 1.0000: candidate", ChoiceLine(joins), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Halt_KeepsDevicesOnTheCandidate_AndLetsNoNewOneJoin()
+    {
+        var first = Publish("first");
+        _rig.Run();
+        var second = Publish("second", "--rollout", "100");
+        Assert.Equal(second, RunningBuild(_rig.Run()));
+
+        Publish("second", "--rollout", "100", "--halt");
+        var onIt = _rig.Run();
+        Assert.Equal(second, RunningBuild(onIt));
+        Assert.Contains("(halted): candidate", ChoiceLine(onIt), StringComparison.Ordinal);
+
+        ForgetDevice();
+        var newcomer = _rig.Run();
+        Assert.Equal(first, RunningBuild(newcomer));
+        Assert.Contains("not on the candidate", ChoiceLine(newcomer), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Revoke_DropsTheBuildBeforeItLoads_WithinOneStart()
+    {
+        var first = Publish("first");
+        _rig.Run();
+        var second = Publish("second");
+        Assert.Equal(second, RunningBuild(_rig.Run()));
+
+        Publish("second", "--revoke", second);
+        var launch = _rig.Run();
+
+        Assert.Equal(first, RunningBuild(launch));
+        Assert.Contains("the candidate revoked", ChoiceLine(launch), StringComparison.Ordinal);
+        Assert.DoesNotContain(launch.Lines, l => l.Contains("Build " + second + " runs on trial", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void PinnedDevice_RunsItsBuild_WhateverTheRollout()
+    {
+        var first = Publish("first");
+        Publish("second", "--rollout", "100", "--pin", InstallId + "=" + first);
+
+        var launch = _rig.Run();
+
+        Assert.Equal(first, RunningBuild(launch));
+        Assert.Contains("pinned to", ChoiceLine(launch), StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// A candidate whose starts end before it proves itself (a crash, a kill: the world goes without
+    /// the game's word) runs the signed number of times, then the control build runs, and the
+    /// candidate is never started again until a signed configuration asks for it.
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void CrashingCandidate_RunsTheSignedNumberOfStarts_ThenTheControlRuns(int trialStarts)
+    {
+        var first = Publish("first");
+        _rig.Run();
+        var crashing = Publish("crashing", "--trial-starts", trialStarts.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        var startsOfCrashing = 0;
+        for (var start = 0; start < trialStarts + 3; start++)
+        {
+            var launch = _rig.Start();
+            launch.RunUntilSettled(staysOnTrial: true);
+            if (RunningBuild(launch) == crashing)
+            {
+                startsOfCrashing++;
+            }
+        }
+
+        Assert.Equal(trialStarts, startsOfCrashing);
+        Assert.Equal(first, Sha256(_rig.DocumentAssemblyPath));
+
+        // Asked to try it again, the device does, and a healthy start ends its trial for good.
+        Publish("crashing", "--retry-failed", crashing);
+        var again = _rig.Run();
+        Assert.Equal(crashing, RunningBuild(again));
+        Assert.Contains("proved itself healthy: the game reported it healthy", string.Join('\n', again.Lines), StringComparison.Ordinal);
+        var later = _rig.Run();
+        Assert.Equal(crashing, RunningBuild(later));
+        Assert.DoesNotContain(later.Lines, l => l.Contains("runs on trial", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TrialTime_EndsTheTrial_WithoutTheGamesWord()
+    {
+        Publish("first", "--trial-seconds", "2");
+        var launch = _rig.Start();
+        launch.RunUntilSettled(staysOnTrial: true);
+        Assert.True(launch.Launcher.IsOnTrial);
+
+        Assert.True(launch.World.RunUntil(() => !launch.Launcher.IsOnTrial, 600));
+        Assert.Contains(launch.Lines, l => l.EndsWith("proved itself healthy: it ran 2 s", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(_rig.PersistentDir, BuildTrial.MarkerFileName)));
+    }
+}
