@@ -134,6 +134,8 @@ public sealed class GameStart : Component, IDrawable
             _introDone = true;
             _camera?.Shake(6f, 0.8);
             _home!.SetActive(true);
+            // Past its intro, the build has shown that it runs: a new build's trial ends here.
+            GameHealth.ReportHealthy();
             BeginSdk();
         }
 

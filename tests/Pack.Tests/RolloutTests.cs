@@ -70,6 +70,25 @@ public sealed class RolloutTests : IDisposable
     }
 
     [Fact]
+    public void ControlGame_IsScrambledBesideTheCandidate_WithItsOwnVersion()
+    {
+        var control = Variant("control");
+        var config = Release("candidate", "--control-game", control, "--rollout", "25");
+
+        var served = File.ReadAllBytes(Path.Combine(Cdn, "morvu", "assembly", "android", "control", "Morvu.Game.dll.bytes"));
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(served)), config["controlSha256"]);
+        Assert.NotEqual(File.ReadAllBytes(control), served);
+        Assert.Equal("1.0.0", config["controlVersion"]);
+
+        var notAnAssembly = Path.Combine(_temp, "readme.txt");
+        File.WriteAllText(notAnAssembly, "not a build");
+        var refused = Pack("--game", TestPaths.SampleGame, "--data-out", Path.Combine(_temp, "data"), "--cdn-out", Cdn, "--root", TestPaths.RepositoryRoot,
+            "--sign-key", _key, "--control-game", notAnAssembly);
+        Assert.Equal(1, refused.Code);
+        Assert.Contains("is not an assembly", refused.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Revocations_StayInLaterReleases()
     {
         var first = Release("first");

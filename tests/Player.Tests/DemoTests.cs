@@ -2,18 +2,33 @@ namespace Player.Tests;
 
 /// <summary>
 /// The built-in demo: the Player serves its own CDN tree on 127.0.0.1 and updates the packaged
-/// release 1.0.0 to 1.0.1 on the first start; the second start takes the document copy; --reset
-/// brings the first start back.
+/// release 1.0.0 on the first start, to 1.0.2 on a device in the rollout to half of the devices and to
+/// the control build 1.0.1 on the others; the second start takes the document copy; --reset brings
+/// the first start back, as a new device.
 /// </summary>
 public sealed class DemoTests : IDisposable
 {
-    private const string AssemblyRequest = "Demo CDN: GET /morvu/assembly/android/Morvu.Game.dll.bytes?t=";
+    private const string AssemblyRequest = "Demo CDN: GET /morvu/assembly/android/";
 
     private readonly string _dir = Directory.CreateTempSubdirectory("morvu-demo-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private string Persistent => Path.Combine(_dir, "p");
+
+    /// <summary>The salt the demo's rollout is signed with (src/Player/Player.csproj).</summary>
+    private const string DemoSalt = "morvu-demo-1.0.2";
+
+    /// <summary>An install id whose bucket in the demo's rollout is inside its 50 % or outside it.</summary>
+    private static string InstallId(bool inRollout) =>
+        Enumerable.Range(0, 100).Select(n => n.ToString("x32", System.Globalization.CultureInfo.InvariantCulture))
+            .First(id => Config.ReleaseRules.Bucket(DemoSalt, id) < 0.5 == inRollout);
+
+    private void AsDevice(bool inRollout)
+    {
+        Directory.CreateDirectory(Persistent);
+        File.WriteAllText(Path.Combine(Persistent, "installid.txt"), InstallId(inRollout) + "\n");
+    }
 
     private PlayerProcess.Result Launch(params string[] more)
     {
@@ -23,20 +38,35 @@ public sealed class DemoTests : IDisposable
         return result;
     }
 
-    [Fact]
-    public void FirstStart_DownloadsRelease101_SecondStartTakesTheDocumentCopy_ResetStartsOver()
+    [Theory]
+    [InlineData(true, "1.0.2", "candidate 1.0.2", "/morvu/assembly/android/Morvu.Game.dll.bytes?t=")]
+    [InlineData(false, "1.0.1", "control 1.0.1", "/morvu/assembly/android/control/Morvu.Game.dll.bytes?t=")]
+    public void HalfTheDevices_TakeTheCandidate_TheOthersTheControl(bool inRollout, string release, string choice, string request)
     {
+        AsDevice(inRollout);
+
+        var first = Launch();
+
+        Assert.Contains("Game: release " + release, first.Stdout);
+        Assert.Contains("Demo CDN: GET " + request, first.Stdout);
+        Assert.Matches(@"Release 1\.0\.2: bucket 0\.\d{4}, fraction 0\.5000: " + System.Text.RegularExpressions.Regex.Escape(choice), first.Stdout);
+    }
+
+    [Fact]
+    public void FirstStart_DownloadsTheUpdate_SecondStartTakesTheDocumentCopy_ResetStartsOver()
+    {
+        AsDevice(inRollout: true);
         var first = Launch();
         Assert.Matches(@"Demo CDN: serving .*CdnTree at http://127\.0\.0\.1:\d+/", first.Stdout);
         Assert.Contains("platform=Android", first.Stdout);
         Assert.Contains(AssemblyRequest, first.Stdout);
-        Assert.Contains("Game: release 1.0.1", first.Stdout);
+        Assert.Contains("Game: release 1.0.2", first.Stdout);
         Assert.Contains("Game: Logged in as dev_player_100001", first.Stdout);
 
         var second = Launch();
         Assert.Contains("Demo CDN: GET /morvu/gameconfig.xml?t=", second.Stdout);
         Assert.DoesNotContain(AssemblyRequest, second.Stdout);
-        Assert.Contains("Game: release 1.0.1", second.Stdout);
+        Assert.Contains("Game: release 1.0.2", second.Stdout);
 
         var reset = Launch("--reset");
         Assert.Contains(AssemblyRequest, reset.Stdout);

@@ -140,14 +140,16 @@ internal sealed class Packer
             remoteDefaults.Add(new(GameConfigData.Platform, ReleaseLayout.PlatformDirName));
         }
 
-        var remote = Apply(remoteDefaults, _options.RemoteSet);
         Rollout.Result? rollout = null;
         if (signingKey != null)
         {
-            var candidate = new SignedBuild(Lookup(remote, GameConfigKeys.Version) ?? version, cdnMd5, cdnSha256, cdnScrambled.Length, string.Empty);
+            var remoteVersion = _options.RemoteSet.LastOrDefault(e => e.Key == GameConfigKeys.Version).Value ?? version;
+            var candidate = new SignedBuild(remoteVersion, cdnMd5, cdnSha256, cdnScrambled.Length, string.Empty);
             rollout = Rollout.Plan(_options.Rollout, _options.CdnOut, package, candidate, now, plain => BaseHelper.XorByteData(plain, keys));
-            remote.AddRange(rollout.Entries);
+            remoteDefaults.AddRange(rollout.Entries);
         }
+
+        var remote = Apply(remoteDefaults, _options.RemoteSet);
 
         var remoteXml = ConfigXml(remote);
         var signature = signingKey != null ? UpdateSignature.Algorithm.Sign(signingKey, remoteXml) : null;

@@ -113,8 +113,9 @@ internal static class Rollout
         if (options.ControlGamePath != null)
         {
             var plain = ReadFile(options.ControlGamePath, "--control-game");
-            var bytes = scramble(plain);
-            return (Describe(bytes, AssemblyVersion(plain, options.ControlGamePath)), bytes);
+            var version = AssemblyVersion(plain, options.ControlGamePath);
+            var bytes = scramble((byte[])plain.Clone());
+            return (Describe(bytes, version), bytes);
         }
 
         if (served == null)
@@ -166,7 +167,7 @@ internal static class Rollout
             var version = pe.GetMetadataReader().GetAssemblyDefinition().Version;
             return string.Create(CultureInfo.InvariantCulture, $"{version.Major}.{version.Minor}.{Math.Max(version.Build, 0)}");
         }
-        catch (BadImageFormatException)
+        catch (Exception ex) when (ex is BadImageFormatException or InvalidOperationException)
         {
             throw new PackException($"{path} is not an assembly");
         }
