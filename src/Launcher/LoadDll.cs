@@ -43,6 +43,18 @@ public partial class LoadDll : Component
     /// <summary>The build that runs has not proved itself healthy yet: its trial is still counting.</summary>
     public bool IsOnTrial => m_Run.OnTrial;
 
+    /// <summary>
+    /// The host ends in order (its window closed, its frames run) while the build is on trial: that
+    /// is no failed start. The marker goes and nothing is recorded; the next start is on trial again.
+    /// </summary>
+    public void EndTrialInOrder()
+    {
+        if (m_Run.OnTrial)
+        {
+            BuildTrial.Abandon(m_Run.AssemblySha256);
+        }
+    }
+
     protected override void Start() => MoveTo(GameLaunchStatus.DOWNLOAD_LOCAL_GAMECONFIG);
 
     // The launcher's own operations besides the dispatch; it starts the steps itself.

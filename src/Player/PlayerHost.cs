@@ -160,6 +160,7 @@ public static class PlayerHost
         }
 
         var status = launcher?.LaunchStatus ?? GameLaunchStatus.LAUNCH_WAIT;
+        launcher?.EndTrialInOrder();
         world.Logger.Info($"Player stopped after {world.FrameCount} frames");
         Console.Out.WriteLine("launch: " + status);
         if (options.Headless && explanation.Explain(status, device, waitingForPlayer: launcher?.IsSettled == true && !LoadDll.IsFinal(status)) is { } why)

@@ -178,13 +178,13 @@ public sealed class ReleaseControlTests : IDisposable
     [Fact]
     public void TrialTime_EndsTheTrial_WithoutTheGamesWord()
     {
-        Publish("first", "--trial-seconds", "2");
+        Publish("first", "--trial-seconds", "1");
         var launch = _rig.Start();
         launch.RunUntilSettled(staysOnTrial: true);
         Assert.True(launch.Launcher.IsOnTrial);
 
         Assert.True(launch.World.RunUntil(() => !launch.Launcher.IsOnTrial, 600));
-        Assert.Contains(launch.Lines, l => l.EndsWith("proved itself healthy: it ran 2 s", StringComparison.Ordinal));
+        Assert.Contains(launch.Lines, l => l.EndsWith("proved itself healthy: it ran 1 s", StringComparison.Ordinal));
         Assert.False(File.Exists(Path.Combine(_rig.PersistentDir, BuildTrial.MarkerFileName)));
     }
 }

@@ -122,6 +122,13 @@ internal static class BuildTrial
         Log.Info("Build " + sha256 + " runs on trial (" + failures + " failed trial starts so far)");
     }
 
+    /// <summary>The start ended in order before the build proved itself: it does not count against it.</summary>
+    public static void Abandon(string sha256)
+    {
+        BaseHelper.ForceDeleteFile(MarkerPath);
+        Log.Info("Build " + sha256 + " was still on trial when the Player stopped in order: this start does not count against it");
+    }
+
     /// <summary>The build proved itself: the marker goes and the build counts as healthy from now on.</summary>
     public static void Passed(string sha256, string how)
     {

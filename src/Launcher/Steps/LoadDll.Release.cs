@@ -51,7 +51,6 @@ public partial class LoadDll
     /// </summary>
     private IEnumerator WatchTrial(string sha256, int seconds)
     {
-        m_Run.OnTrial = true;
         var reported = new StrongBox<bool>();
         void OnHealthy() => Volatile.Write(ref reported.Value, true);
         World.Current.HealthReported += OnHealthy;

@@ -39,6 +39,7 @@ public partial class LoadDll
         }
 
         var (build, startBundle, onTrial) = loading.Result;
+        m_Run.OnTrial = onTrial;
         var buildThrew = false;
         void OnComponentFailed(Type componentType, Exception thrown) =>
             buildThrew |= componentType.Assembly == build || IsThrownBy(build, thrown);
