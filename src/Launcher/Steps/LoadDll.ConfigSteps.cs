@@ -64,11 +64,32 @@ public partial class LoadDll
             }
 
             GameConfigData.Init();
-            return SignedUpdates.FromPackage();
+            var trustPath = Path.Combine(GameBasePathDefine.streamingAssetsPath, ReleaseLayout.TrustFileName);
+            return SignedUpdates.FromPackage(
+                ReadPackagedFile(trustPath, TrustMetadata.MaxBytes), ReadPackagedFile(trustPath + UpdateSignature.SignatureSuffix, UpdateSignature.MaxSignatureFileBytes));
         });
         yield return preparing;
         m_Run.Signing = preparing.GetResult();
         MoveTo(GameLaunchStatus.DOWNLOAD_REMOTE_GAMECONFIG);
+    }
+
+    /// <summary>A packaged file's bytes; null when the package has none, and no bytes (logged) when it cannot be read, so a broken trust file trusts nothing.</summary>
+    private static byte[]? ReadPackagedFile(string path, int maxBytes)
+    {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            return CappedFile.ReadAllBytes(path, maxBytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cannot read the packaged " + path + ": " + ex.Message);
+            return [];
+        }
     }
 
     public static void CleanAndInitDocumentDir()
@@ -179,6 +200,11 @@ public partial class LoadDll
             yield break;
         }
 
+        if (m_Run.Signing.Keys is { Rotates: true } keys)
+        {
+            yield return WalkTrustVersions(keys);
+        }
+
         var mismatchedPairs = 0;
         for (var attempt = 0; attempt < RemoteConfigAttempts; attempt++)
         {
@@ -258,6 +284,50 @@ public partial class LoadDll
         WaitForPlayer();
         PanelGameStart.Ins.ShowMessageBox(text, RetryRemoteGameConfig, null);
         PanelGameStart.Ins.SetProcedureText(text);
+    }
+
+    /// <summary>
+    /// Takes the trust versions after the one in force that the CDN serves, a few a start. A 404 ends
+    /// the walk; any other failure or a refused version ends it with one warning, and the keys in
+    /// force stay: a broken CDN never locks a device out.
+    /// </summary>
+    private IEnumerator WalkTrustVersions(TrustedKeys keys)
+    {
+        var query = "?t=" + RemoteConfigTimeStamp(Time.UtcNow);
+        for (var taken = 0; taken < TrustedKeys.MaxVersionsPerStart; taken++)
+        {
+            var address = keys.NextVersionAddress();
+            var next = keys.Version + 1;
+            var request = WebRequest.Get(address + query, TrustMetadata.MaxBytes, ConfigRequestLimits);
+            var signatureRequest = WebRequest.Get(address + UpdateSignature.SignatureSuffix + query, UpdateSignature.MaxSignatureFileBytes, ConfigRequestLimits);
+            yield return request;
+            yield return signatureRequest;
+            if (request.Result != WebRequestResult.Success && request.ResponseCode == 404)
+            {
+                break;
+            }
+
+            var failed = request.Result != WebRequestResult.Success ? request : signatureRequest.Result != WebRequestResult.Success ? signatureRequest : null;
+            if (failed != null)
+            {
+                Log.Warning($"Trust version {next} not fetched ({failed.Url}: {failed.Error}): trust version {keys.Version} stays in force");
+                break;
+            }
+
+            // Verified and kept on disk: off the main thread.
+            var advancing = BackgroundJob.Run(() => keys.Advance(request.Bytes, signatureRequest.Bytes));
+            yield return advancing;
+            if (advancing.GetResult() is { } refusal)
+            {
+                Log.Warning($"Trust version {next} refused: {refusal}: trust version {keys.Version} stays in force");
+                break;
+            }
+
+            Log.Info($"Trust version {next} taken from {address}");
+            m_Run.Signing.KeysChanged();
+        }
+
+        keys.WarnIfExpired();
     }
 
     private void RetryRemoteGameConfig() => MoveTo(GameLaunchStatus.DOWNLOAD_REMOTE_GAMECONFIG);
