@@ -140,7 +140,16 @@ public partial class LoadDll
     {
         BaseHelper.ForceDeleteDirectory(GameBasePathDefine.DOCUMENT_ASSETBUNDLE_FULLPATH);
         BaseHelper.ForceDeleteDirectory(GameBasePathDefine.DOCUMENT_VFX_FULLPATH);
-        BaseHelper.ForceDeleteFile(GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME));
+
+        // Through a linked assembly folder the delete below would reach a file that is not ours: the link goes instead.
+        var assemblyPath = GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME);
+        var assemblyFolder = Path.GetDirectoryName(assemblyPath)!;
+        if (new DirectoryInfo(assemblyFolder).LinkTarget != null)
+        {
+            BaseHelper.ForceDeleteDirectory(assemblyFolder);
+        }
+
+        BaseHelper.ForceDeleteFile(assemblyPath);
         BaseHelper.ForceDeleteFile(GameBasePathDefine.DOCUMENT_GAMECONFIG_FULLPATH);
     }
 
