@@ -200,6 +200,26 @@ public sealed class TrustRotationTests : IDisposable
         Assert.Contains(GameRunningLine, launch.Lines);
     }
 
+    [Fact]
+    public void ExpiredTrustVersion_IsStillWalkedAndUsed_WithOneWarning()
+    {
+        Init("--add-root", KeyPath("root1"), "--add-release", KeyPath("A"));
+        var expired = TrustMetadata.Format(2, new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc), new Dictionary<TrustRole, (IReadOnlyList<PublicKey>, int)>
+        {
+            [TrustRole.Root] = ([PublicKeyOf("root1")], 1),
+            [TrustRole.Release] = ([PublicKeyOf("B")], 1),
+            [TrustRole.Operations] = ([], 1),
+        });
+        WriteCdnTrust(2, expired, SignatureLines(expired, "root1"));
+        Release("B");
+        var launch = _rig.Run();
+
+        Assert.Equal(GameLaunchStatus.LAUNCHING, launch.Status);
+        Assert.Single(launch.LinesAt(LogLevel.Warning), "Trust version 2 expired at 2026-01-01T00:00:00Z and no later one was found: its keys are still used");
+        Assert.DoesNotContain(launch.Lines, l => l.StartsWith(Refused, StringComparison.Ordinal));
+        Assert.Equal(File.ReadAllBytes(_rig.CdnAssemblyPath), File.ReadAllBytes(_rig.DocumentAssemblyPath));
+    }
+
     private PublicKey PublicKeyOf(string name)
     {
         Keys(name);
