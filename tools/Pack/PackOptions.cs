@@ -185,7 +185,7 @@ internal sealed class PackOptions
     public static RootCommand Command()
     {
         var keygen = new Command("keygen", "writes a new Ed25519 private key to FILE (a root, release or operations key) and prints its public key, the \"updateKey\", in base64") { s_keyOut };
-        var init = new Command("init", $"writes trust version 1: the root, release and operations keys with their thresholds, signed by the root key files given") { s_trustOut, s_trustExpires };
+        var init = new Command("init", "writes trust version 1: the root, release and operations keys with their thresholds, signed by the root key files given") { s_trustOut, s_trustExpires };
         var update = new Command("update", $"writes the next trust version into the CDN tree (PKG/{ReleaseLayout.TrustDirName}/N+1.json): keys added or removed, thresholds changed, signed by the --sign-root keys")
         {
             s_trustFrom, s_trustCdnOut, s_package, s_signRoot, s_trustExpires,

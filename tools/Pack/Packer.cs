@@ -132,6 +132,7 @@ internal sealed class Packer
         }
     }
 
+    /// <summary>The release from the inputs read, with the signing keys loaded (the caller disposes them).</summary>
     private void Build(int[] keys, byte[] game, byte[] scrambled, byte[] cdnScrambled, List<NSec.Cryptography.Key> signingKeys)
     {
         var signingKey = signingKeys.Count > 0 ? signingKeys[0] : null;
