@@ -101,7 +101,7 @@ internal sealed class PackOptions
     };
 
     private static readonly Dictionary<TrustRole, Option<string[]>> s_add = TrustRoleOptions(
-        "--add-", "a key to add to the {0} keys: a key file (a root key file also signs) or a public key in base64 (repeatable)");
+        "--add-", "a key to add to the {0} keys: a key file or a public key in base64 (repeatable; an added root key file signs too)");
 
     private static readonly Dictionary<TrustRole, Option<string[]>> s_remove = TrustRoleOptions(
         "--remove-", "a key to remove from the {0} keys: a key file, a public key or its key id (repeatable)");
