@@ -382,7 +382,7 @@ public sealed class Logger : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath!))!);
-            MoveAsideUnlessRegular(FilePath!);
+            MoveAsideIfPlanted(FilePath!);
             var file = new FileStream(FilePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
             if (OperatingSystem.IsLinux() && !IsSameEntryAt(file, FilePath!))
             {
@@ -402,7 +402,7 @@ public sealed class Logger : IDisposable
         }
     }
 
-    private void MoveAsideUnlessRegular(string path)
+    private void MoveAsideIfPlanted(string path)
     {
         // A device (/dev/null, /dev/full) is written as it is; a link, a FIFO or a socket is what a writer of the folder plants.
         if (!OperatingSystem.IsLinux() || !Posix.TryStatEntry(path, out var entry) || entry.Type is not (PosixEntry.Link or PosixEntry.Fifo or PosixEntry.Socket))

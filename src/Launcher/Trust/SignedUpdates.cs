@@ -7,9 +7,10 @@ namespace Launcher;
 
 /// <summary>
 /// Signed updates. When the package ships a trust file or "updateKey", a remote configuration counts
-/// only when a threshold of the release keys in force (<see cref="TrustedKeys"/>) signed it, with a version not below the highest one accepted before and an expiry still
-/// ahead; the CDN copy of the assembly must match its SHA-256 as well as its MD5; and the document
-/// copy is trusted only while the signed configuration kept beside it still verifies and names it.
+/// only when a threshold of the release keys in force (<see cref="TrustedKeys"/>) signed it, with a
+/// version not below the highest one accepted before and an expiry still ahead; the CDN copy of the
+/// assembly must match its SHA-256 as well as its MD5; and the document copy is trusted only while
+/// the signed configuration kept beside it still verifies and names it.
 /// </summary>
 internal sealed class SignedUpdates
 {
@@ -17,7 +18,6 @@ internal sealed class SignedUpdates
 
     /// <summary>A version record is "a.b.c", a serial record a number and a SHA-256: a few dozen bytes at most.</summary>
     private const int MaxAcceptedRecordBytes = 128;
-
 
     /// <summary>What was accepted before this start: a kept configuration below it vouches for nothing.</summary>
     private readonly AcceptedFloor _floorAtStart;
