@@ -161,6 +161,31 @@ public sealed class TrustRotationTests : IDisposable
         Assert.Contains(DocumentCopyLine, launch.Lines);
     }
 
+    [Fact]
+    public void TrustVersionPlantedInThePersistentFolder_CountsForNothing()
+    {
+        Init("--add-root", KeyPath("root1"), "--add-release", KeyPath("A"));
+        Release("A");
+        Assert.Equal(GameLaunchStatus.LAUNCHING, _rig.Run().Status);
+
+        // A writer of the folder hands every role to its own key, signed by that key alone.
+        var planted = TrustMetadata.Format(2, LaunchRig.StartUtc.AddDays(30), new Dictionary<TrustRole, (IReadOnlyList<PublicKey>, int)>
+        {
+            [TrustRole.Root] = ([PublicKeyOf("B")], 1),
+            [TrustRole.Release] = ([PublicKeyOf("B")], 1),
+            [TrustRole.Operations] = ([], 1),
+        });
+        Directory.CreateDirectory(Path.GetDirectoryName(KeptTrustPath(2))!);
+        File.WriteAllBytes(KeptTrustPath(2), planted);
+        File.WriteAllBytes(KeptTrustPath(2) + ".sig", SignatureLines(planted, "B"));
+        var launch = _rig.Run();
+
+        Assert.Contains(launch.LinesAt(LogLevel.Warning), l => l == "The kept trust file " + KeptTrustPath(2) + " is not used: the signature does not verify with the root keys of trust version 1");
+        Assert.Equal(TrustRequests(2), TrustRequests(launch));
+        Assert.DoesNotContain(launch.Lines, l => l.StartsWith(Refused, StringComparison.Ordinal));
+        Assert.Contains(DocumentCopyLine, launch.Lines);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
