@@ -65,6 +65,18 @@ public static class ReleaseLayout
     /// <summary>The remote configuration in the CDN tree: "PKG/gameconfig.xml".</summary>
     public static string CdnGameConfigFile(string packageName) => packageName + "/" + GameConfigName;
 
+    /// <summary>The trust file in the packaged data (its signatures in "trust.json.sig" beside it).</summary>
+    public const string TrustFileName = "trust.json";
+
+    /// <summary>The folder of later trust versions, below the package folder on the CDN and in the persistent folder.</summary>
+    public const string TrustDirName = "trust";
+
+    /// <summary>Trust version N below the trust folder: "trust/N.json".</summary>
+    public static string TrustVersionFile(int version) => TrustDirName + "/" + version.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".json";
+
+    /// <summary>Trust version N in the CDN tree: "PKG/trust/N.json".</summary>
+    public static string CdnTrustFile(string packageName, int version) => packageName + "/" + TrustVersionFile(version);
+
     /// <summary>An assembly in the CDN tree: "PKG/assembly/android/NAME".</summary>
     public static string CdnAssemblyFile(string packageName, string fileName) => packageName + "/" + PlatformAssemblyDir + fileName;
 

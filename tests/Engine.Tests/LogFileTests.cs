@@ -99,6 +99,39 @@ public sealed class LogFileTests : IDisposable
         Assert.Contains("context: " + typeof(DescriptionFails).FullName, File.ReadAllText(path));
     }
 
+    /// <summary>A link to a file outside, or a FIFO, at the log path: moved aside and a new log begun; the file outside is untouched.</summary>
+    [Theory]
+    [InlineData("link")]
+    [InlineData("fifo")]
+    public void PlantedEntryAtTheLogPath_IsMovedAside_NotFollowed(string planted)
+    {
+        var outside = Path.Combine(_t.Root, "outside.txt");
+        File.WriteAllText(outside, "not the log's");
+        var path = Path.Combine(_t.Root, "planted.log");
+        if (planted == "link")
+        {
+            File.CreateSymbolicLink(path, outside);
+        }
+        else
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path);
+            Assert.True(mkfifo.WaitForExit(TimeSpan.FromSeconds(30)) && mkfifo.ExitCode == 0, "mkfifo " + path);
+        }
+
+        using (var world = NewWorld(path))
+        {
+            world.Logger.Info("first line");
+        }
+
+        Assert.Equal("not the log's", File.ReadAllText(outside));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        var log = File.ReadAllText(path);
+        Assert.Contains("was not a regular file", log);
+        Assert.Contains("moved aside to " + path + ".moved-aside", log);
+        Assert.Contains("[INFO] first line", log);
+        Assert.True(Path.Exists(path + ".moved-aside"));
+    }
+
     private static string Unescape(string text) =>
         System.Text.RegularExpressions.Regex.Replace(text, "\\{([0-9A-F]{4})\\}", m => ((char)Convert.ToInt32(m.Groups[1].Value, 16)).ToString());
 

@@ -115,6 +115,38 @@ public sealed class KeptPathTests : IDisposable
         }
     }
 
+    /// <summary>The wipe of a new package, where a folder it empties is a link to a folder full of files: the link goes, the files stay.</summary>
+    [Theory]
+    [InlineData("assembly")]
+    [InlineData("assetbundles")]
+    [InlineData("vfscache")]
+    public void NewPackage_WipeOfALinkedFolder_RemovesTheLinkOnly(string linked)
+    {
+        InstallSigned();
+        string[] victims = [LoadDll.HOT_ASSEMBLY_FULL_NAME, "victim.txt", "inner/deeper.txt"];
+        foreach (var victim in victims)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(Outside, victim))!);
+            File.WriteAllText(Path.Combine(Outside, victim), "not ours");
+        }
+
+        var folder = Path.Combine(_rig.PersistentDir, linked);
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+
+        Directory.CreateSymbolicLink(folder, Outside);
+        File.WriteAllText(_rig.MarkerPath, "an older package");
+
+        using var launch = _rig.Run();
+
+        Assert.True(launch.Status == GameLaunchStatus.LAUNCHING, string.Join("\n", launch.Lines));
+        Assert.All(victims, victim => Assert.Equal("not ours", File.ReadAllText(Path.Combine(Outside, victim))));
+        Assert.Null(new DirectoryInfo(folder).LinkTarget);
+        Assert.Equal(_rig.Marker, File.ReadAllText(_rig.MarkerPath));
+    }
+
     /// <summary>A signed release whose first start took its build from the CDN: every kept file is there.</summary>
     private void InstallSigned()
     {

@@ -7,7 +7,7 @@ using Config;
 
 namespace Pack;
 
-/// <summary>The command line of Pack: a release, or "keygen" for a signing key.</summary>
+/// <summary>The command line of Pack: a release, "keygen" for a key, or "trust init" and "trust update" for the trust file.</summary>
 internal sealed class PackOptions
 {
     /// <summary>The private key's default file name (ignored by git, so that it is never committed by accident).</summary>
@@ -15,7 +15,11 @@ internal sealed class PackOptions
 
     public const string DefaultExpiry = "30d";
 
+    public const string DefaultTrustExpiry = "365d";
+
     private static readonly Expiry s_defaultExpiry = Expiry.Parse(DefaultExpiry)!;
+
+    private static readonly Expiry s_defaultTrustExpiry = Expiry.Parse(DefaultTrustExpiry)!;
 
     private static readonly Option<string> s_game = new("--game")
     {
@@ -47,12 +51,65 @@ internal sealed class PackOptions
 
     private static readonly Option<KeyValuePair<string, string>[]> s_remoteSet = Entries("--remote-set", $"an entry of the CDN's {ReleaseLayout.GameConfigName}");
 
-    private static readonly Option<string?> s_signKey = Options.Path(
-        "--sign-key",
+    private static readonly Option<string[]> s_signKey = new("--sign-key")
+    {
+        Description = $"sign the CDN's {ReleaseLayout.GameConfigName} with this private key (from keygen): writes PKG/{ReleaseLayout.GameConfigName}{UpdateSignature.SignatureSuffix}, " +
+            $"adds \"{GameConfigData.AssemblySha256}\", \"{GameConfigData.AssemblySize}\", \"{GameConfigData.Expires}\", \"{GameConfigData.Serial}\", \"{GameConfigKeys.PackageName}\" and \"{GameConfigData.Platform}\" to it, " +
+            $"and, without --trust, \"{GameConfigData.UpdateKey}\" (the public key) to the packaged {ReleaseLayout.GameConfigName} (repeatable with --trust: one signature line per key)",
+        HelpName = "FILE",
+    };
+
+    private static readonly Option<string?> s_trust = Options.Path(
+        "--trust",
         "FILE",
-        $"sign the CDN's {ReleaseLayout.GameConfigName} with this private key (from keygen): writes PKG/{ReleaseLayout.GameConfigName}{UpdateSignature.SignatureSuffix}, " +
-        $"adds \"{GameConfigData.AssemblySha256}\", \"{GameConfigData.AssemblySize}\", \"{GameConfigData.Expires}\", \"{GameConfigData.Serial}\", \"{GameConfigKeys.PackageName}\" and \"{GameConfigData.Platform}\" to it, " +
-        $"and \"{GameConfigData.UpdateKey}\" (the public key) to the packaged {ReleaseLayout.GameConfigName}");
+        $"the trust file (from trust init) to ship as {ReleaseLayout.TrustFileName} in the packaged data, with the later versions of the CDN tree's " +
+        $"PKG/{ReleaseLayout.TrustDirName}/ carried over; every --sign-key must be a release key of the newest version (needs --sign-key)");
+
+    private static readonly Option<string> s_trustOut = new("--out")
+    {
+        Description = $"the trust file to write (its signatures in FILE{UpdateSignature.SignatureSuffix}; never overwritten)",
+        HelpName = "FILE",
+        Required = true,
+    };
+
+    private static readonly Option<string> s_trustFrom = new("--trust")
+    {
+        Description = "the package's trust file (from trust init): the start of the chain of versions",
+        HelpName = "FILE",
+        Required = true,
+    };
+
+    private static readonly Option<string> s_trustCdnOut = new("--cdn-out")
+    {
+        Description = $"the CDN tree: its PKG/{ReleaseLayout.TrustDirName}/N.json are the later versions, and the next one is written there",
+        HelpName = "DIR",
+        Required = true,
+    };
+
+    private static readonly Option<string?> s_package = Options.Path("--package", "PKG", "the package folder in the CDN tree (default: morvu)");
+
+    private static readonly Option<string[]> s_signRoot = new("--sign-root")
+    {
+        Description = "a root key file of the current version that signs the next one (repeatable; a threshold of the current and of the next roots must sign)",
+        HelpName = "FILE",
+    };
+
+    private static readonly Option<Expiry?> s_trustExpires = new("--expires")
+    {
+        Description = $"when the trust version expires: Nd or a UTC time (default: {DefaultTrustExpiry}; an expired one still counts, with a warning on devices)",
+        HelpName = "WHEN",
+        CustomParser = result => ParseExpires(result, result.Tokens[^1].Value),
+    };
+
+    private static readonly Dictionary<TrustRole, Option<string[]>> s_add = TrustRoleOptions(
+        "--add-", "a key to add to the {0} keys: a key file or a public key in base64 (repeatable; an added root key file signs too)");
+
+    private static readonly Dictionary<TrustRole, Option<string[]>> s_remove = TrustRoleOptions(
+        "--remove-", "a key to remove from the {0} keys: a key file, a public key or its key id (repeatable)");
+
+    private static readonly Dictionary<TrustRole, Option<int?>> s_threshold = Enum.GetValues<TrustRole>().ToDictionary(
+        role => role,
+        role => Options.WholeNumber($"--{TrustMetadata.RoleName(role)}-threshold", "N", $"how many {TrustMetadata.RoleName(role)} keys must sign (default: 1, or as before)", minimum: 1));
 
     private static readonly Option<Expiry?> s_expires = new("--expires")
     {
@@ -122,6 +179,16 @@ internal sealed class PackOptions
 
     private static readonly Option<string?> s_keyOut = Options.Path("--out", "FILE", $"the private key file (default: {DefaultKeyFile}; never overwritten, keep it out of the repository)");
 
+    /// <summary>What Pack was asked to do.</summary>
+    public enum PackJob
+    {
+        Release,
+        KeyGen,
+        TrustInit,
+        TrustUpdate,
+        Show,
+    }
+
     public string GamePath { get; private init; } = string.Empty;
 
     public string? CdnGamePath { get; private init; }
@@ -138,12 +205,29 @@ internal sealed class PackOptions
 
     public IReadOnlyList<KeyValuePair<string, string>> RemoteSet { get; private init; } = [];
 
-    /// <summary>keygen: write a new private key to <see cref="KeyOut"/> instead of building a release.</summary>
-    public bool KeyGen { get; private init; }
+    public PackJob Job { get; private init; }
 
     public string KeyOut { get; private init; } = DefaultKeyFile;
 
-    public string? SignKey { get; private init; }
+    public IReadOnlyList<string> SignKeys { get; private init; } = [];
+
+    /// <summary>The trust file: shipped with a release, or the start of the chain for trust update.</summary>
+    public string? Trust { get; private init; }
+
+    /// <summary>trust init: the file to write.</summary>
+    public string TrustOut { get; private init; } = string.Empty;
+
+    public string Package { get; private init; } = "morvu";
+
+    public IReadOnlyList<string> SignRoots { get; private init; } = [];
+
+    public Expiry TrustExpires { get; private init; } = s_defaultTrustExpiry;
+
+    public IReadOnlyDictionary<TrustRole, string[]> Add { get; private init; } = new Dictionary<TrustRole, string[]>();
+
+    public IReadOnlyDictionary<TrustRole, string[]> Remove { get; private init; } = new Dictionary<TrustRole, string[]>();
+
+    public IReadOnlyDictionary<TrustRole, int?> Threshold { get; private init; } = new Dictionary<TrustRole, int?>();
 
     /// <summary>The expiry of the signed configuration, as given.</summary>
     public Expiry Expires { get; private init; } = s_defaultExpiry;
@@ -160,31 +244,64 @@ internal sealed class PackOptions
     /// <summary>Pack's command: its options, the keygen command, help and version.</summary>
     public static RootCommand Command()
     {
-        var keygen = new Command("keygen", "writes a new Ed25519 private key to FILE and prints its public key, the \"updateKey\", in base64") { s_keyOut };
         var show = new Command("show", "prints what a CDN tree serves now: the new and the control build with versions and hashes, the rollout now and next, halt, revocations, expiry") { s_showTree };
+        var keygen = new Command("keygen", "writes a new Ed25519 private key to FILE (a root, release or operations key) and prints its public key, the \"updateKey\", in base64") { s_keyOut };
+        var init = new Command("init", "writes trust version 1: the root, release and operations keys with their thresholds, signed by the root key files given") { s_trustOut, s_trustExpires };
+        var update = new Command("update", $"writes the next trust version into the CDN tree (PKG/{ReleaseLayout.TrustDirName}/N+1.json): keys added or removed, thresholds changed, signed by the --sign-root keys")
+        {
+            s_trustFrom, s_trustCdnOut, s_package, s_signRoot, s_trustExpires,
+        };
+        foreach (var role in Enum.GetValues<TrustRole>())
+        {
+            init.Add(s_add[role]);
+            init.Add(s_threshold[role]);
+            update.Add(s_add[role]);
+            update.Add(s_remove[role]);
+            update.Add(s_threshold[role]);
+        }
+
+        init.Validators.Add(result =>
+        {
+            if ((result.GetValue(s_add[TrustRole.Root]) ?? []).Length == 0 || (result.GetValue(s_add[TrustRole.Release]) ?? []).Length == 0)
+            {
+                result.AddError("trust init needs at least one --add-root and one --add-release");
+            }
+        });
+        var trust = new Command("trust", "the trust file: keys by role, rotated by later versions on the CDN") { init, update };
         var command = new RootCommand(
             $"Builds a release of the hot-update game: the packaged data ({ReleaseLayout.GameConfigName}, the scrambled game assembly and the eight AOT files " +
             $"under {ReleaseLayout.PlatformAssemblyDir}, {ReleaseLayout.LaunchBundleFile} with the start object, {ReleaseLayout.LanguageDirName}/ texts, " +
             $"{ReleaseLayout.ImagesDirName}/) and the CDN tree (PKG/{ReleaseLayout.GameConfigName}, PKG/{ReleaseLayout.PlatformAssemblyDir} with the scrambled game). " +
             "The same input gives the same bytes. \"assemblyMd5\" is the MD5 of the scrambled assembly of each copy unless set.")
         {
-            s_game, s_cdnGame, s_dataOut, s_cdnOut, s_root, s_aotFrom, s_set, s_remoteSet, s_signKey, s_expires, s_allowRefused,
-            s_rollout, s_schedule, s_controlGame, s_halt, s_revoke, s_pin, s_trialSeconds, s_trialStarts, s_retryFailed, keygen, show,
+            s_game, s_cdnGame, s_dataOut, s_cdnOut, s_root, s_aotFrom, s_set, s_remoteSet, s_signKey, s_trust, s_expires, s_allowRefused,
+            s_rollout, s_schedule, s_controlGame, s_halt, s_revoke, s_pin, s_trialSeconds, s_trialStarts, s_retryFailed, keygen, trust, show,
         };
         command.Validators.Add(result =>
         {
-            if (result.GetResult(s_expires) != null && result.GetValue(s_signKey) == null)
+            var signKeys = result.GetValue(s_signKey) ?? [];
+            if (signKeys.Length > 1 && result.GetValue(s_trust) == null)
+            {
+                result.AddError("--sign-key is given once without --trust: the packaged updateKey is one key");
+            }
+
+            if (result.GetValue(s_trust) != null && signKeys.Length == 0)
+            {
+                result.AddError("--trust needs --sign-key: a release key signs the configuration");
+            }
+
+            if (result.GetResult(s_expires) != null && signKeys.Length == 0)
             {
                 result.AddError("--expires needs --sign-key: only a signed configuration expires");
             }
 
-            if (result.GetValue(s_allowRefused) && result.GetValue(s_signKey) == null)
+            if (result.GetValue(s_allowRefused) && signKeys.Length == 0)
             {
                 result.AddError("--allow-refused needs --sign-key: only a signed configuration is checked");
             }
 
             Option[] releaseControl = [s_rollout, s_schedule, s_controlGame, s_halt, s_revoke, s_pin, s_trialSeconds, s_trialStarts, s_retryFailed];
-            if (result.GetValue(s_signKey) == null && releaseControl.FirstOrDefault(option => result.GetResult(option) != null) is { } unsigned)
+            if (signKeys.Length == 0 && releaseControl.FirstOrDefault(option => result.GetResult(option) != null) is { } unsigned)
             {
                 result.AddError($"{unsigned.Name} needs --sign-key: devices follow release control only from a signed configuration");
             }
@@ -198,14 +315,30 @@ internal sealed class PackOptions
     public static PackOptions From(ParseResult result)
     {
         ArgumentNullException.ThrowIfNull(result);
-        if (result.CommandResult.Command.Name == "keygen")
+        switch (result.CommandResult.Command.Name)
         {
-            return new PackOptions { KeyGen = true, KeyOut = result.GetValue(s_keyOut) ?? DefaultKeyFile };
+            case "keygen":
+                return new PackOptions { Job = PackJob.KeyGen, KeyOut = result.GetValue(s_keyOut) ?? DefaultKeyFile };
+            case "init" or "update":
+                var initing = result.CommandResult.Command.Name == "init";
+                return new PackOptions
+                {
+                    Job = initing ? PackJob.TrustInit : PackJob.TrustUpdate,
+                    TrustOut = initing ? result.GetRequiredValue(s_trustOut) : string.Empty,
+                    Trust = initing ? null : result.GetRequiredValue(s_trustFrom),
+                    CdnOut = initing ? null : result.GetRequiredValue(s_trustCdnOut),
+                    Package = result.GetValue(s_package) ?? "morvu",
+                    SignRoots = result.GetValue(s_signRoot) ?? [],
+                    TrustExpires = result.GetValue(s_trustExpires) ?? s_defaultTrustExpiry,
+                    Add = s_add.ToDictionary(e => e.Key, e => result.GetValue(e.Value) ?? []),
+                    Remove = s_remove.ToDictionary(e => e.Key, e => initing ? [] : result.GetValue(e.Value) ?? []),
+                    Threshold = s_threshold.ToDictionary(e => e.Key, e => result.GetValue(e.Value)),
+                };
         }
 
         if (result.CommandResult.Command.Name == "show")
         {
-            return new PackOptions { ShowTree = result.GetRequiredValue(s_showTree) };
+            return new PackOptions { Job = PackJob.Show, ShowTree = result.GetRequiredValue(s_showTree) };
         }
 
         return new PackOptions
@@ -218,7 +351,8 @@ internal sealed class PackOptions
             AotFrom = result.GetValue(s_aotFrom) ?? [],
             Set = result.GetValue(s_set) ?? [],
             RemoteSet = result.GetValue(s_remoteSet) ?? [],
-            SignKey = result.GetValue(s_signKey),
+            SignKeys = result.GetValue(s_signKey) ?? [],
+            Trust = result.GetValue(s_trust),
             Expires = result.GetValue(s_expires) ?? s_defaultExpiry,
             AllowRefused = result.GetValue(s_allowRefused),
             Rollout = new RolloutOptions
@@ -293,6 +427,15 @@ internal sealed class PackOptions
         result.AddError($"--expires needs Nd (days from now) or a time such as 2027-01-31T00:00:00Z, not '{text}'");
         return null;
     }
+
+    private static Dictionary<TrustRole, Option<string[]>> TrustRoleOptions(string prefix, string description) =>
+        Enum.GetValues<TrustRole>().ToDictionary(
+            role => role,
+            role => new Option<string[]>(prefix + TrustMetadata.RoleName(role))
+            {
+                Description = string.Format(System.Globalization.CultureInfo.InvariantCulture, description, TrustMetadata.RoleName(role)),
+                HelpName = "KEY",
+            });
 
     private static Option<KeyValuePair<string, string>[]> Entries(string name, string description) => new(name)
     {

@@ -29,28 +29,35 @@ internal sealed class Packer
     }
 
     /// <summary>
-    /// Runs Pack (a release, or keygen); 0 when it was written, 1 when it stopped on an error, 2 when
+    /// Runs Pack (a release, keygen, trust init or trust update); 0 when it was written, 1 when it stopped on an error, 2 when
     /// what it was asked to sign is refused. The expiry is reckoned from time's now (default: the system clock).
     /// </summary>
     public static int Run(PackOptions options, TextWriter output, TextWriter error, TimeProvider? time = null)
     {
         try
         {
-            if (options.KeyGen)
+            var now = (time ?? TimeProvider.System).GetUtcNow().UtcDateTime;
+            switch (options.Job)
             {
-                // The public key alone on the output, so that scripts can take it as it stands.
-                output.WriteLine(SigningKey.Generate(options.KeyOut));
-                error.WriteLine($"pack: wrote the private key {options.KeyOut}; keep it secret and out of the repository");
-                return ExitCode.Success;
+                case PackOptions.PackJob.KeyGen:
+                    // The public key alone on the output, so that scripts can take it as it stands.
+                    output.WriteLine(SigningKey.Generate(options.KeyOut));
+                    error.WriteLine($"pack: wrote the private key {options.KeyOut}; keep it secret and out of the repository");
+                    break;
+                case PackOptions.PackJob.TrustInit:
+                    TrustFiles.Init(options, output, now);
+                    break;
+                case PackOptions.PackJob.TrustUpdate:
+                    TrustFiles.Update(options, output, now);
+                    break;
+                case PackOptions.PackJob.Show:
+                    ServedReleases.Print(options.ShowTree!, output, now);
+                    break;
+                default:
+                    new Packer(options, output, time ?? TimeProvider.System).Build();
+                    break;
             }
 
-            if (options.ShowTree != null)
-            {
-                ServedReleases.Print(options.ShowTree, output, (time ?? TimeProvider.System).GetUtcNow().UtcDateTime);
-                return ExitCode.Success;
-            }
-
-            new Packer(options, output, time ?? TimeProvider.System).Build();
             return ExitCode.Success;
         }
         catch (PackException ex)
@@ -114,9 +121,26 @@ internal sealed class Packer
         var scrambled = BaseHelper.XorByteData((byte[])game.Clone(), keys);
         var cdnScrambled = BaseHelper.XorByteData((byte[])cdnGame.Clone(), keys);
 
-        using var signingKey = _options.SignKey != null ? SigningKey.Load(_options.SignKey) : null;
+        var signingKeys = _options.SignKeys.Select(SigningKey.Load).ToList();
+        try
+        {
+            Build(keys, game, scrambled, cdnScrambled, signingKeys);
+        }
+        finally
+        {
+            foreach (var key in signingKeys)
+            {
+                key.Dispose();
+            }
+        }
+    }
+
+    /// <summary>The release from the inputs read, with the signing keys loaded (the caller disposes them).</summary>
+    private void Build(int[] keys, byte[] game, byte[] scrambled, byte[] cdnScrambled, List<NSec.Cryptography.Key> signingKeys)
+    {
+        var signingKey = signingKeys.Count > 0 ? signingKeys[0] : null;
         var packagedDefaults = PackagedDefaults(Md5(scrambled));
-        if (signingKey != null)
+        if (signingKey != null && _options.Trust == null)
         {
             packagedDefaults.Add(new(GameConfigData.UpdateKey, UpdateSignature.FormatPublicKey(signingKey.PublicKey)));
         }
@@ -124,6 +148,12 @@ internal sealed class Packer
         var packaged = Apply(packagedDefaults, _options.Set);
         var version = Lookup(packaged, GameConfigKeys.Version) ?? string.Empty;
         var package = Lookup(packaged, GameConfigKeys.PackageName) ?? string.Empty;
+        var trustChain = _options.Trust != null ? TrustFiles.Chain(_options.Trust, _options.CdnOut, package) : null;
+        if (trustChain != null)
+        {
+            CheckReleaseKeys(trustChain[^1].Trust, signingKeys);
+        }
+
         var cdnMd5 = Md5(cdnScrambled);
         var cdnSha256 = Convert.ToHexStringLower(SHA256.HashData(cdnScrambled));
         var now = _time.GetUtcNow().UtcDateTime;
@@ -152,10 +182,15 @@ internal sealed class Packer
         var remote = Apply(remoteDefaults, _options.RemoteSet);
 
         var remoteXml = ConfigXml(remote);
-        var signature = signingKey != null ? UpdateSignature.Algorithm.Sign(signingKey, remoteXml) : null;
-        if (signature != null)
+        var signatures = signingKeys.Select(key => (key.PublicKey, UpdateSignature.Algorithm.Sign(key, remoteXml))).ToList();
+
+        // Signed for a trust file: a line per key, named by its id; else the single-key line devices of old packages read.
+        var signatureFile = signatures.Count == 0 ? null
+            : trustChain != null ? UpdateSignature.FormatSignatureFile(signatures)
+            : UpdateSignature.FormatSignatureFile(signatures[0].Item2);
+        if (signatureFile != null)
         {
-            CheckSigned(SignedGameConfig.FromEntries(remoteXml, signature, remote), package, now, cdnMd5, cdnSha256);
+            CheckSigned(SignedGameConfig.FromEntries(remoteXml, signatureFile, remote), package, now, cdnMd5, cdnSha256);
         }
 
         _output.WriteLine($"pack: game {Path.GetFileName(_options.GamePath)} scrambled with {keys.Length} keys" +
@@ -175,14 +210,28 @@ internal sealed class Packer
         data.Add((ReleaseLayout.LaunchBundleFile, LaunchBundle(game)));
         data.AddRange(Content(ReleaseLayout.LanguageDirName, "*.txt"));
         data.AddRange(Content(ReleaseLayout.ImagesDirName, "*.png"));
+        if (trustChain != null)
+        {
+            data.Add((ReleaseLayout.TrustFileName, trustChain[0].Trust.Bytes));
+            data.Add((ReleaseLayout.TrustFileName + UpdateSignature.SignatureSuffix, trustChain[0].Signatures));
+        }
+
         var outputs = new List<ReleaseFolder> { new("data", _options.DataOut, data) };
 
         if (_options.CdnOut != null)
         {
             var cdn = new List<(string Relative, byte[] Bytes)> { (ReleaseLayout.CdnGameConfigFile(package), remoteXml) };
-            if (signature != null)
+            if (signatureFile != null)
             {
-                cdn.Add((ReleaseLayout.CdnGameConfigFile(package) + UpdateSignature.SignatureSuffix, UpdateSignature.FormatSignatureFile(signature)));
+                cdn.Add((ReleaseLayout.CdnGameConfigFile(package) + UpdateSignature.SignatureSuffix, signatureFile));
+            }
+
+            // The CDN tree is written anew: the later trust versions it served go on being served.
+            foreach (var later in trustChain?.Skip(1) ?? [])
+            {
+                var file = ReleaseLayout.CdnTrustFile(package, later.Trust.Version);
+                cdn.Add((file, later.Trust.Bytes));
+                cdn.Add((file + UpdateSignature.SignatureSuffix, later.Signatures));
             }
 
             cdn.Add((ReleaseLayout.CdnAssemblyFile(package, ReleaseLayout.HotAssemblyName), cdnScrambled));
@@ -226,6 +275,21 @@ internal sealed class Packer
             {
                 output.RemoveTemporary();
             }
+        }
+    }
+
+    /// <summary>Every --sign-key must be a release key of the trust version in force, or devices would not count its signature.</summary>
+    private static void CheckReleaseKeys(TrustMetadata trust, List<NSec.Cryptography.Key> signingKeys)
+    {
+        var release = trust.Role(TrustRole.Release);
+        foreach (var key in signingKeys.Where(k => !release.Keys.Contains(k.PublicKey)))
+        {
+            throw new UsageException($"--sign-key {UpdateSignature.KeyId(key.PublicKey)} is not a release key of trust version {trust.Version}");
+        }
+
+        if (signingKeys.Count < release.Threshold)
+        {
+            throw new UsageException($"{signingKeys.Count} --sign-key given, trust version {trust.Version} needs {release.Threshold} release keys");
         }
     }
 

@@ -35,6 +35,9 @@ public sealed class Logger : IDisposable
     private long _linesLost;
     private bool _disposed;
 
+    /// <summary>Said in the file once it is open: what stood at its path instead of a log file, and where it went.</summary>
+    private string? _movedAside;
+
     internal Logger(World world, string? filePath, bool echoToConsole, bool keepPreviousRun = false)
     {
         _world = world;
@@ -329,6 +332,12 @@ public sealed class Logger : IDisposable
         var bytes = s_utf8.GetBytes(line + "\n");
         try
         {
+            if (_movedAside != null)
+            {
+                _file!.Write(s_utf8.GetBytes($"{Stamp(DateTime.Now)} {Tag(LogLevel.Warning)} [log] {_movedAside}\n"));
+                _movedAside = null;
+            }
+
             if (_fileFailing)
             {
                 // Back after a failure: say how much is missing from the file.
@@ -363,13 +372,26 @@ public sealed class Logger : IDisposable
         return $"the log file {FilePath} cannot be written ({error}); the log goes on without it and tries again later";
     }
 
-    /// <summary>Opens the file for appending; false with the error when that fails. Under the lock.</summary>
+    /// <summary>
+    /// Opens the file for appending; false with the error when that fails. Under the lock. A link, FIFO
+    /// or socket planted at the path is moved aside, never followed or waited on, and a link swapped in
+    /// while the file was opened lets it go (it is tried again later).
+    /// </summary>
     private bool TryOpenFile(out string? error)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath!))!);
-            _file = new FileStream(FilePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+            MoveAsideIfPlanted(FilePath!);
+            var file = new FileStream(FilePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+            if (OperatingSystem.IsLinux() && !IsSameEntryAt(file, FilePath!))
+            {
+                file.Dispose();
+                error = FilePath + " changed while it was opened";
+                return false;
+            }
+
+            _file = file;
             error = null;
             return true;
         }
@@ -379,6 +401,30 @@ public sealed class Logger : IDisposable
             return false;
         }
     }
+
+    private void MoveAsideIfPlanted(string path)
+    {
+        // A device (/dev/null, /dev/full) is written as it is; a link, a FIFO or a socket is what a writer of the folder plants.
+        if (!OperatingSystem.IsLinux() || !Posix.TryStatEntry(path, out var entry) || entry.Type is not (PosixEntry.Link or PosixEntry.Fifo or PosixEntry.Socket))
+        {
+            return;
+        }
+
+        var aside = path + ".moved-aside";
+        if (Posix.TryStatEntry(aside, out _))
+        {
+            KeptFile.Remove(aside);
+        }
+
+        // A rename moves the entry itself: a link goes as a link, whatever it points at stays untouched.
+        File.Move(path, aside);
+        _movedAside = $"{path} was not a regular file (mode {Convert.ToString(entry.Mode, 8)}): moved aside to {aside}, and a new log file begun";
+    }
+
+    /// <summary>The opened file is the entry standing at path now, not what a link put in its place meanwhile points at.</summary>
+    private static bool IsSameEntryAt(FileStream file, string path) =>
+        Posix.TryStatOpen((int)file.SafeFileHandle.DangerousGetHandle(), out var opened)
+        && Posix.TryStatEntry(path, out var standing) && standing.Type != PosixEntry.Link && opened.IsSameAs(standing);
 
     private void CloseFile()
     {

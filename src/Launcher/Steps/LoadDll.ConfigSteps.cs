@@ -65,11 +65,32 @@ public partial class LoadDll
 
             GameConfigData.Init();
             BuildTrial.NoticeLastStart();
-            return SignedUpdates.FromPackage();
+            var trustPath = Path.Combine(GameBasePathDefine.streamingAssetsPath, ReleaseLayout.TrustFileName);
+            return SignedUpdates.FromPackage(
+                ReadPackagedFile(trustPath, TrustMetadata.MaxBytes), ReadPackagedFile(trustPath + UpdateSignature.SignatureSuffix, UpdateSignature.MaxSignatureFileBytes));
         });
         yield return preparing;
         m_Run.Signing = preparing.GetResult();
         MoveTo(GameLaunchStatus.DOWNLOAD_REMOTE_GAMECONFIG);
+    }
+
+    /// <summary>A packaged file's bytes; null when the package has none, and no bytes (logged) when it cannot be read, so a broken trust file trusts nothing.</summary>
+    private static byte[]? ReadPackagedFile(string path, int maxBytes)
+    {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            return CappedFile.ReadAllBytes(path, maxBytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cannot read the packaged " + path + ": " + ex.Message);
+            return [];
+        }
     }
 
     public static void CleanAndInitDocumentDir()
@@ -120,7 +141,16 @@ public partial class LoadDll
     {
         BaseHelper.ForceDeleteDirectory(GameBasePathDefine.DOCUMENT_ASSETBUNDLE_FULLPATH);
         BaseHelper.ForceDeleteDirectory(GameBasePathDefine.DOCUMENT_VFX_FULLPATH);
-        BaseHelper.ForceDeleteFile(GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME));
+
+        // Through a linked assembly folder the delete below would reach a file that is not ours: the link goes instead.
+        var assemblyPath = GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME);
+        var assemblyFolder = Path.GetDirectoryName(assemblyPath)!;
+        if (new DirectoryInfo(assemblyFolder).LinkTarget != null)
+        {
+            BaseHelper.ForceDeleteDirectory(assemblyFolder);
+        }
+
+        BaseHelper.ForceDeleteFile(assemblyPath);
         BaseHelper.ForceDeleteFile(GameBasePathDefine.DOCUMENT_GAMECONFIG_FULLPATH);
     }
 
@@ -178,6 +208,11 @@ public partial class LoadDll
             RefuseUpdate(SignedUpdates.RefusedLine + "the CDN address \"" + GameBasePathDefine.CDN_ROOT_DIR + "\" is not allowed: " + transportRefusal + "; nothing was requested",
                 GameLaunchStatus.CHECK_SERVER);
             yield break;
+        }
+
+        if (m_Run.Signing.Keys is { Rotates: true } keys)
+        {
+            yield return WalkTrustVersions(keys);
         }
 
         var mismatchedPairs = 0;
@@ -259,6 +294,50 @@ public partial class LoadDll
         WaitForPlayer();
         PanelGameStart.Ins.ShowMessageBox(text, RetryRemoteGameConfig, null);
         PanelGameStart.Ins.SetProcedureText(text);
+    }
+
+    /// <summary>
+    /// Takes the trust versions after the one in force that the CDN serves, a few a start. A 404 ends
+    /// the walk; any other failure or a refused version ends it with one warning, and the keys in
+    /// force stay: a broken CDN never locks a device out.
+    /// </summary>
+    private IEnumerator WalkTrustVersions(TrustedKeys keys)
+    {
+        var query = "?t=" + RemoteConfigTimeStamp(Time.UtcNow);
+        for (var taken = 0; taken < TrustedKeys.MaxVersionsPerStart; taken++)
+        {
+            var address = keys.NextVersionAddress();
+            var next = keys.Version + 1;
+            var request = WebRequest.Get(address + query, TrustMetadata.MaxBytes, ConfigRequestLimits);
+            var signatureRequest = WebRequest.Get(address + UpdateSignature.SignatureSuffix + query, UpdateSignature.MaxSignatureFileBytes, ConfigRequestLimits);
+            yield return request;
+            yield return signatureRequest;
+            if (request.Result != WebRequestResult.Success && request.ResponseCode == 404)
+            {
+                break;
+            }
+
+            var failed = request.Result != WebRequestResult.Success ? request : signatureRequest.Result != WebRequestResult.Success ? signatureRequest : null;
+            if (failed != null)
+            {
+                Log.Warning($"Trust version {next} not fetched ({failed.Url}: {failed.Error}): trust version {keys.Version} stays in force");
+                break;
+            }
+
+            // Verified and kept on disk: off the main thread.
+            var advancing = BackgroundJob.Run(() => keys.Advance(request.Bytes, signatureRequest.Bytes));
+            yield return advancing;
+            if (advancing.GetResult() is { } refusal)
+            {
+                Log.Warning($"Trust version {next} refused: {refusal}: trust version {keys.Version} stays in force");
+                break;
+            }
+
+            Log.Info($"Trust version {next} taken from {address}");
+            m_Run.Signing.KeysChanged();
+        }
+
+        keys.WarnIfExpired();
     }
 
     private void RetryRemoteGameConfig() => MoveTo(GameLaunchStatus.DOWNLOAD_REMOTE_GAMECONFIG);

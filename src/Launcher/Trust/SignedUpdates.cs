@@ -2,15 +2,15 @@ using System.Globalization;
 using System.Text;
 using Config;
 using Engine;
-using NSec.Cryptography;
 
 namespace Launcher;
 
 /// <summary>
-/// Signed updates. When the package ships "updateKey", a remote configuration counts only with a
-/// signature by that key, a version not below the highest one accepted before and an expiry still
-/// ahead; the CDN copy of the assembly must match its SHA-256 as well as its MD5; and the document
-/// copy is trusted only while the signed configuration kept beside it still verifies and names it.
+/// Signed updates. When the package ships a trust file or "updateKey", a remote configuration counts
+/// only when a threshold of the release keys in force (<see cref="TrustedKeys"/>) signed it, with a
+/// version not below the highest one accepted before and an expiry still ahead; the CDN copy of the
+/// assembly must match its SHA-256 as well as its MD5; and the document copy is trusted only while
+/// the signed configuration kept beside it still verifies and names it.
 /// </summary>
 internal sealed class SignedUpdates
 {
@@ -19,27 +19,26 @@ internal sealed class SignedUpdates
     /// <summary>A version record is "a.b.c", a serial record a number and a SHA-256: a few dozen bytes at most.</summary>
     private const int MaxAcceptedRecordBytes = 128;
 
-    /// <summary>The package's key; null when there is none, or when its "updateKey" is no key (then nothing verifies).</summary>
-    private readonly PublicKey? _updateKey;
-
     /// <summary>What was accepted before this start: a kept configuration below it vouches for nothing.</summary>
     private readonly AcceptedFloor _floorAtStart;
 
     /// <summary>The kept signed configuration as read once in this start (or why there is none); read again after it is replaced.</summary>
     private (SignedGameConfig? Config, string? Why)? _kept;
 
-    private SignedUpdates(bool signed, PublicKey? updateKey)
+    private SignedUpdates(TrustedKeys? keys)
     {
-        IsSigned = signed;
-        _updateKey = updateKey;
-        _floorAtStart = signed ? ReadFloor() : AcceptedFloor.None;
+        Keys = keys;
+        _floorAtStart = keys != null ? ReadFloor() : AcceptedFloor.None;
     }
 
     /// <summary>Before the packaged configuration is read: nothing is signed.</summary>
-    public static SignedUpdates Unsigned { get; } = new(false, null);
+    public static SignedUpdates Unsigned { get; } = new(null);
 
-    /// <summary>The package names an update key: every update must be signed.</summary>
-    public bool IsSigned { get; }
+    /// <summary>The package names keys: every update must be signed.</summary>
+    public bool IsSigned => Keys != null;
+
+    /// <summary>The keys by role; null when updates are unsigned.</summary>
+    public TrustedKeys? Keys { get; }
 
     /// <summary>The last <see cref="Accept"/> refused the pair because the signature does not verify the bytes (not because of what they say).</summary>
     public bool SignatureFailed { get; private set; }
@@ -58,23 +57,20 @@ internal sealed class SignedUpdates
     /// <summary>The package and platform every signed configuration must name: the folder the launcher asks the CDN for.</summary>
     private static SignedFor ThisPackage => new(GameBasePathDefine.PKGNAME, ReleaseLayout.PlatformDirName);
 
-    /// <summary>Takes the key from the packaged configuration; warns once per start when there is none.</summary>
-    public static SignedUpdates FromPackage()
+    /// <summary>Takes the keys from the package (see <see cref="TrustedKeys.FromPackage"/>); warns once per start when there are none.</summary>
+    public static SignedUpdates FromPackage(byte[]? packagedTrust, byte[]? packagedTrustSignatures)
     {
-        var text = GameConfigData.PackagedUpdateKey;
-        if (text.Length == 0)
+        if (TrustedKeys.FromPackage(packagedTrust, packagedTrustSignatures) is not { } keys)
         {
             Log.Warning("Updates are unsigned: the packaged gameconfig.xml has no updateKey, so the CDN's configuration and code are trusted as they come");
             return Unsigned;
         }
 
-        if (!UpdateSignature.TryParsePublicKey(text, out var key))
-        {
-            Log.Error("The packaged updateKey is not an Ed25519 public key (32 bytes in base64): no update and no document copy is trusted");
-        }
-
-        return new SignedUpdates(true, key);
+        return new SignedUpdates(keys);
     }
+
+    /// <summary>After a later trust version was taken: the kept configuration is checked again with the keys now in force.</summary>
+    public void KeysChanged() => _kept = null;
 
     /// <summary>
     /// Checks a received configuration and its signature before the store reads them. False when they
@@ -84,12 +80,10 @@ internal sealed class SignedUpdates
     public bool Accept(byte[] config, byte[] signature, out string? refusal)
     {
         SignatureFailed = false;
-        refusal = _updateKey == null
-            ? "the package's updateKey is not an Ed25519 public key"
-            : UpdateSignature.Refusal(_updateKey, config, signature);
+        refusal = Keys!.Refusal(TrustRole.Release, config, signature);
         if (refusal != null)
         {
-            SignatureFailed = _updateKey != null;
+            SignatureFailed = Keys.HasReleaseKeys;
             return false;
         }
 
@@ -265,7 +259,7 @@ internal sealed class SignedUpdates
 
     private (SignedGameConfig? Config, string? Why) ReadKept()
     {
-        if (_updateKey == null)
+        if (Keys is not { HasReleaseKeys: true } keys)
         {
             return (null, "the package has no valid updateKey");
         }
@@ -275,11 +269,12 @@ internal sealed class SignedUpdates
             return (null, "no signed configuration is kept beside it");
         }
 
-        var config = ReadVerified(_updateKey, out var why);
+        var config = ReadVerified(keys, out var why);
         return (config, why);
     }
 
-    private static SignedGameConfig? ReadVerified(PublicKey key, out string? why)
+    /// <summary>Verified with the release keys in force: a configuration signed by a key removed since vouches for nothing.</summary>
+    private static SignedGameConfig? ReadVerified(TrustedKeys keys, out string? why)
     {
         byte[] config;
         byte[] signature;
@@ -294,7 +289,7 @@ internal sealed class SignedUpdates
             return null;
         }
 
-        if (UpdateSignature.Refusal(key, config, signature) is { } signatureRefusal)
+        if (keys.Refusal(TrustRole.Release, config, signature) is { } signatureRefusal)
         {
             why = "the kept signed configuration fails: " + signatureRefusal;
             return null;
