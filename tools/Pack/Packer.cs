@@ -60,9 +60,9 @@ internal sealed class Packer
     }
 
     /// <summary>The entries of the packaged configuration before any --set.</summary>
-    public static List<KeyValuePair<string, string>> PackagedDefaults(string assemblyMd5) =>
+    public static List<KeyValuePair<string, string>> PackagedDefaults(string version, string assemblyMd5) =>
     [
-        new(GameConfigKeys.Version, "1.0.0"),
+        new(GameConfigKeys.Version, version),
         new(GameConfigKeys.PackageName, "morvu"),
         new(GameConfigKeys.Region, "en"),
         new(GameConfigKeys.Cdn, "http://127.0.0.1:8080/"),
@@ -109,14 +109,15 @@ internal sealed class Packer
         var cdnScrambled = BaseHelper.XorByteData((byte[])cdnGame.Clone(), keys);
 
         using var signingKey = _options.SignKey != null ? SigningKey.Load(_options.SignKey) : null;
-        var packagedDefaults = PackagedDefaults(Md5(scrambled));
+        var packagedDefaults = PackagedDefaults(ReleaseVersion.OfBuild(game), Md5(scrambled));
         if (signingKey != null)
         {
             packagedDefaults.Add(new(GameConfigData.UpdateKey, UpdateSignature.FormatPublicKey(signingKey.PublicKey)));
         }
 
         var packaged = Apply(packagedDefaults, _options.Set);
-        var version = Lookup(packaged, GameConfigKeys.Version) ?? string.Empty;
+        // The CDN's release is the new build's version; without a new build, the package's.
+        var version = _options.CdnGamePath != null ? ReleaseVersion.OfBuild(cdnGame) : Lookup(packaged, GameConfigKeys.Version) ?? string.Empty;
         var package = Lookup(packaged, GameConfigKeys.PackageName) ?? string.Empty;
         var cdnMd5 = Md5(cdnScrambled);
         var cdnSha256 = Convert.ToHexStringLower(SHA256.HashData(cdnScrambled));
@@ -135,6 +136,11 @@ internal sealed class Packer
         }
 
         var remote = Apply(remoteDefaults, _options.RemoteSet);
+        if (_options.CdnOut != null)
+        {
+            RefuseUnlessAllowed(ReleaseVersion.NotAbove(_options.CdnOut, package, Lookup(remote, GameConfigKeys.Version) ?? string.Empty, Lookup(remote, GameConfigData.AssemblyMd5) ?? string.Empty));
+        }
+
         var remoteXml = ConfigXml(remote);
         var signature = signingKey != null ? UpdateSignature.Algorithm.Sign(signingKey, remoteXml) : null;
         if (signature != null)
