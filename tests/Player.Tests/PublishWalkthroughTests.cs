@@ -123,3 +123,72 @@ public sealed class PublishWalkthroughTests(ITestOutputHelper output) : IDisposa
         }
     }
 }
+
+/// <summary>deploy/nginx/serve.sh on misuse: one line, exit 2 for usage and 1 for a failure, nothing left behind.</summary>
+public sealed class ServeScriptTests : IDisposable
+{
+    private readonly string _temp = Directory.CreateTempSubdirectory("morvu-serve-").FullName;
+
+    public void Dispose() => Directory.Delete(_temp, recursive: true);
+
+    private (int Code, string Stdout, string Stderr) Serve(params string[] args)
+    {
+        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(TestPaths.RepositoryRoot, "deploy", "nginx", "serve.sh"));
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["TMPDIR"] = _temp;
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(30)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("serve.sh did not end: " + string.Join(' ', args));
+        }
+
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Theory]
+    [InlineData("none", "", "give the CDN tree's folder")]
+    [InlineData("/no/such/cdn", "", "/no/such/cdn is not a folder")]
+    [InlineData("cdn", "99999", "port 99999 is not a number from 1 to 65535")]
+    [InlineData("cdn", "http", "port http is not a number from 1 to 65535")]
+    public void BadArguments_OneLine_Exit2(string folder, string port, string expected)
+    {
+        var cdn = Directory.CreateDirectory(Path.Combine(_temp, "cdn")).FullName;
+        string[] args = folder switch
+        {
+            "none" => [],
+            "cdn" => [cdn, port],
+            _ => [folder],
+        };
+
+        var (code, stdout, stderr) = Serve(args);
+
+        Assert.Equal(2, code);
+        Assert.Empty(stdout);
+        Assert.StartsWith("serve.sh: " + expected, stderr, StringComparison.Ordinal);
+        Assert.Single(stderr.TrimEnd('\n').Split('\n'));
+    }
+
+    [Fact]
+    public void PortInUse_OneLineNamingIt_Exit1_ItsTemporaryFolderRemoved()
+    {
+        var cdn = Directory.CreateDirectory(Path.Combine(_temp, "cdn")).FullName;
+        using var holder = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        holder.Start();
+        var port = ((System.Net.IPEndPoint)holder.LocalEndpoint).Port;
+
+        var (code, stdout, stderr) = Serve(cdn, port.ToString(CultureInfo.InvariantCulture));
+
+        Assert.Equal(1, code);
+        Assert.Empty(stdout);
+        Assert.Equal($"serve.sh: nginx did not start: bind() to 127.0.0.1:{port} failed (98: Address already in use)", stderr.TrimEnd('\n'));
+        Assert.Empty(Directory.GetDirectories(_temp, "morvu-nginx.*"));
+    }
+}
