@@ -100,7 +100,7 @@ public sealed class ReleaseVersionTests : IDisposable
             return;
         }
 
-        Assert.Equal($"Pack: version {version} is not above 1.0.2, which {RemoteConfig} serves already", error.Split(": devices")[0]);
+        Assert.Equal($"Pack: version {version} is not above 1.0.2, which {RemoteConfig} serves already", error.Split(": raise")[0]);
         Assert.Single(error.TrimEnd('\n').Split('\n'));
         Assert.Equal(before, File.ReadAllBytes(RemoteConfig));
         Assert.Empty(Directory.GetDirectories(_temp, "*.partial"));

@@ -43,7 +43,17 @@ internal static class ReleaseVersion
             return null;
         }
 
-        var served = SignedGameConfig.Read(File.ReadAllBytes(file), [], "Pack", out _);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new PackException($"cannot read {file}, which the CDN tree serves now: {ex.Message}");
+        }
+
+        var served = SignedGameConfig.Read(bytes, [], "Pack", out _);
         var next = default(VersionData);
         if (!served.TryGetVersion(out var current) || !next.LoadString(version))
         {
@@ -56,8 +66,8 @@ internal static class ReleaseVersion
             return null;
         }
 
-        return $"version {version} is not above {current}, which {file} serves already: devices that took {current} would refuse it " +
-            $"(raise the game's Version and build it again, or give --remote-set {GameConfigKeys.Version}=A.B.C)";
+        return $"version {version} is not above {current}, which {file} serves already: " +
+            $"raise the game's Version and build it again (or give --remote-set {GameConfigKeys.Version}=A.B.C)";
     }
 
     private static bool IsReleaseVersion(string text) =>
