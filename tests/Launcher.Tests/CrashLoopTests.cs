@@ -104,9 +104,12 @@ public sealed class CrashLoopTests : IDisposable
 
     private static string Sha256(string path) => Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(path)));
 
+    private int _releases;
+
+    /// <summary>Publishes a build as the candidate of a release above the last; the build served until then becomes its control.</summary>
     private string Publish(string game, params string[] extra)
     {
-        _rig.Pack(["--cdn-game", game, "--sign-key", _key, .. extra]);
+        _rig.Pack(["--cdn-game", game, "--sign-key", _key, "--remote-set", "version=1.0." + _releases++, .. extra]);
         return Sha256(_rig.CdnAssemblyPath);
     }
 

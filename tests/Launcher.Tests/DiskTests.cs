@@ -61,7 +61,7 @@ public sealed class DiskTests : IDisposable
         var newBuild = Path.Combine(_rig.Root, "new", LoadDll.HOT_ASSEMBLY_FULL_NAME);
         Directory.CreateDirectory(Path.GetDirectoryName(newBuild)!);
         File.WriteAllBytes(newBuild, [.. File.ReadAllBytes(LaunchRig.GamePath), .. new byte[2 * DiskBytes]]);
-        _rig.Pack("--cdn-game", newBuild);
+        _rig.Pack("--cdn-game", newBuild, "--remote-set", "version=1.0.1");
         Constrain(disk);
 
         using var launch = _rig.Run();

@@ -86,7 +86,7 @@ public sealed class KeptPathTests : IDisposable
         InstallSigned();
         Directory.CreateDirectory(Outside);
         File.WriteAllText(OutsideFile, "not ours");
-        _rig.Pack(Signed("--cdn-game", _rig.GameVariant("second")));
+        _rig.Pack(Signed("--cdn-game", _rig.GameVariant("second"), "--remote-set", "version=1.0.1"));
         if (refused)
         {
             LaunchRig.Tamper(_rig.CdnAssemblyPath);

@@ -139,7 +139,7 @@ public sealed class RefusedBuildTests : IDisposable
     /// <summary>A new build on the CDN is fetched, kept and run as any other, whatever was recorded before.</summary>
     private void AssertANewCdnBuildIsFetchedAndRun()
     {
-        _rig.Pack("--cdn-game", _rig.GameVariant());
+        _rig.Pack("--cdn-game", _rig.GameVariant(), "--remote-set", "version=1.0.1");
         var newBuild = _rig.Run();
         Assert.Equal(GameLaunchStatus.LAUNCHING, newBuild.Status);
         Assert.Equal([LaunchRig.RemoteConfigRequest, _rig.CdnAssemblyRequest], newBuild.Requests);

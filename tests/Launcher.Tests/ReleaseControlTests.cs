@@ -30,10 +30,21 @@ public sealed class ReleaseControlTests : IDisposable
 
     private static string Sha256(string path) => Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(path)));
 
-    /// <summary>Publishes a build (a variant of the game by its tag) as the candidate; the build served until then becomes its control.</summary>
+    private readonly List<string> _releases = [];
+
+    /// <summary>
+    /// Publishes a build (a variant of the game by its tag) as the candidate, each new tag a release
+    /// above the last; the build served until then becomes its control.
+    /// </summary>
     private string Publish(string tag, params string[] extra)
     {
-        _rig.Pack(["--cdn-game", _rig.GameVariant(tag), "--sign-key", _key, .. extra]);
+        if (!_releases.Contains(tag))
+        {
+            _releases.Add(tag);
+        }
+
+        var version = "1.0." + _releases.IndexOf(tag);
+        _rig.Pack(["--cdn-game", _rig.GameVariant(tag), "--sign-key", _key, "--remote-set", "version=" + version, .. extra]);
         return Sha256(_rig.CdnAssemblyPath);
     }
 

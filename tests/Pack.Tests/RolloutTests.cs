@@ -39,9 +39,17 @@ public sealed class RolloutTests : IDisposable
         return path;
     }
 
+    private readonly List<string> _releases = [];
+
+    /// <summary>Packs a variant of the game by its tag into the tree, each new tag a release above the last.</summary>
     private Dictionary<string, string> Release(string tag, params string[] extra)
     {
-        var result = Pack(["--game", TestPaths.SampleGame, "--cdn-game", Variant(tag), "--data-out", Path.Combine(_temp, "data"), "--cdn-out", Cdn,
+        if (!_releases.Contains(tag))
+        {
+            _releases.Add(tag);
+        }
+
+        var result = Pack(["--game", TestPaths.SampleGame, "--cdn-game", Variant(tag), "--remote-set", "version=1.0." + _releases.IndexOf(tag), "--data-out", Path.Combine(_temp, "data"), "--cdn-out", Cdn,
             "--root", TestPaths.RepositoryRoot, "--sign-key", _key, .. extra]);
         Assert.True(result.Code == 0, result.Error);
         return XDocument.Load(Path.Combine(Cdn, "morvu", "gameconfig.xml")).Root!.Elements().ToDictionary(e => e.Name.LocalName, e => (string)e.Attribute("value")!);
@@ -106,7 +114,7 @@ public sealed class RolloutTests : IDisposable
         var shown = Pack("show", Cdn);
 
         Assert.Equal(0, shown.Code);
-        Assert.Contains("candidate 1.0.0 sha256 " + second["assemblySha256"], shown.Output, StringComparison.Ordinal);
+        Assert.Contains("candidate 1.0.1 sha256 " + second["assemblySha256"], shown.Output, StringComparison.Ordinal);
         Assert.Contains("control   1.0.0 sha256 " + first["assemblySha256"], shown.Output, StringComparison.Ordinal);
         Assert.Contains("rollout   5 % now, 50 % from 2027-01-03T00:00:00Z, HALTED", shown.Output, StringComparison.Ordinal);
         Assert.Contains("revoked   none", shown.Output, StringComparison.Ordinal);

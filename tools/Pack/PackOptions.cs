@@ -23,12 +23,18 @@ internal sealed class PackOptions
 
     private static readonly Option<string> s_game = new("--game")
     {
-        Description = "the compiled game assembly (its folder is searched for the AOT files)",
+        Description = "the game build that the package ships, which devices have installed (its folder is searched for the AOT files; " +
+            "its version is the packaged \"version\"). For an update give the installed package's build again, so that --data-out comes out as shipped, " +
+            "and the new build as --cdn-game",
         HelpName = "FILE",
         Required = true,
     };
 
-    private static readonly Option<string?> s_cdnGame = Options.Path("--cdn-game", "FILE", "the game assembly for the CDN (default: the same as --game)");
+    private static readonly Option<string?> s_cdnGame = Options.Path(
+        "--cdn-game",
+        "FILE",
+        "the new game build that the CDN serves as the update; its version is the CDN's \"version\", which must be above the one the --cdn-out tree serves " +
+        "(default: the same as --game, a first release)");
 
     private static readonly Option<string> s_dataOut = new("--data-out")
     {
@@ -121,7 +127,7 @@ internal sealed class PackOptions
 
     private static readonly Option<bool> s_allowRefused = new("--allow-refused")
     {
-        Description = "sign even a configuration that devices refuse (an expiry in the past or within the hour, a missing entry, hashes of other bytes), " +
+        Description = "sign even a configuration that devices refuse (an expiry in the past or within the hour, a missing entry, hashes of other bytes, a version not above the one the CDN tree serves), " +
             "with a warning for each problem: only to test that devices refuse it (needs --sign-key; an expiry too far ahead stays refused)",
     };
 
@@ -272,7 +278,8 @@ internal sealed class PackOptions
             $"Builds a release of the hot-update game: the packaged data ({ReleaseLayout.GameConfigName}, the scrambled game assembly and the eight AOT files " +
             $"under {ReleaseLayout.PlatformAssemblyDir}, {ReleaseLayout.LaunchBundleFile} with the start object, {ReleaseLayout.LanguageDirName}/ texts, " +
             $"{ReleaseLayout.ImagesDirName}/) and the CDN tree (PKG/{ReleaseLayout.GameConfigName}, PKG/{ReleaseLayout.PlatformAssemblyDir} with the scrambled game). " +
-            "The same input gives the same bytes. \"assemblyMd5\" is the MD5 of the scrambled assembly of each copy unless set.")
+            "The same input gives the same bytes. \"assemblyMd5\" is the MD5 of the scrambled assembly of each copy unless set; " +
+            "\"version\" is the version of each copy's build (its AssemblyInformationalVersion, else its AssemblyVersion) unless set.")
         {
             s_game, s_cdnGame, s_dataOut, s_cdnOut, s_root, s_aotFrom, s_set, s_remoteSet, s_signKey, s_trust, s_expires, s_allowRefused,
             s_rollout, s_schedule, s_controlGame, s_halt, s_revoke, s_pin, s_trialSeconds, s_trialStarts, s_retryFailed, keygen, trust, show,

@@ -73,9 +73,9 @@ internal sealed class Packer
     }
 
     /// <summary>The entries of the packaged configuration before any --set.</summary>
-    public static List<KeyValuePair<string, string>> PackagedDefaults(string assemblyMd5) =>
+    public static List<KeyValuePair<string, string>> PackagedDefaults(string version, string assemblyMd5) =>
     [
-        new(GameConfigKeys.Version, "1.0.0"),
+        new(GameConfigKeys.Version, version),
         new(GameConfigKeys.PackageName, "morvu"),
         new(GameConfigKeys.Region, "en"),
         new(GameConfigKeys.Cdn, "http://127.0.0.1:8080/"),
@@ -124,7 +124,7 @@ internal sealed class Packer
         var signingKeys = _options.SignKeys.Select(SigningKey.Load).ToList();
         try
         {
-            Build(keys, game, scrambled, cdnScrambled, signingKeys);
+            Build(keys, game, cdnGame, scrambled, cdnScrambled, signingKeys);
         }
         finally
         {
@@ -136,17 +136,18 @@ internal sealed class Packer
     }
 
     /// <summary>The release from the inputs read, with the signing keys loaded (the caller disposes them).</summary>
-    private void Build(int[] keys, byte[] game, byte[] scrambled, byte[] cdnScrambled, List<NSec.Cryptography.Key> signingKeys)
+    private void Build(int[] keys, byte[] game, byte[] cdnGame, byte[] scrambled, byte[] cdnScrambled, List<NSec.Cryptography.Key> signingKeys)
     {
         var signingKey = signingKeys.Count > 0 ? signingKeys[0] : null;
-        var packagedDefaults = PackagedDefaults(Md5(scrambled));
+        var packagedDefaults = PackagedDefaults(ReleaseVersion.OfBuild(game), Md5(scrambled));
         if (signingKey != null && _options.Trust == null)
         {
             packagedDefaults.Add(new(GameConfigData.UpdateKey, UpdateSignature.FormatPublicKey(signingKey.PublicKey)));
         }
 
         var packaged = Apply(packagedDefaults, _options.Set);
-        var version = Lookup(packaged, GameConfigKeys.Version) ?? string.Empty;
+        // The CDN's release is the new build's version; without a new build, the package's.
+        var version = _options.CdnGamePath != null ? ReleaseVersion.OfBuild(cdnGame) : Lookup(packaged, GameConfigKeys.Version) ?? string.Empty;
         var package = Lookup(packaged, GameConfigKeys.PackageName) ?? string.Empty;
         var trustChain = _options.Trust != null ? TrustFiles.Chain(_options.Trust, _options.CdnOut, package) : null;
         if (trustChain != null)
@@ -180,6 +181,10 @@ internal sealed class Packer
         }
 
         var remote = Apply(remoteDefaults, _options.RemoteSet);
+        if (_options.CdnOut != null)
+        {
+            RefuseUnlessAllowed(ReleaseVersion.NotAbove(_options.CdnOut, package, Lookup(remote, GameConfigKeys.Version) ?? string.Empty, Lookup(remote, GameConfigData.AssemblyMd5) ?? string.Empty));
+        }
 
         var remoteXml = ConfigXml(remote);
         var signatures = signingKeys.Select(key => (key.PublicKey, UpdateSignature.Algorithm.Sign(key, remoteXml))).ToList();
