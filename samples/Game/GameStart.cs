@@ -192,7 +192,6 @@ public sealed class GameStart : Component, IDrawable
 
         _sdkRow!.SetActive(true);
         ShowLoggedIn(false);
-        sdk.SetDebug(true);
         if (sdk.GetProtocolResult() == "0")
         {
             Show("Please accept the user agreement");

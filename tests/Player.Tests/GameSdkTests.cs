@@ -40,6 +40,19 @@ public sealed class GameSdkTests : IDisposable
         Assert.DoesNotContain(ProductKeyInTheBundle, PlayerLog);
         Assert.Contains("Game: Logged in as dev_player_100001", PlayerLog);
         Assert.DoesNotContain("[ERROR]", PlayerLog);
+        Assert.DoesNotContain(" ===========> ", PlayerLog);
+    }
+
+    [Fact]
+    public void Headless_SdkDebug_LogsTheBridgesDebugBlocks()
+    {
+        var result = PlayerProcess.Run(["--headless", "--sdk-debug", "--persistent", Persistent]);
+
+        Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
+        // The first request after the option, with its field; the product key stays out.
+        Assert.Contains(" ===========> InitWithTavixSDK <=========", PlayerLog);
+        Assert.Contains(" ===========> tavixProductId :1001 <=========", PlayerLog);
+        Assert.DoesNotContain(ProductKeyInTheBundle, PlayerLog);
     }
 
     /// <summary>Answers that are not a success: the game shows why there is no account.</summary>
