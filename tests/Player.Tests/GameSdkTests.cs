@@ -106,6 +106,21 @@ public sealed class GameSdkTests : IDisposable
     }
 
     /// <summary>
+    /// On a start after the first, frame 60 falls between the panel's fade-out and the game's fade-in:
+    /// the screenshot waits for a frame that shows something, the panel's title or the game's.
+    /// </summary>
+    [Fact]
+    public void Window_SecondStartFrame60_ScreenshotWaitsForADrawnFrame()
+    {
+        var first = PlayerProcess.Run(["--headless", "--persistent", Persistent]);
+        Assert.True(first.ExitCode == 0, first.Stdout + first.Stderr);
+
+        var (image, _) = Shoot("second-start-60", [], frames: 60);
+
+        Assert.True(Count(image, 90, 90, 360, 80, c => Math.Max(c.R, Math.Max(c.G, c.B)) > 150) > 500, "no title drawn: the picture shows nothing");
+    }
+
+    /// <summary>
     /// Before the first frame the renderer draws a rectangle, the textures and text once into the
     /// corner of the back buffer, so that the GL driver prepares them then: the first frame shows
     /// none of it, only the start screen's dark sky there.
