@@ -57,11 +57,11 @@ public sealed class GameSdkTests : IDisposable
 
     /// <summary>Answers that are not a success: the game shows why there is no account.</summary>
     [Theory]
-    [InlineData("android", """{"frame":150,"object":"TavixAndroidPlatform","handler":"onLoginCancel"}""", "Game: Login cancelled: 取消登陆")]
+    [InlineData("android", """{"frame":150,"object":"TavixAndroidPlatform","handler":"onLoginCancel"}""", "Game: Login cancelled (the SDK said: 取消登陆)")]
     [InlineData("ios", """
         {"frame":120,"object":"TavixiOSPlatform","handler":"onInitSuccess","message":"{}"}
         {"frame":125,"object":"TavixiOSPlatform","handler":"onLoginFailed","message":{"msg":"server busy"}}
-        """, "Game: Login failed: server busy")]
+        """, "Game: Login failed (the SDK said: server busy)")]
     [InlineData("ios", "", "Game: Connecting to the SDK...")]
     public void Headless_ScriptedAnswer_GameShowsTheOutcome(string platform, string script, string expected)
     {
