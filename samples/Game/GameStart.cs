@@ -492,8 +492,9 @@ public sealed class GameStart : Component, IDrawable
 
     /// <summary>
     /// One target of a round: a button that jumps to a free spot when hit or when its time is up. The play
-    /// area, clear of the title and the SDK row, is a grid of cells at least a target wide and high; a
-    /// target takes a random spot in a cell no other shown target holds, so no two overlap.
+    /// area, clear of the title and the SDK row, is a grid of cells wider and higher than a target; a
+    /// target takes a random spot in a cell no other shown target holds, a gap from the cell's edges,
+    /// so no two overlap or touch.
     /// </summary>
     private sealed class Target
     {
@@ -502,7 +503,8 @@ public sealed class GameStart : Component, IDrawable
         private const float AreaWidth = UiScreen.ReferenceWidth - 160;
         private const float AreaHeight = 1420 - AreaTop;
         private const int Columns = 4;
-        private const int Rows = 4;
+        private const int Rows = 3;
+        private const float Gap = 20;
         private const float CellWidth = AreaWidth / Columns;
         private const float CellHeight = AreaHeight / Rows;
 
@@ -537,8 +539,8 @@ public sealed class GameStart : Component, IDrawable
             held.Add(_cell);
             var free = Enumerable.Range(0, Columns * Rows).Where(cell => !held.Contains(cell)).ToArray();
             _cell = free[_game._random.Next(free.Length)];
-            var x = AreaLeft + (_cell % Columns * CellWidth) + (TargetSize / 2) + (float)(_game._random.NextDouble() * (CellWidth - TargetSize));
-            var y = AreaTop + (_cell / Columns * CellHeight) + (TargetSize / 2) + (float)(_game._random.NextDouble() * (CellHeight - TargetSize));
+            var x = AreaLeft + (_cell % Columns * CellWidth) + ((Gap + TargetSize) / 2) + (float)(_game._random.NextDouble() * (CellWidth - TargetSize - Gap));
+            var y = AreaTop + (_cell / Columns * CellHeight) + ((Gap + TargetSize) / 2) + (float)(_game._random.NextDouble() * (CellHeight - TargetSize - Gap));
             _rect.AnchoredPosition = new Vector2(x, y);
             _node.SetActive(true);
         }

@@ -16,6 +16,9 @@ public sealed class GameScreenTests : IDisposable
 
     private static bool Overlap(RectF a, RectF b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 
+    /// <summary>The rectangle grown by a margin on every side.</summary>
+    private static RectF Grown(RectF r, float margin) => new(r.X - margin, r.Y - margin, r.Width + (2 * margin), r.Height + (2 * margin));
+
     [Fact]
     public void RoundOver_TheBobbingLogoCoversNoText()
     {
@@ -40,7 +43,7 @@ public sealed class GameScreenTests : IDisposable
     }
 
     [Fact]
-    public void Rounds_TargetsNeverOverlap_WhetherTheyJumpByTimeOrByAHit()
+    public void Rounds_TargetsNeverOverlapOrTouch_WhetherTheyJumpByTimeOrByAHit()
     {
         var targets = Enumerable.Range(0, GameStart.TargetCount).Select(i => _f.Part("Target" + i)).ToList();
         for (var round = 0; round < 3; round++)
@@ -54,7 +57,8 @@ public sealed class GameScreenTests : IDisposable
                 {
                     for (var j = i + 1; j < shown.Count; j++)
                     {
-                        Assert.False(Overlap(shown[i], shown[j]), $"round {round}, frame {frame}: targets at {shown[i]} and {shown[j]} overlap");
+                        // Apart by a gap, not only side by side: targets that touch read as one.
+                        Assert.False(Overlap(Grown(shown[i], 9.9f), shown[j]), $"round {round}, frame {frame}: targets at {shown[i]} and {shown[j]} overlap or touch");
                     }
                 }
 
