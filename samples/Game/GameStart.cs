@@ -96,10 +96,10 @@ public sealed class GameStart : Component, IDrawable
     /// Where the logo bobs now, in reference units: it rises at most to <see cref="LogoHighest"/>, clear
     /// below the round line (y 520), and sinks clear above the caption (y 1020).
     /// </summary>
-    public RectF LogoBox => new(390, LogoHighest + LogoBob - Tweens.PingPong(0, LogoBob, 1.6f, World.Time, Ease.InOutQuad), 300, 300);
+    private RectF LogoBox => new(390, LogoHighest + LogoBob - Tweens.PingPong(0, LogoBob, 1.6f, World.Time, Ease.InOutQuad), 300, 300);
 
     /// <summary>The top of the logo at the height of its bob.</summary>
-    public const float LogoHighest = 590;
+    private const float LogoHighest = 590;
 
     private const float LogoBob = 60;
 
@@ -323,7 +323,7 @@ public sealed class GameStart : Component, IDrawable
                 TavixSDKResult.TavixSDKResultCancel => "Share cancelled",
                 _ => "Share failed",
             },
-            string.IsNullOrEmpty(type) ? msg : msg + ", share type " + type));
+            string.IsNullOrEmpty(type) ? msg : (string.IsNullOrEmpty(msg) ? string.Empty : msg + ", ") + "share type " + type));
     }
 
     private void StartRound()
