@@ -35,3 +35,11 @@ title() { # out font size main subtitle
 title title_cn.png Noto-Serif-CJK-SC-Bold 180 '墨武传说' 'MORVU'
 title title_tw.png Noto-Serif-CJK-TC-Bold 180 '墨武傳說' 'MORVU'
 title title_en.png DejaVu-Serif-Bold 170 'MORVU' 'LEGENDS OF THE TIDE'
+
+# The sample game's logo in the start bundle, 256 x 256 (drawn at 300 x 300 reference units): a disc
+# with a warm radial gradient and three bars, its edge anti-aliased. The pixels around the disc keep
+# the edge's colour at no opacity, so that bilinear filtering blends no white fringe into the edge.
+convert -size 256x256 -define gradient:center=128,128 -define gradient:radii=107,107 radial-gradient:'#fabe5e'-'#fa7880' \
+  -fill '#281e46' -draw 'rectangle 64,59 95,186' -draw 'rectangle 112,75 143,186' -draw 'rectangle 160,59 191,186' \
+  \( -size 256x256 xc:black -fill white -draw 'circle 128,128 128,21' \) -alpha off -compose CopyOpacity -composite \
+  -define png:bit-depth=8 PNG32:../Launch/textures/logo.png

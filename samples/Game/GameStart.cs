@@ -40,6 +40,9 @@ public sealed class GameStart : Component, IDrawable
 
     public const string NoSdkText = "The SDK is not available on this platform";
 
+    /// <summary>The line while the user agreement waits; a declined agreement leaves it, and Log in asks again.</summary>
+    public const string ConsentLine = "Please accept the user agreement to log in (Log in asks again)";
+
     private const float TargetSize = 190;
 
     private readonly List<Target> _targets = new();
@@ -88,6 +91,17 @@ public sealed class GameStart : Component, IDrawable
     public float IntroAlpha => (float)Math.Clamp((World.Time - _arrivedAt - IntroDelay) / IntroFade, 0, 1);
 
     public bool InRound => !double.IsNaN(_roundEndsAt);
+
+    /// <summary>
+    /// Where the logo bobs now, in reference units: it rises at most to <see cref="LogoHighest"/>, clear
+    /// below the round line (y 520), and sinks clear above the caption (y 1020).
+    /// </summary>
+    private RectF LogoBox => new(390, LogoHighest + LogoBob - Tweens.PingPong(0, LogoBob, 1.6f, World.Time, Ease.InOutQuad), 300, 300);
+
+    /// <summary>The top of the logo at the height of its bob.</summary>
+    private const float LogoHighest = 590;
+
+    private const float LogoBob = 60;
 
     public int Score => _score;
 
@@ -168,8 +182,7 @@ public sealed class GameStart : Component, IDrawable
         }
 
         var offset = (_camera?.ShakeOffset ?? Vector2.Zero) * screen.Scale;
-        var lift = Tweens.PingPong(0, 60, 1.6f, World.Time, Ease.InOutQuad);
-        var box = screen.ToPixels(new RectF(390, 560 - lift, 300, 300));
+        var box = screen.ToPixels(LogoBox);
         box = new RectF(box.X + offset.X, box.Y + offset.Y, box.Width, box.Height);
         if (Logo != null)
         {
@@ -194,10 +207,9 @@ public sealed class GameStart : Component, IDrawable
 
         _sdkRow!.SetActive(true);
         ShowLoggedIn(false);
-        sdk.SetDebug(true);
         if (sdk.GetProtocolResult() == "0")
         {
-            Show("Please accept the user agreement");
+            Show(ConsentLine);
             sdk.SdkProtocolAgree(() =>
             {
                 Show("User agreement accepted");
@@ -225,7 +237,7 @@ public sealed class GameStart : Component, IDrawable
     {
         if (result != TavixSDKResult.TavixSDKResultSuccess)
         {
-            Show("SDK init failed: " + msg);
+            Show("SDK init failed", msg);
             return;
         }
 
@@ -250,10 +262,10 @@ public sealed class GameStart : Component, IDrawable
                 Show("Logged in as " + NameOf(user));
                 break;
             case TavixSDKResult.TavixSDKResultCancel:
-                Show(string.IsNullOrEmpty(msg) ? "Login cancelled" : "Login cancelled: " + msg);
+                Show("Login cancelled", msg);
                 break;
             default:
-                Show("Login failed: " + msg);
+                Show("Login failed", msg);
                 break;
         }
     }
@@ -272,7 +284,7 @@ public sealed class GameStart : Component, IDrawable
     {
         if (result != TavixSDKResult.TavixSDKResultSuccess)
         {
-            Show("Logout failed: " + msg);
+            Show("Logout failed", msg);
             return;
         }
 
@@ -292,23 +304,28 @@ public sealed class GameStart : Component, IDrawable
 
         var order = "morvu-" + (++_orders).ToString("D4", CultureInfo.InvariantCulture);
         Show("Paying for 60 gems...");
-        TavixSDK.Instance.Pay(new TavixPaymentParameters { goodsId = "gem.60", cpOrder = order }, Role(), (result, paid, msg) => Show(result switch
-        {
-            TavixSDKResult.TavixSDKResultSuccess => $"Paid: 60 gems, order {paid?.sdkOrderId ?? order}",
-            TavixSDKResult.TavixSDKResultCancel => "Payment cancelled",
-            _ => "Payment failed: " + msg,
-        }));
+        TavixSDK.Instance.Pay(new TavixPaymentParameters { goodsId = "gem.60", cpOrder = order }, Role(), (result, paid, msg) => Show(
+            result switch
+            {
+                TavixSDKResult.TavixSDKResultSuccess => $"Paid: 60 gems, order {paid?.sdkOrderId ?? order}",
+                TavixSDKResult.TavixSDKResultCancel => "Payment cancelled",
+                _ => "Payment failed",
+            },
+            msg));
     }
 
     private void Share()
     {
         var info = new TavixShareInfo { hasUi = true, title = Title, content = $"My best score in {Title}: {BestScore}", url = "https://morvu.example/" };
-        TavixSDK.Instance.Share(info, (result, type, msg) => Show(result switch
-        {
-            TavixSDKResult.TavixSDKResultSuccess => "Shared" + (string.IsNullOrEmpty(type) ? string.Empty : " (" + type + ")"),
-            TavixSDKResult.TavixSDKResultCancel => "Share cancelled",
-            _ => "Share failed: " + msg,
-        }));
+        // The share type is the channel's code for where it went ("0": no named target): for the log, not the player.
+        TavixSDK.Instance.Share(info, (result, type, msg) => Show(
+            result switch
+            {
+                TavixSDKResult.TavixSDKResultSuccess => "Shared",
+                TavixSDKResult.TavixSDKResultCancel => "Share cancelled",
+                _ => "Share failed",
+            },
+            string.IsNullOrEmpty(type) ? msg : (string.IsNullOrEmpty(msg) ? string.Empty : msg + ", ") + "share type " + type));
     }
 
     private void StartRound()
@@ -417,9 +434,13 @@ public sealed class GameStart : Component, IDrawable
     private static string NameOf(TavixUserInfo? user) =>
         !string.IsNullOrEmpty(user?.userName) ? user.userName : user?.sdkUserId ?? "?";
 
-    private void Show(string line)
+    /// <summary>
+    /// Shows the game's own line; what the SDK said goes to the log beside it: its messages are the
+    /// channel's (in its language, "取消登陆") and often repeat what the line says.
+    /// </summary>
+    private void Show(string line, string? sdkSaid = null)
     {
-        Log.Info("Game: " + line);
+        Log.Info("Game: " + line + (string.IsNullOrEmpty(sdkSaid) ? string.Empty : " (the SDK said: " + sdkSaid + ")"));
         _account!.Value = line;
     }
 
@@ -471,12 +492,28 @@ public sealed class GameStart : Component, IDrawable
 
     private static Color Faded(Color color, float alpha) => color.WithAlpha((byte)MathF.Round(color.A * alpha));
 
-    /// <summary>One target of a round: a button that jumps to a free spot when hit or when its time is up.</summary>
+    /// <summary>
+    /// One target of a round: a button that jumps to a free spot when hit or when its time is up. The play
+    /// area, clear of the title and the SDK row, is a grid of cells wider and higher than a target; a
+    /// target takes a random spot in a cell no other shown target holds, a gap from the cell's edges,
+    /// so no two overlap or touch.
+    /// </summary>
     private sealed class Target
     {
+        private const float AreaLeft = 80;
+        private const float AreaTop = 640;
+        private const float AreaWidth = UiScreen.ReferenceWidth - 160;
+        private const float AreaHeight = 1420 - AreaTop;
+        private const int Columns = 4;
+        private const int Rows = 3;
+        private const float Gap = 20;
+        private const float CellWidth = AreaWidth / Columns;
+        private const float CellHeight = AreaHeight / Rows;
+
         private readonly GameStart _game;
         private readonly GameObject _node;
         private readonly RectTransform _rect;
+        private int _cell = -1;
 
         public Target(GameStart game, int index)
         {
@@ -496,12 +533,16 @@ public sealed class GameStart : Component, IDrawable
 
         public double JumpsAt { get; private set; }
 
-        /// <summary>Moves to a random spot of the play area, clear of the title and the SDK row.</summary>
+        /// <summary>Moves to a random spot of another cell, one that no shown target holds.</summary>
         public void Jump(double until)
         {
             JumpsAt = until;
-            var x = 80 + (TargetSize / 2) + (float)(_game._random.NextDouble() * (UiScreen.ReferenceWidth - 160 - TargetSize));
-            var y = 640 + (TargetSize / 2) + (float)(_game._random.NextDouble() * (1420 - 640 - TargetSize));
+            var held = _game._targets.Where(t => t._node.ActiveSelf).Select(t => t._cell).ToHashSet();
+            held.Add(_cell);
+            var free = Enumerable.Range(0, Columns * Rows).Where(cell => !held.Contains(cell)).ToArray();
+            _cell = free[_game._random.Next(free.Length)];
+            var x = AreaLeft + (_cell % Columns * CellWidth) + ((Gap + TargetSize) / 2) + (float)(_game._random.NextDouble() * (CellWidth - TargetSize - Gap));
+            var y = AreaTop + (_cell / Columns * CellHeight) + ((Gap + TargetSize) / 2) + (float)(_game._random.NextDouble() * (CellHeight - TargetSize - Gap));
             _rect.AnchoredPosition = new Vector2(x, y);
             _node.SetActive(true);
         }

@@ -222,6 +222,9 @@ public sealed class DevSdkActivity
     public void requestShare(bool hasUi, string? title, string? content, string? imgPath, string? imgUrl, string? url, int shareTo,
         string? extenal) => Answer("onShareSuccessdAction", AnswerJson.Of(("shareType", shareTo)));
 
+    /// <summary>The notice a declined user agreement leaves on the screen.</summary>
+    public const string DeclinedTitle = "Dev SDK - User agreement declined";
+
     public void requestTavixSdkSetAgreeProtocol() => _protocolAgreed = true;
 
     // Analytics: the development channel accepts and drops them; the call log shows what arrived.
@@ -260,9 +263,18 @@ public sealed class DevSdkActivity
             ["Terms of service and privacy policy", "of the development channel."],
             [
                 new DialogButton("Agree", AgreeProtocol),
-                new DialogButton("Decline", () => { }),
+                new DialogButton("Decline", TellDeclined),
             ]));
     }
+
+    // The wire has no answer for a refusal, so the channel says what it means itself, as channels do.
+    private void TellDeclined() => Ask(new DialogContent(
+        DeclinedTitle,
+        ["Without your consent the channel", "cannot log you in. Log in asks again."],
+        [
+            new DialogButton("Agree", AgreeProtocol),
+            new DialogButton("Close", () => { }),
+        ]));
 
     private void AgreeProtocol()
     {

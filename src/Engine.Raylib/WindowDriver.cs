@@ -65,6 +65,7 @@ public static class WindowDriver
             renderer.WarmUp();
 
             var frames = 0;
+            var framesWaitedForDrawing = 0;
             while (!Raylib_cs.Raylib.WindowShouldClose())
             {
                 options.FrameTimes?.FrameStarted();
@@ -76,7 +77,19 @@ public static class WindowDriver
                 var last = (options.MaxFrames is { } max && frames >= max) || (options.StopWhen?.Invoke() ?? false);
                 if (last && options.ScreenshotPath != null)
                 {
-                    SaveScreenshot(options.ScreenshotPath, world.Logger);
+                    // A frame that shows nothing (the start panel has faded out, the game has not faded in
+                    // yet) is no picture: the run goes on until a frame shows something, or gives up and writes it.
+                    var drawn = Screenshot(options.ScreenshotPath, world.Logger, mayWait: framesWaitedForDrawing < MaxFramesWaitingForDrawing);
+                    if (!drawn)
+                    {
+                        if (framesWaitedForDrawing == 0)
+                        {
+                            world.Logger.Info($"Screenshot: frame {frames} shows nothing yet; waiting for a drawn frame (at most {MaxFramesWaitingForDrawing} more)");
+                        }
+
+                        framesWaitedForDrawing++;
+                        last = false;
+                    }
                 }
 
                 Raylib_cs.Raylib.EndDrawing();
@@ -106,36 +119,97 @@ public static class WindowDriver
             Raylib_cs.Raylib.IsCursorOnScreen());
     }
 
-    private static void SaveScreenshot(string path, Logger logger)
+    /// <summary>Frames a screenshot waits for a frame that shows something: five seconds at 60 frames a second.</summary>
+    public const int MaxFramesWaitingForDrawing = 300;
+
+    /// <summary>
+    /// Writes the frame as a PNG, unless it shows nothing and <paramref name="mayWait"/>: then it
+    /// writes nothing and returns false, for a later frame to be taken.
+    /// </summary>
+    private static unsafe bool Screenshot(string path, Logger logger, bool mayWait)
     {
         // Flush what the frame queued, then read the back buffer before it is swapped away.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib_cs.Raylib.LoadImageFromScreen();
         try
         {
-            var full = Path.GetFullPath(path);
-            try
+            // LoadImageFromScreen gives 8-bit RGBA.
+            if (mayWait && !ShowsSomething(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4)))
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                logger.Error($"Screenshot: cannot write {full}: {ex.Message}");
-                return;
+                return false;
             }
 
-            if (!Raylib_cs.Raylib.ExportImage(image, full))
-            {
-                logger.Error("Screenshot: cannot write " + full);
-            }
-            else
-            {
-                logger.Info("Screenshot written: " + full);
-            }
+            SaveScreenshot(image, path, logger);
+            return true;
         }
         finally
         {
             Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>How far from the frame's median brightness a pixel must be to stand out: half the scale.</summary>
+    private const int StandOutBrightness = 128;
+
+    /// <summary>The share of a frame's pixels, in percent, that must stand out for it to show something.</summary>
+    private const int StandOutPercent = 1;
+
+    /// <summary>
+    /// Whether a frame of 8-bit RGBA data shows something: at least <see cref="StandOutPercent"/>% of its
+    /// pixels are <see cref="StandOutBrightness"/> or more brighter or darker than its median. A frame of
+    /// one colour, a plain gradient, or a picture still faint in its fade-in shows nothing.
+    /// </summary>
+    internal static bool ShowsSomething(ReadOnlySpan<byte> rgba)
+    {
+        var pixels = rgba.Length / 4;
+        if (pixels == 0)
+        {
+            return false;
+        }
+
+        Span<int> histogram = stackalloc int[256];
+        for (var i = 0; i < pixels * 4; i += 4)
+        {
+            // Brightness as the eye weighs red, green and blue, near enough: (2 R + 5 G + B) / 8.
+            histogram[((2 * rgba[i]) + (5 * rgba[i + 1]) + rgba[i + 2]) / 8]++;
+        }
+
+        var median = 0;
+        var atOrBelow = histogram[0];
+        while (atOrBelow * 2 < pixels)
+        {
+            atOrBelow += histogram[++median];
+        }
+
+        var standingOut = 0;
+        for (var brightness = 0; brightness < histogram.Length; brightness++)
+        {
+            standingOut += Math.Abs(brightness - median) >= StandOutBrightness ? histogram[brightness] : 0;
+        }
+
+        return standingOut * 100L >= (long)pixels * StandOutPercent;
+    }
+
+    private static void SaveScreenshot(Image image, string path, Logger logger)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            logger.Error($"Screenshot: cannot write {full}: {ex.Message}");
+            return;
+        }
+
+        if (!Raylib_cs.Raylib.ExportImage(image, full))
+        {
+            logger.Error("Screenshot: cannot write " + full);
+        }
+        else
+        {
+            logger.Info("Screenshot written: " + full);
         }
     }
 }

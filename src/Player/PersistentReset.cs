@@ -31,8 +31,12 @@ public static class PersistentReset
         }
     }
 
-    /// <summary>Empties a folder that <see cref="RequirePlayersFolder"/> let through, under this run's lock.</summary>
-    public static void Empty(string directory, string logPath)
+    /// <summary>The log's line on what <see cref="Empty"/> deleted.</summary>
+    public static string DeletedLine(string directory, int files) =>
+        $"--reset: deleted {files} {(files == 1 ? "file" : "files")} from {directory}";
+
+    /// <summary>Empties a folder that <see cref="RequirePlayersFolder"/> let through, under this run's lock; returns how many files went.</summary>
+    public static int Empty(string directory, string logPath)
     {
         ArgumentNullException.ThrowIfNull(directory);
         ArgumentNullException.ThrowIfNull(logPath);
@@ -42,17 +46,22 @@ public static class PersistentReset
         {
             Path.GetFullPath(logPath), Path.GetFullPath(Logger.PreviousRunPath(logPath)), Path.GetFullPath(Path.Combine(directory, PersistentLock.FileName)),
         };
+        var deleted = 0;
         try
         {
             foreach (var entry in Directory.GetFileSystemEntries(directory).Where(e => !kept.Contains(Path.GetFullPath(e))))
             {
                 if (Directory.Exists(entry) && !File.GetAttributes(entry).HasFlag(FileAttributes.ReparsePoint))
                 {
+                    // Counted before the delete: the line says what went, and a delete either takes it all or throws.
+                    var files = Directory.EnumerateFiles(entry, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 }).Count();
                     Directory.Delete(entry, recursive: true);
+                    deleted += files;
                 }
                 else
                 {
                     File.Delete(entry);
+                    deleted++;
                 }
             }
         }
@@ -60,5 +69,7 @@ public static class PersistentReset
         {
             throw new ToolFailureException($"--reset: cannot empty {directory}: {ex.Message}");
         }
+
+        return deleted;
     }
 }

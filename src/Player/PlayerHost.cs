@@ -65,10 +65,9 @@ public static class PlayerHost
 
         // Released last, after the world and everything else that writes there has closed.
         using var folderLock = persistentWritable ? LockPersistentFolder(device.PersistentDataPath) : null;
-        if (options.Reset)
-        {
-            PersistentReset.Empty(device.PersistentDataPath, Path.GetFullPath(options.LogFilePath ?? Path.Combine(device.PersistentDataPath, World.LogFileName)));
-        }
+        var resetDeleted = options.Reset
+            ? PersistentReset.Empty(device.PersistentDataPath, Path.GetFullPath(options.LogFilePath ?? Path.Combine(device.PersistentDataPath, World.LogFileName)))
+            : (int?)null;
 
         if (options.ScreenshotPath != null)
         {
@@ -96,6 +95,12 @@ public static class PlayerHost
                 + "the verified build runs from memory, and the log is written to " + (world.Logger.FilePath ?? "standard output alone"));
         }
 
+        if (resetDeleted is { } deleted)
+        {
+            // The folder was emptied before the log could be opened there: the log says it now.
+            world.Logger.Info(PersistentReset.DeletedLine(device.PersistentDataPath, deleted));
+        }
+
         var explanation = new LaunchExplanation();
         explanation.Watch(world.Logger);
 
@@ -120,6 +125,12 @@ public static class PlayerHost
         }
 
         StartupHooks.Run(world, StartupHooks.ApplicationAssemblies(typeof(PlayerHost).Assembly));
+        if (options.SdkDebug)
+        {
+            // After the hook: the bridge it made takes the flag; one made later would start without it.
+            Sdk.TavixSDK.Instance.SetDebug(true);
+        }
+
         LoadDll? launcher = null;
         var firstScene = LaunchScene.Create(options.ShowConsole, addLauncher: go => launcher = go.AddComponent<LoadDll>());
 

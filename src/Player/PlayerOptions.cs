@@ -48,6 +48,11 @@ public sealed class PlayerOptions
         Description = "empty the persistent data directory first (its log files stay), for a new first start",
     };
 
+    private static readonly Option<bool> s_sdkDebug = new("--sdk-debug")
+    {
+        Description = "log the SDK bridge's debug blocks (each request's fields and answers); off, the log leaves them out",
+    };
+
     public bool Headless { get; private init; }
 
     public int? Frames { get; private init; }
@@ -78,6 +83,9 @@ public sealed class PlayerOptions
     /// <summary>Empty the persistent data directory before the run.</summary>
     public bool Reset { get; private init; }
 
+    /// <summary>The SDK bridge writes its debug blocks to the log.</summary>
+    public bool SdkDebug { get; private init; }
+
     /// <summary>The options as given, for the log's header; empty for none.</summary>
     public string CommandLine { get; private init; } = string.Empty;
 
@@ -87,7 +95,7 @@ public sealed class PlayerOptions
         var command = new RootCommand("Runs the launcher and the game it loads, in a window or headless.")
         {
             s_headless, s_frames, s_screenshot, s_data, s_persistent, s_log, s_platform,
-            s_nativeLog, s_nativeScript, s_nativeAuto, s_language, s_console, s_reset,
+            s_nativeLog, s_nativeScript, s_nativeAuto, s_language, s_console, s_reset, s_sdkDebug,
         };
         command.Validators.Add(result =>
         {
@@ -125,6 +133,7 @@ public sealed class PlayerOptions
             Language = result.GetValue(s_language),
             ShowConsole = result.GetValue(s_console),
             Reset = result.GetValue(s_reset),
+            SdkDebug = result.GetValue(s_sdkDebug),
             CommandLine = string.Join(' ', result.Tokens.Select(t => t.Value.Contains(' ', StringComparison.Ordinal) ? "\"" + t.Value + "\"" : t.Value)),
         };
     }

@@ -107,11 +107,14 @@ public class PanelGameStart : Component
             return;
         }
 
-        // Two decimals cut, not rounded, in single precision: 0.12345 shows 12.34%.
-        var hundredths = rate * 100f * 100f;
-        var percent = (int)hundredths / 100f;
-        text.Value = string.Format(CultureInfo.InvariantCulture, "{0}%", percent);
+        // Two decimals cut, not rounded, in single precision: 0.12345 shows 12.34%. Always two, so the
+        // number does not change width while the bar moves (26.60%, not 26.6%).
+        var hundredths = (int)(rate * 100f * 100f);
+        text.Value = string.Format(CultureInfo.InvariantCulture, "{0}.{1:D2}%", hundredths / 100, hundredths % 100);
     }
+
+    /// <summary>What the procedure line reads; empty before anything was set.</summary>
+    public string ProcedureText => m_TextTipObj?.GetComponent<Text>()?.Value ?? string.Empty;
 
     public void SetProgressBarVisible(bool visible) => m_LoginProgress?.SetActive(visible);
 

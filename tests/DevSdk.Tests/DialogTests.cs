@@ -46,6 +46,23 @@ public sealed class DialogTests : IDisposable
         Assert.Null(_f.World.FindFirstOfType<SdkDialog>());
     }
 
+    [Theory]
+    [InlineData("Agree", "onClickProtocol")]
+    [InlineData("Close", null)]
+    public void UserAgreement_Declined_SaysSo_AndOffersItAgain(string button, string? handler)
+    {
+        _f.Activity.Call("requestTavixSdkSetListener", [DevSdkActivity.DefaultListener]);
+        _f.T.RunFrames(1);
+
+        Click("Decline");
+
+        Assert.Empty(_f.Received);
+        Assert.Equal(DevSdkActivity.DeclinedTitle, Dialog.Current!.Title);
+        Click(button);
+        Assert.Equal(handler, _f.Received.SingleOrDefault()?.Handler);
+        Assert.Null(_f.World.FindFirstOfType<SdkDialog>());
+    }
+
     [Fact]
     public void LogIn_Click_SendsTheMadeUpAccount()
     {

@@ -40,6 +40,7 @@ public sealed class StallTests : IDisposable
         Assert.True(progress.ActiveInHierarchy);
         Assert.InRange(Percent(launch), 40f, 60f);
         Assert.Equal(GameLaunchStatus.LAUNCH_WAIT, launch.Status);
+        Assert.Equal(_rig.Text(LanguageRes.DOWNLOAD_PROGRESS), launch.ProcedureText);
 
         _rig.Cdn.ReleaseStalled();
         // The rest of the launch is work on other threads: frames wait for it again, or a loaded
@@ -49,6 +50,8 @@ public sealed class StallTests : IDisposable
 
         Assert.Equal(GameLaunchStatus.LAUNCHING, launch.Status);
         Assert.False(progress.ActiveSelf);
+        // Once the bytes are in, the line reads what it read before the download.
+        Assert.Equal(_rig.Text(LanguageRes.LOAD_GAME_CONFIG), launch.ProcedureText);
     }
 
     [Fact]

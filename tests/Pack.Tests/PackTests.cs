@@ -288,7 +288,7 @@ public sealed class ReleaseStartTests : IDisposable
         Assert.InRange(Title().Color.A, 110, 145);
         world.RunFrames(20);
         Assert.Equal(255, Title().Color.A);
-        Assert.Contains(world.Renderer.Commands, c => c is Engine.Rendering.DrawTextureCommand { Texture.Width: 96, Tint.A: 255 });
+        Assert.Contains(world.Renderer.Commands, c => c is Engine.Rendering.DrawTextureCommand { Texture.Width: 256, Tint.A: 255 });
 
         // The SDK is asked once the intro is over; the test world is the desktop player: no bridge to log in with.
         world.RunFrames(2);

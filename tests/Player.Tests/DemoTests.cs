@@ -68,8 +68,12 @@ public sealed class DemoTests : IDisposable
         Assert.DoesNotContain(AssemblyRequest, second.Stdout);
         Assert.Contains("Game: release 1.0.2", second.Stdout);
 
+        string[] keptByReset = ["player.log", "player-prev.log", "player.lock"];
+        var toDelete = Directory.GetFiles(Persistent, "*", SearchOption.AllDirectories).Count(f => !keptByReset.Contains(Path.GetFileName(f)));
+        Assert.True(toDelete >= 5, "the second start left only " + toDelete + " files");
         var reset = Launch("--reset");
         Assert.Contains(AssemblyRequest, reset.Stdout);
+        Assert.Contains($"[INFO] --reset: deleted {toDelete} files from {Persistent}", reset.Stdout);
         Assert.Contains("stopped after", File.ReadAllText(Path.Combine(Persistent, "player-prev.log")));
         // The run held it while it emptied the folder: deleted, the next Player would lock a new file beside it.
         Assert.True(File.Exists(Path.Combine(Persistent, "player.lock")), "--reset deleted the lock file it held");

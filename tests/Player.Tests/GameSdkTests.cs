@@ -40,15 +40,28 @@ public sealed class GameSdkTests : IDisposable
         Assert.DoesNotContain(ProductKeyInTheBundle, PlayerLog);
         Assert.Contains("Game: Logged in as dev_player_100001", PlayerLog);
         Assert.DoesNotContain("[ERROR]", PlayerLog);
+        Assert.DoesNotContain(" ===========> ", PlayerLog);
+    }
+
+    [Fact]
+    public void Headless_SdkDebug_LogsTheBridgesDebugBlocks()
+    {
+        var result = PlayerProcess.Run(["--headless", "--sdk-debug", "--persistent", Persistent]);
+
+        Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
+        // The first request after the option, with its field; the product key stays out.
+        Assert.Contains(" ===========> InitWithTavixSDK <=========", PlayerLog);
+        Assert.Contains(" ===========> tavixProductId :1001 <=========", PlayerLog);
+        Assert.DoesNotContain(ProductKeyInTheBundle, PlayerLog);
     }
 
     /// <summary>Answers that are not a success: the game shows why there is no account.</summary>
     [Theory]
-    [InlineData("android", """{"frame":150,"object":"TavixAndroidPlatform","handler":"onLoginCancel"}""", "Game: Login cancelled: 取消登陆")]
+    [InlineData("android", """{"frame":150,"object":"TavixAndroidPlatform","handler":"onLoginCancel"}""", "Game: Login cancelled (the SDK said: 取消登陆)")]
     [InlineData("ios", """
         {"frame":120,"object":"TavixiOSPlatform","handler":"onInitSuccess","message":"{}"}
         {"frame":125,"object":"TavixiOSPlatform","handler":"onLoginFailed","message":{"msg":"server busy"}}
-        """, "Game: Login failed: server busy")]
+        """, "Game: Login failed (the SDK said: server busy)")]
     [InlineData("ios", "", "Game: Connecting to the SDK...")]
     public void Headless_ScriptedAnswer_GameShowsTheOutcome(string platform, string script, string expected)
     {
@@ -90,6 +103,21 @@ public sealed class GameSdkTests : IDisposable
         // The panel's gold title image, where the game draws only its dark gradient.
         Assert.True(CountGold(image, 90, 140, 360, 90) > 2000, "no gold title: the panel is covered");
         Assert.True(CountGold(image, 160, 595, 220, 50) < 20, "the game's Play button is drawn already");
+    }
+
+    /// <summary>
+    /// On a start after the first, frame 60 falls between the panel's fade-out and the game's fade-in:
+    /// the screenshot waits for a frame that shows something, the panel's title or the game's.
+    /// </summary>
+    [Fact]
+    public void Window_SecondStartFrame60_ScreenshotWaitsForADrawnFrame()
+    {
+        var first = PlayerProcess.Run(["--headless", "--persistent", Persistent]);
+        Assert.True(first.ExitCode == 0, first.Stdout + first.Stderr);
+
+        var (image, _) = Shoot("second-start-60", [], frames: 60);
+
+        Assert.True(Count(image, 90, 90, 360, 80, c => Math.Max(c.R, Math.Max(c.G, c.B)) > 150) > 500, "no title drawn: the picture shows nothing");
     }
 
     /// <summary>

@@ -11,11 +11,13 @@ public sealed class PanelGameStartTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     [Theory]
-    [InlineData(0f, 0f, "0%")]
-    [InlineData(0.5f, 420f, "50%")]
+    [InlineData(0f, 0f, "0.00%")]
+    [InlineData(0.5f, 420f, "50.00%")]
+    [InlineData(0.266f, 223.44f, "26.60%")]
     [InlineData(0.12345f, 103.698f, "12.34%")]
-    [InlineData(1f, 840f, "100%")]
-    [InlineData(1.5f, 1260f, "150%")]
+    [InlineData(0.2509765625f, 210.8203f, "25.09%")]
+    [InlineData(1f, 840f, "100.00%")]
+    [InlineData(1.5f, 1260f, "150.00%")]
     [InlineData(0.99999f, 839.9916f, "99.99%")]
     public void SetProgressValue_SetsBarWidthAndCutPercentage(float rate, float width, string percentage)
     {
@@ -34,12 +36,12 @@ public sealed class PanelGameStartTests : IDisposable
     public void SetDownloadedSize_WithoutTotal_ShowsFull_WithTotal_ShowsShare()
     {
         _f.Panel.SetDownloadedSize(10);
-        Assert.Equal(("100%", 840f), (_f.TextOf("W_Text_Progress"), _f.Bar.Size.X));
+        Assert.Equal(("100.00%", 840f), (_f.TextOf("W_Text_Progress"), _f.Bar.Size.X));
 
         _f.Panel.SetDownloadAllSize(200);
-        Assert.Equal("100%", _f.TextOf("W_Text_Progress")); // a new total leaves the display alone
+        Assert.Equal("100.00%", _f.TextOf("W_Text_Progress")); // a new total leaves the display alone
         _f.Panel.SetDownloadedSize(50);
-        Assert.Equal(("25%", 210f), (_f.TextOf("W_Text_Progress"), _f.Bar.Size.X));
+        Assert.Equal(("25.00%", 210f), (_f.TextOf("W_Text_Progress"), _f.Bar.Size.X));
     }
 
     [Fact]

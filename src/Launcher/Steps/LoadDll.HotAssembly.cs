@@ -200,15 +200,28 @@ public partial class LoadDll
             // A CDN copy that trickles is a failed attempt too, once its average falls below the minimum rate.
             var request = WebRequest.Get(path, cap, withSha256: signed != null, saveTo: source.FromCdn ? documentPath : null, receiver: descrambling,
                 limits: source.FromCdn ? WebRequestLimits.LargeFile : default);
-            PanelGameStart.Ins.SetProgressValue(0);
-            PanelGameStart.Ins.SetProgressBarVisible(true);
+            var panel = PanelGameStart.Ins;
+            // A download says so while the bar moves; the line's text comes back once it is over.
+            var textBefore = source.FromCdn ? panel.ProcedureText : null;
+            if (textBefore != null)
+            {
+                panel.SetProcedureText(LanguageRes.GetString(LanguageRes.DOWNLOAD_PROGRESS));
+            }
+
+            panel.SetProgressValue(0);
+            panel.SetProgressBarVisible(true);
             while (!request.IsDone)
             {
-                PanelGameStart.Ins.SetProgressValue(request.DownloadProgress);
+                panel.SetProgressValue(request.DownloadProgress);
                 yield return null;
             }
 
-            PanelGameStart.Ins.SetProgressBarVisible(false);
+            panel.SetProgressBarVisible(false);
+            if (textBefore != null)
+            {
+                panel.SetProcedureText(textBefore);
+            }
+
             if (!Fetched(request, "load asset:", name, path, source.FromCdn ? null : GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED))
             {
                 request.SavedFile?.Dispose();
