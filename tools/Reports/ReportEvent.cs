@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Reports;
 
 /// <summary>
@@ -30,6 +32,7 @@ public sealed record ReportEvent
     public string? StackHash { get; init; }
     public string? To { get; init; }
 
+    [JsonIgnore]
     public string Day => Time[..10];
 }
 

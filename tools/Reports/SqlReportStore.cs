@@ -16,6 +16,8 @@ public abstract class SqlReportStore : IReportStore
         "bytes", "ms", "host", "mode", "bytes_resumed", "ok", "reason", "detail", "phase", "exception", "stack_hash", "fallback_to",
     ];
 
+    private static readonly int[] NumberColumns = [.. new[] { "bytes", "ms", "bytes_resumed", "ok" }.Select(c => Array.IndexOf(Columns, c))];
+
     // One index per query: each is covering, so a query reads its index and never the table.
     private static readonly string[] Schema =
     [
@@ -69,7 +71,8 @@ public abstract class SqlReportStore : IReportStore
                 sql.Append(column == 0 ? name : ", " + name);
                 var parameter = command.CreateParameter();
                 parameter.ParameterName = name;
-                parameter.DbType = values[column] is long ? DbType.Int64 : DbType.String;
+                // The type is named even for a null, which PostgreSQL would otherwise take for text.
+                parameter.DbType = NumberColumns.Contains(column) ? DbType.Int64 : DbType.String;
                 parameter.Value = values[column] ?? DBNull.Value;
                 command.Parameters.Add(parameter);
             }
