@@ -32,7 +32,7 @@ function humanBytes(n) {
 
 // Grouped vertical bars: groups of labelled values, one bar per series (a CSS class each).
 function groupedBars(groups, series, max, format, title) {
-  const width = 60 + groups.length * (series.length * 28 + 24), height = 170, base = 140, top = 20;
+  const width = Math.max(60 + groups.length * (series.length * 28 + 24), 200), height = 190, base = 150, top = 34;
   const plot = svgEl("svg", { width, height, role: "img", "aria-label": title });
   plot.append(svgEl("text", { x: 4, y: 12 }, title));
   plot.append(svgEl("line", { x1: 40, y1: base, x2: width - 4, y2: base, stroke: "#999" }));
@@ -49,8 +49,8 @@ function groupedBars(groups, series, max, format, title) {
     plot.append(svgEl("text", { x: x0 + series.length * 14, y: base + 14, "text-anchor": "middle" }, g.label));
   });
   series.forEach((s, si) => {
-    plot.append(svgEl("rect", { x: width - 90, y: 4 + si * 14, width: 10, height: 10, class: s }));
-    plot.append(svgEl("text", { x: width - 76, y: 13 + si * 14 }, s));
+    plot.append(svgEl("rect", { x: 48 + si * 90, y: height - 14, width: 10, height: 10, class: s }));
+    plot.append(svgEl("text", { x: 62 + si * 90, y: height - 5 }, s));
   });
   return plot;
 }
@@ -134,7 +134,7 @@ function bytesPanel(rows) {
   }
   const totals = days.map(d => MODES.reduce((sum, m) => sum + (of(d, m)?.bytes || 0), 0));
   const max = Math.max(...totals, 1);
-  const step = 44, base = 160, top = 24, width = 80 + days.length * step + 90;
+  const step = 44, base = 160, top = 40, width = 80 + days.length * step + 90;
   const plot = svgEl("svg", { width, height: 200, role: "img", "aria-label": "bytes per day" });
   plot.append(svgEl("text", { x: 4, y: 12 }, "bytes per day (max " + humanBytes(max) + ")"));
   plot.append(svgEl("line", { x1: 70, y1: base, x2: 80 + days.length * step, y2: base, stroke: "#999" }));
