@@ -29,6 +29,8 @@ public sealed class PostgresReportStore : SqlReportStore
         return store;
     }
 
+    protected override int RowsPerStatement => BatchReader.MaxEvents;
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancel) =>
         await _source.OpenConnectionAsync(cancel).ConfigureAwait(false);
 

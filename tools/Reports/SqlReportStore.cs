@@ -50,6 +50,13 @@ public abstract class SqlReportStore : IReportStore
         }
     }
 
+    /// <summary>
+    /// Rows per INSERT. PostgreSQL takes a batch in one statement, one round trip; SQLite looks up
+    /// each named parameter by a scan of the statement's parameters, so a 100-row statement costs it
+    /// more than 100 one-row executions of one prepared statement in a transaction.
+    /// </summary>
+    protected abstract int RowsPerStatement { get; }
+
     public async Task<int> AddAsync(IReadOnlyList<ReportEvent> events, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(events);
@@ -59,12 +66,56 @@ public abstract class SqlReportStore : IReportStore
         }
 
         await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
-        await using var command = connection.CreateCommand();
+        await using var transaction = await connection.BeginTransactionAsync(cancel).ConfigureAwait(false);
+        DbCommand? command = null;
+        var added = 0;
+        try
+        {
+            foreach (var rows in events.Chunk(RowsPerStatement))
+            {
+                if (command == null || command.Parameters.Count != rows.Length * Columns.Length)
+                {
+                    if (command != null)
+                    {
+                        await command.DisposeAsync().ConfigureAwait(false);
+                    }
+
+                    command = InsertCommand(connection, transaction, rows.Length);
+                }
+
+                for (var row = 0; row < rows.Length; row++)
+                {
+                    var values = Values(rows[row]);
+                    for (var column = 0; column < Columns.Length; column++)
+                    {
+                        command.Parameters[(row * Columns.Length) + column].Value = values[column] ?? DBNull.Value;
+                    }
+                }
+
+                added += await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            if (command != null)
+            {
+                await command.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+
+        await transaction.CommitAsync(cancel).ConfigureAwait(false);
+        return added;
+    }
+
+    /// <summary>An INSERT of <paramref name="rows"/> events that skips a repeated id, in this batch or an earlier one: it counts the rows really added.</summary>
+    private static DbCommand InsertCommand(DbConnection connection, DbTransaction transaction, int rows)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
         var sql = new StringBuilder("INSERT INTO events (").AppendJoin(", ", Columns).Append(") VALUES ");
-        for (var row = 0; row < events.Count; row++)
+        for (var row = 0; row < rows; row++)
         {
             sql.Append(row == 0 ? "(" : ", (");
-            var values = Values(events[row]);
             for (var column = 0; column < Columns.Length; column++)
             {
                 var name = $"@p{row}_{column}";
@@ -73,16 +124,14 @@ public abstract class SqlReportStore : IReportStore
                 parameter.ParameterName = name;
                 // The type is named even for a null, which PostgreSQL would otherwise take for text.
                 parameter.DbType = NumberColumns.Contains(column) ? DbType.Int64 : DbType.String;
-                parameter.Value = values[column] ?? DBNull.Value;
                 command.Parameters.Add(parameter);
             }
 
             sql.Append(')');
         }
 
-        // A repeated id, in this batch or an earlier one, is skipped: the count is of rows really added.
         command.CommandText = sql.Append(" ON CONFLICT (id) DO NOTHING").ToString();
-        return await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        return command;
     }
 
     private static object?[] Values(ReportEvent e) =>

@@ -35,6 +35,8 @@ public sealed class SqliteReportStore : SqlReportStore
         return store;
     }
 
+    protected override int RowsPerStatement => 1;
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancel)
     {
         var connection = new SqliteConnection(_connectionString);
