@@ -143,16 +143,19 @@ public abstract class SqlReportStore : IReportStore
     public async Task<IReadOnlyList<BuildStarts>> StartsAsync(string? release, CancellationToken cancel = default)
     {
         const string Key = "release_version, rollout, channel, role, build";
-        var counts = await QueryAsync(
+        // The two scans run side by side, each on a connection of its own.
+        var countsQuery = QueryAsync(
             $"SELECT {Key}, kind, COALESCE(phase, ''), COUNT(*) FROM events WHERE {StartKinds}{ReleaseFilter(release)} GROUP BY {Key}, kind, phase",
             release,
             r => (Key: BuildKey(r), Kind: r.GetString(5), Phase: r.GetString(6), Count: r.GetInt64(7)),
-            cancel).ConfigureAwait(false);
-        var devices = await QueryAsync(
+            cancel);
+        var devicesQuery = QueryAsync(
             $"SELECT {Key}, COUNT(DISTINCT device) FROM events WHERE kind = 'commit' AND role IN ('candidate', 'control'){ReleaseFilter(release)} GROUP BY {Key}",
             release,
             r => (Key: BuildKey(r), Count: r.GetInt64(5)),
-            cancel).ConfigureAwait(false);
+            cancel);
+        var counts = await countsQuery.ConfigureAwait(false);
+        var devices = await devicesQuery.ConfigureAwait(false);
         var devicesOf = devices.ToDictionary(d => d.Key, d => d.Count);
         return counts
             .GroupBy(c => c.Key)
@@ -195,29 +198,34 @@ public abstract class SqlReportStore : IReportStore
 
     private static string ReleaseFilter(string? release) => release == null ? string.Empty : " AND release_version = @release";
 
-    private async Task<List<T>> QueryAsync<T>(string sql, string? release, Func<DbDataReader, T> read, CancellationToken cancel)
-    {
-        await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
-        await using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        if (release != null)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = "@release";
-            parameter.DbType = DbType.String;
-            parameter.Value = release;
-            command.Parameters.Add(parameter);
-        }
+    // Microsoft.Data.Sqlite runs its async calls synchronously: each query goes to the thread pool,
+    // so that the queries a caller starts together overlap.
+    private Task<List<T>> QueryAsync<T>(string sql, string? release, Func<DbDataReader, T> read, CancellationToken cancel) =>
+        Task.Run(
+            async () =>
+            {
+                await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
+                await using var command = connection.CreateCommand();
+                command.CommandText = sql;
+                if (release != null)
+                {
+                    var parameter = command.CreateParameter();
+                    parameter.ParameterName = "@release";
+                    parameter.DbType = DbType.String;
+                    parameter.Value = release;
+                    command.Parameters.Add(parameter);
+                }
 
-        var rows = new List<T>();
-        await using var reader = await command.ExecuteReaderAsync(cancel).ConfigureAwait(false);
-        while (await reader.ReadAsync(cancel).ConfigureAwait(false))
-        {
-            rows.Add(read(reader));
-        }
+                var rows = new List<T>();
+                await using var reader = await command.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+                while (await reader.ReadAsync(cancel).ConfigureAwait(false))
+                {
+                    rows.Add(read(reader));
+                }
 
-        return rows;
-    }
+                return rows;
+            },
+            cancel);
 
     public void Dispose()
     {

@@ -18,12 +18,16 @@ public sealed record Summary(
     public static async Task<Summary> ReadAsync(IReportStore store, string? release, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(store);
-        var starts = await store.StartsAsync(release, cancel).ConfigureAwait(false);
+        // The panels' queries run side by side: the summary takes as long as its slowest one.
+        var starts = store.StartsAsync(release, cancel);
+        var refusals = store.RefusalsAsync(release, cancel);
+        var downloadFailures = store.DownloadFailuresAsync(release, cancel);
+        var bytes = store.BytesAsync(release, cancel);
         return new Summary(
-            ReleasesOf(starts),
-            await store.RefusalsAsync(release, cancel).ConfigureAwait(false),
-            await store.DownloadFailuresAsync(release, cancel).ConfigureAwait(false),
-            await store.BytesAsync(release, cancel).ConfigureAwait(false));
+            ReleasesOf(await starts.ConfigureAwait(false)),
+            await refusals.ConfigureAwait(false),
+            await downloadFailures.ConfigureAwait(false),
+            await bytes.ConfigureAwait(false));
     }
 
     /// <summary>
