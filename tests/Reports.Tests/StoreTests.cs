@@ -35,6 +35,18 @@ public abstract class StoreContract : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Batches_written_at_once_count_each_start_and_each_device_once()
+    {
+        var batches = Enumerable.Range(0, 8).Select(_ => (IReadOnlyList<ReportEvent>)[.. new[] { "d1", "d2", "d3" }.Select(d => Event(ReportWords.Commit, d, build: BuildC))]).ToList();
+
+        var added = await Task.WhenAll(batches.Select(b => Task.Run(() => Store.AddAsync(b))));
+
+        Assert.Equal(24, added.Sum());
+        var candidate = (await Store.StartsAsync(null)).Single();
+        Assert.Equal((3L, 24L), (candidate.Devices, candidate.Starts));
+    }
+
+    [Fact]
     public async Task Reports_outlive_the_store_that_took_them()
     {
         var launches = Launches();
