@@ -39,6 +39,8 @@ public sealed class Collector : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // A start that fails (a busy port) is the caller's one-line error, not a logged stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(options.Host, options.Port));
         var app = builder.Build();
         var limit = new ClientRateLimit(options.BatchesPerSecondPerClient, options.Clock);
