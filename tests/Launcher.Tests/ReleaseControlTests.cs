@@ -120,6 +120,81 @@ public sealed class ReleaseControlTests : IDisposable
         Assert.Contains("not on the candidate", ChoiceLine(newcomer), StringComparison.Ordinal);
     }
 
+    private (int Code, string Output, string Error) PackCommand(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = Pack.Packer.Run(Pack.PackOptions.Parse(args), output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    /// <summary>A collector's summary, served by a real HTTP server: the candidate's and the control's starts and failed starts.</summary>
+    private Cdn.DevCdn Reports(string salt, long starts, double candidateRate, double controlRate)
+    {
+        var folder = Path.Combine(_rig.Root, "reports", "v1");
+        Directory.CreateDirectory(folder);
+        string Build(double rate) => System.FormattableString.Invariant(
+            $"{{\"build\":\"\",\"devices\":{starts},\"starts\":{starts},\"healthy\":0,\"failedStarts\":{(long)(rate * starts)},\"failedStartRate\":{rate},\"failedByPhase\":{{}}}}");
+        File.WriteAllText(Path.Combine(folder, "summary"),
+            $"{{\"releases\":[{{\"release\":\"1.0.1\",\"rollout\":\"{salt}\",\"channel\":\"default\",\"candidate\":{Build(candidateRate)},\"control\":{Build(controlRate)}}}],\"refusals\":[],\"downloadFailures\":[],\"bytes\":[]}}");
+        return new Cdn.DevCdn(Path.Combine(_rig.Root, "reports"));
+    }
+
+    [Fact]
+    public void HaltIf_TheCandidateFailsMoreStartsThanTheControl_HaltsTheServedRelease_OtherwiseSaysWhyNot()
+    {
+        var first = Publish("first");
+        _rig.Run();
+        var second = Publish("second", "--rollout", "100");
+        Assert.Equal(second, RunningBuild(_rig.Run()));
+        var salt = LaunchRig.Config(_rig.CdnConfigPath)["rolloutSalt"];
+        string[] brake = ["halt-if", "--cdn-out", _rig.CdnDir, "--sign-key", _key, "--max-failed-start-rate", "0.05", "--min-starts", "200"];
+
+        using (var few = Reports(salt, starts: 100, candidateRate: 0.5, controlRate: 0))
+        {
+            var notYet = PackCommand([.. brake, "--reports", few.BaseUrl]);
+            Assert.Equal((0, "pack: not halted: the candidate failed 50.0% of 100 starts, the control 0.0%; fewer than 200 starts to judge by\n"), (notYet.Code, notYet.Output));
+        }
+
+        using (var fine = Reports(salt, starts: 500, candidateRate: 0.06, controlRate: 0.03))
+        {
+            Assert.Contains("not halted: the candidate failed 6.0% of 500 starts, the control 3.0%, not more than 5.0% above", PackCommand([.. brake, "--reports", fine.BaseUrl]).Output, StringComparison.Ordinal);
+        }
+
+        Assert.DoesNotContain("halted", File.ReadAllText(_rig.CdnConfigPath), StringComparison.Ordinal);
+        using (var failing = Reports(salt, starts: 500, candidateRate: 0.2, controlRate: 0.01))
+        {
+            var halted = PackCommand([.. brake, "--reports", failing.BaseUrl]);
+            Assert.Equal(0, halted.Code);
+            Assert.Contains("pack: halted release 1.0.1: the candidate failed 20.0% of 500 starts, the control 1.0%, more than 5.0% above", halted.Output, StringComparison.Ordinal);
+        }
+
+        // Signed again, halted: the device on the candidate keeps it, a new one gets the control.
+        Assert.Equal("true", LaunchRig.Config(_rig.CdnConfigPath)["halted"]);
+        var onIt = _rig.Run();
+        Assert.Equal(second, RunningBuild(onIt));
+        Assert.Contains("(halted): candidate", ChoiceLine(onIt), StringComparison.Ordinal);
+        ForgetDevice();
+        Assert.Equal(first, RunningBuild(_rig.Run()));
+    }
+
+    [Fact]
+    public void Halt_WithAKeyThatDidNotSignTheRelease_IsRefused_AndNothingIsWritten()
+    {
+        Publish("first");
+        var before = File.ReadAllBytes(_rig.CdnConfigPath);
+        var other = Path.Combine(_rig.Root, "other.key");
+        Assert.Equal(0, PackCommand("keygen", "--out", other).Code);
+
+        var refused = PackCommand("halt", "--cdn-out", _rig.CdnDir, "--sign-key", other);
+
+        Assert.Equal(2, refused.Code);
+        Assert.Contains("did not sign", refused.Error, StringComparison.Ordinal);
+        Assert.Equal(before, File.ReadAllBytes(_rig.CdnConfigPath));
+        Assert.Equal(0, PackCommand("halt", "--cdn-out", _rig.CdnDir, "--sign-key", _key).Code);
+        Assert.Contains("(halted)", ChoiceLine(_rig.Run()), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Revoke_DropsTheBuildBeforeItLoads_WithinOneStart()
     {

@@ -181,6 +181,36 @@ internal sealed class PackOptions
         CustomParser = result => result.Tokens.Select(token => Sha256(result, "--retry-failed", token.Value)).ToArray(),
     };
 
+    private static readonly Option<string> s_brakeCdnOut = new("--cdn-out")
+    {
+        Description = $"the CDN tree whose PKG/{ReleaseLayout.GameConfigName} is re-signed as halted",
+        HelpName = "DIR",
+        Required = true,
+    };
+
+    private static readonly Option<string> s_brakeKey = new("--sign-key")
+    {
+        Description = "the release key that signed the served configuration",
+        HelpName = "FILE",
+        Required = true,
+    };
+
+    private static readonly Option<string> s_reports = new("--reports")
+    {
+        Description = "the launch-report collector (tools/Reports), e.g. http://127.0.0.1:5080/: its /v1/summary is read",
+        HelpName = "URL",
+        Required = true,
+    };
+
+    private static readonly Option<double?> s_maxFailedStartRate = new("--max-failed-start-rate")
+    {
+        Description = "halt when the candidate's failed-start rate is more than this above the control's (0 to 1; default 0.05)",
+        HelpName = "RATE",
+        CustomParser = result => ParseRate(result, result.Tokens[^1].Value),
+    };
+
+    private static readonly Option<int?> s_minStarts = Options.WholeNumber("--min-starts", "N", "judge only once the candidate has this many starts (default 200)", minimum: 1);
+
     private static readonly Argument<string> s_showTree = new("CDN_DIR") { Description = "the CDN tree (as written by --cdn-out)" };
 
     private static readonly Option<string?> s_keyOut = Options.Path("--out", "FILE", $"the private key file (default: {DefaultKeyFile}; never overwritten, keep it out of the repository)");
@@ -193,6 +223,8 @@ internal sealed class PackOptions
         TrustInit,
         TrustUpdate,
         Show,
+        Halt,
+        HaltIf,
     }
 
     public string GamePath { get; private init; } = string.Empty;
@@ -244,6 +276,15 @@ internal sealed class PackOptions
     /// <summary>The release control of a signed release: rollout, control build, halt, revocations, pins, trial.</summary>
     public RolloutOptions Rollout { get; private init; } = new();
 
+    /// <summary>halt-if: the collector whose summary decides.</summary>
+    public string? ReportsUrl { get; private init; }
+
+    /// <summary>halt-if: how far above the control's the candidate's failed-start rate may be.</summary>
+    public double MaxFailedStartRate { get; private init; }
+
+    /// <summary>halt-if: starts of the candidate before its rate counts.</summary>
+    public int MinStarts { get; private init; }
+
     /// <summary>show: print what the CDN tree in <see cref="ShowTree"/> serves instead of building a release.</summary>
     public string? ShowTree { get; private init; }
 
@@ -274,6 +315,14 @@ internal sealed class PackOptions
             }
         });
         var trust = new Command("trust", "the trust file: keys by role, rotated by later versions on the CDN") { init, update };
+        var halt = new Command("halt", "re-signs the release a CDN tree serves as halted: no device joins its rollout, those on the candidate keep it")
+        {
+            s_brakeCdnOut, s_brakeKey, s_package,
+        };
+        var haltIf = new Command("halt-if", "halts the served release when the launch reports show its candidate failing more starts than the control by more than the rate; says why or why not in one line")
+        {
+            s_brakeCdnOut, s_brakeKey, s_package, s_reports, s_maxFailedStartRate, s_minStarts,
+        };
         var command = new RootCommand(
             $"Builds a release of the hot-update game: the packaged data ({ReleaseLayout.GameConfigName}, the scrambled game assembly and the eight AOT files " +
             $"under {ReleaseLayout.PlatformAssemblyDir}, {ReleaseLayout.LaunchBundleFile} with the start object, {ReleaseLayout.LanguageDirName}/ texts, " +
@@ -282,7 +331,7 @@ internal sealed class PackOptions
             "\"version\" is the version of each copy's build (its AssemblyInformationalVersion, else its AssemblyVersion) unless set.")
         {
             s_game, s_cdnGame, s_dataOut, s_cdnOut, s_root, s_aotFrom, s_set, s_remoteSet, s_signKey, s_trust, s_expires, s_allowRefused,
-            s_rollout, s_schedule, s_controlGame, s_halt, s_revoke, s_pin, s_trialSeconds, s_trialStarts, s_retryFailed, keygen, trust, show,
+            s_rollout, s_schedule, s_controlGame, s_halt, s_revoke, s_pin, s_trialSeconds, s_trialStarts, s_retryFailed, keygen, trust, show, halt, haltIf,
         };
         command.Validators.Add(result =>
         {
@@ -343,6 +392,21 @@ internal sealed class PackOptions
                 };
         }
 
+        if (result.CommandResult.Command.Name is "halt" or "halt-if")
+        {
+            var conditional = result.CommandResult.Command.Name == "halt-if";
+            return new PackOptions
+            {
+                Job = conditional ? PackJob.HaltIf : PackJob.Halt,
+                CdnOut = result.GetRequiredValue(s_brakeCdnOut),
+                SignKeys = [result.GetRequiredValue(s_brakeKey)],
+                Package = result.GetValue(s_package) ?? "morvu",
+                ReportsUrl = conditional ? result.GetRequiredValue(s_reports) : null,
+                MaxFailedStartRate = result.GetValue(s_maxFailedStartRate) ?? 0.05,
+                MinStarts = result.GetValue(s_minStarts) ?? 200,
+            };
+        }
+
         if (result.CommandResult.Command.Name == "show")
         {
             return new PackOptions { Job = PackJob.Show, ShowTree = result.GetRequiredValue(s_showTree) };
@@ -385,6 +449,17 @@ internal sealed class PackOptions
         }
 
         result.AddError($"{option} needs a percent from 0 to 100, not '{text}'");
+        return null;
+    }
+
+    private static double? ParseRate(ArgumentResult result, string text)
+    {
+        if (double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var rate) && rate is >= 0 and <= 1)
+        {
+            return rate;
+        }
+
+        result.AddError($"--max-failed-start-rate needs a rate from 0 to 1 such as 0.05, not '{text}'");
         return null;
     }
 

@@ -53,6 +53,12 @@ internal sealed class Packer
                 case PackOptions.PackJob.Show:
                     ServedReleases.Print(options.ShowTree!, output, now);
                     break;
+                case PackOptions.PackJob.Halt:
+                    Brake.Halt(options, output, now);
+                    break;
+                case PackOptions.PackJob.HaltIf:
+                    Brake.HaltIf(options, output, now);
+                    break;
                 default:
                     new Packer(options, output, time ?? TimeProvider.System).Build();
                     break;
