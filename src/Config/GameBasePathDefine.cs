@@ -48,6 +48,9 @@ public static class GameBasePathDefine
 
     public static string REMOTE_GAMECONFIG_CDN_FULLPATH => Join(CDN_ROOT_DIR, GameConfigName);
 
+    /// <summary>The operations order (halt, revoke) beside the remote configuration.</summary>
+    public static string REMOTE_OPERATIONS_CDN_FULLPATH => Join(CDN_ROOT_DIR, OperationsOrder.FileName);
+
     public static string GetGameFileListUri() =>
         BaseHelper.NormalizePath(Join(Join(CDN_ROOT_DIR, kABDirName), GameFileListName));
 

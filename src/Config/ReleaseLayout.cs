@@ -68,6 +68,9 @@ public static class ReleaseLayout
     /// <summary>The trust file in the packaged data (its signatures in "trust.json.sig" beside it).</summary>
     public const string TrustFileName = "trust.json";
 
+    /// <summary>The operations order beside a package's signed configuration on the CDN.</summary>
+    public static string CdnOperationsFile(string packageName) => packageName + "/" + OperationsOrder.FileName;
+
     /// <summary>The folder of later trust versions, below the package folder on the CDN and in the persistent folder.</summary>
     public const string TrustDirName = "trust";
 

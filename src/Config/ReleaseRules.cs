@@ -168,6 +168,27 @@ public sealed class ReleaseRules
         };
     }
 
+    /// <summary>These rules under an operations order: its halt and revocations added, nothing taken away.</summary>
+    public ReleaseRules Under(OperationsOrder order)
+    {
+        ArgumentNullException.ThrowIfNull(order);
+        return new ReleaseRules
+        {
+            Candidate = Candidate,
+            Control = Control,
+            Salt = Salt,
+            Fraction = Fraction,
+            Schedule = Schedule,
+            SignedAtUtc = SignedAtUtc,
+            IsHalted = IsHalted || order.Halts,
+            RevokedSha256 = RevokedSha256.Concat(order.Revokes).ToHashSet(StringComparer.Ordinal),
+            PinnedSha256 = PinnedSha256,
+            TrialSecondsLimit = TrialSecondsLimit,
+            TrialStartsLimit = TrialStartsLimit,
+            RetryFailedSha256 = RetryFailedSha256,
+        };
+    }
+
     /// <summary>
     /// The fraction of devices in the rollout at a time: the signed one, raised by each schedule step
     /// that has come. The time is never taken before the signing time, so a clock set back cannot

@@ -21,14 +21,17 @@ internal static class Brake
     public static void Halt(PackOptions options, TextWriter output, DateTime now)
     {
         var served = Served(options);
-        if (served.Rules.IsHalted)
+        var revoked = options.Rollout.Revoke.Where(sha => !served.Rules.RevokedSha256.Contains(sha)).ToList();
+        if (served.Rules.IsHalted && revoked.Count == 0)
         {
             output.WriteLine($"pack: release {served.Rules.Candidate.Version} is halted already: nothing signed");
             return;
         }
 
-        Resign(options, served, now);
-        output.WriteLine($"pack: halted release {served.Rules.Candidate.Version} (rollout {Short(served.Rules.Salt)}): no device joins; those on it keep it");
+        Apply(options, served, now, revoked);
+        output.WriteLine($"pack: halted release {served.Rules.Candidate.Version} (rollout {Short(served.Rules.Salt)}): no device joins; those on it keep it" +
+            (revoked.Count > 0 ? $"; revoked {string.Join(", ", revoked.Select(Short))}" : string.Empty) +
+            (options.Operations ? $" (order {OperationsOrder.FileName})" : string.Empty));
     }
 
     public static void HaltIf(PackOptions options, TextWriter output, DateTime now)
@@ -38,7 +41,7 @@ internal static class Brake
         var verdict = Verdict(release, served.Rules, options.MaxFailedStartRate, options.MinStarts);
         if (verdict.Halt && !served.Rules.IsHalted)
         {
-            Resign(options, served, now);
+            Apply(options, served, now, []);
         }
 
         output.WriteLine("pack: " + (verdict.Halt
@@ -108,8 +111,57 @@ internal static class Brake
         return new ServedRelease(path, ordered.GroupBy(e => e.Key).ToDictionary(g => g.Key, g => g.Last().Value), ordered, rules, signature);
     }
 
+    private static void Apply(PackOptions options, ServedRelease served, DateTime now, IReadOnlyList<string> revoke)
+    {
+        if (options.Operations)
+        {
+            Order(options, served, now, revoke);
+        }
+        else
+        {
+            Resign(options, served, now, revoke);
+        }
+    }
+
+    /// <summary>
+    /// An operations order beside the served release: halted, with the revocations of the order served
+    /// before and these, for the release's serial, expiring with it. Devices whose trust names the key
+    /// as an operations key follow it; it can add nothing but a halt and revocations.
+    /// </summary>
+    private static void Order(PackOptions options, ServedRelease served, DateTime now, IReadOnlyList<string> revoke)
+    {
+        using var key = SigningKey.Load(options.SignKeys[0]);
+        var path = Path.Combine(options.CdnOut!, ReleaseLayout.CdnOperationsFile(options.Package));
+        var before = File.Exists(path) ? OperationsOrder.Read(File.ReadAllBytes(path), "Pack") : null;
+        var releaseSerial = long.Parse(served.Entries[GameConfigData.Serial], NumberStyles.None, CultureInfo.InvariantCulture);
+        if (!SignedGameConfig.TryParseExpires(served.Entries.GetValueOrDefault(GameConfigData.Expires, string.Empty), out var expires) || expires <= now)
+        {
+            throw new UsageException($"{served.ConfigPath} has expired: pack the release again instead");
+        }
+
+        var serial = Math.Max(new DateTimeOffset(now).ToUnixTimeSeconds(), (before?.Serial ?? 0) + 1);
+        var standing = before != null && before.Refusal(now, new SignedFor(options.Package, ReleaseLayout.PlatformDirName), releaseSerial) == null ? before.Revokes : [];
+        var xml = Packer.ConfigXml(OperationsOrder.Entries(options.Package, releaseSerial, serial, expires, halt: true, standing.Concat(revoke).Distinct().Order(StringComparer.Ordinal)));
+        var signatureFile = UpdateSignature.FormatSignatureFile([(key.PublicKey, UpdateSignature.Algorithm.Sign(key, xml))]);
+        Write(path, xml, signatureFile);
+    }
+
+    private static void Write(string path, byte[] bytes, byte[] signatureFile)
+    {
+        try
+        {
+            // The signature goes last: a device that reads the pair between the two writes asks again.
+            Engine.AtomicFile.WriteAllBytes(path, bytes);
+            Engine.AtomicFile.WriteAllBytes(path + UpdateSignature.SignatureSuffix, signatureFile);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new PackException($"cannot write {path}: {ex.Message}");
+        }
+    }
+
     /// <summary>The served release again, halted, with a new serial and signing time, by a key that signed it before.</summary>
-    private static void Resign(PackOptions options, ServedRelease served, DateTime now)
+    private static void Resign(PackOptions options, ServedRelease served, DateTime now, IReadOnlyList<string> revoke)
     {
         using var key = SigningKey.Load(options.SignKeys[0]);
         var keyed = Array.IndexOf(served.Signature, (byte)' ') >= 0;
@@ -120,10 +172,15 @@ internal static class Brake
 
         var serial = Math.Max(new DateTimeOffset(now).ToUnixTimeSeconds(), (served.Entries.TryGetValue(GameConfigData.Serial, out var text)
             && long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var old) ? old : 0) + 1);
-        var entries = served.Ordered.Where(e => e.Key is not (ReleaseRules.Halted or GameConfigData.Serial or ReleaseRules.SignedAt)).ToList();
+        var entries = served.Ordered.Where(e => e.Key is not (ReleaseRules.Halted or GameConfigData.Serial or ReleaseRules.SignedAt or ReleaseRules.Revoked)).ToList();
         entries.Add(new(GameConfigData.Serial, serial.ToString(CultureInfo.InvariantCulture)));
         entries.Add(new(ReleaseRules.SignedAt, SignedGameConfig.FormatExpires(now)));
         entries.Add(new(ReleaseRules.Halted, "true"));
+        var revoked = served.Rules.RevokedSha256.Concat(revoke).Distinct().Order(StringComparer.Ordinal).ToList();
+        if (revoked.Count > 0)
+        {
+            entries.Add(new(ReleaseRules.Revoked, string.Join(',', revoked)));
+        }
         var xml = Packer.ConfigXml(entries);
         var signature = UpdateSignature.Algorithm.Sign(key, xml);
         var signatureFile = keyed ? UpdateSignature.FormatSignatureFile([(key.PublicKey, signature)]) : UpdateSignature.FormatSignatureFile(signature);
@@ -133,16 +190,7 @@ internal static class Brake
             throw new UsageException($"every device would refuse the halted {served.ConfigPath}: {refusal} (pack the release again instead)");
         }
 
-        try
-        {
-            // The signature goes last: a device that reads the pair between the two writes asks again.
-            Engine.AtomicFile.WriteAllBytes(served.ConfigPath, xml);
-            Engine.AtomicFile.WriteAllBytes(served.ConfigPath + UpdateSignature.SignatureSuffix, signatureFile);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new PackException($"cannot write {served.ConfigPath}: {ex.Message}");
-        }
+        Write(served.ConfigPath, xml, signatureFile);
     }
 
     /// <summary>The summary's entry for the served rollout; null when the collector has none.</summary>

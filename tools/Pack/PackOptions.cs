@@ -209,6 +209,18 @@ internal sealed class PackOptions
         CustomParser = result => ParseRate(result, result.Tokens[^1].Value),
     };
 
+    private static readonly Option<bool> s_operations = new("--operations")
+    {
+        Description = $"sign with an operations key of the trust file: writes the order PKG/{OperationsOrder.FileName} beside the release instead of re-signing it",
+    };
+
+    private static readonly Option<string[]> s_brakeRevoke = new("--revoke")
+    {
+        Description = "also revoke the build with this SHA-256 (repeatable)",
+        HelpName = "SHA256",
+        CustomParser = result => result.Tokens.Select(token => Sha256(result, "--revoke", token.Value)).ToArray(),
+    };
+
     private static readonly Option<int?> s_minStarts = Options.WholeNumber("--min-starts", "N", "judge only once the candidate has this many starts (default 200)", minimum: 1);
 
     private static readonly Argument<string> s_showTree = new("CDN_DIR") { Description = "the CDN tree (as written by --cdn-out)" };
@@ -276,6 +288,9 @@ internal sealed class PackOptions
     /// <summary>The release control of a signed release: rollout, control build, halt, revocations, pins, trial.</summary>
     public RolloutOptions Rollout { get; private init; } = new();
 
+    /// <summary>halt, halt-if: the key is an operations key; the order goes beside the release.</summary>
+    public bool Operations { get; private init; }
+
     /// <summary>halt-if: the collector whose summary decides.</summary>
     public string? ReportsUrl { get; private init; }
 
@@ -317,11 +332,11 @@ internal sealed class PackOptions
         var trust = new Command("trust", "the trust file: keys by role, rotated by later versions on the CDN") { init, update };
         var halt = new Command("halt", "re-signs the release a CDN tree serves as halted: no device joins its rollout, those on the candidate keep it")
         {
-            s_brakeCdnOut, s_brakeKey, s_package,
+            s_brakeCdnOut, s_brakeKey, s_package, s_operations, s_brakeRevoke,
         };
         var haltIf = new Command("halt-if", "halts the served release when the launch reports show its candidate failing more starts than the control by more than the rate; says why or why not in one line")
         {
-            s_brakeCdnOut, s_brakeKey, s_package, s_reports, s_maxFailedStartRate, s_minStarts,
+            s_brakeCdnOut, s_brakeKey, s_package, s_operations, s_reports, s_maxFailedStartRate, s_minStarts,
         };
         var command = new RootCommand(
             $"Builds a release of the hot-update game: the packaged data ({ReleaseLayout.GameConfigName}, the scrambled game assembly and the eight AOT files " +
@@ -404,6 +419,8 @@ internal sealed class PackOptions
                 ReportsUrl = conditional ? result.GetRequiredValue(s_reports) : null,
                 MaxFailedStartRate = result.GetValue(s_maxFailedStartRate) ?? 0.05,
                 MinStarts = result.GetValue(s_minStarts) ?? 200,
+                Operations = result.GetValue(s_operations),
+                Rollout = new RolloutOptions { Halt = true, Revoke = conditional ? [] : result.GetValue(s_brakeRevoke) ?? [] },
             };
         }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Runtime.CompilerServices;
 using Config;
 using Engine;
+using Engine.Web;
 
 namespace Launcher;
 
@@ -25,24 +26,47 @@ public partial class LoadDll
     /// </summary>
     private IEnumerator ChooseRelease()
     {
-        if (m_Run.Signing.Accepted?.Rules is not { } rules)
+        var accepted = m_Run.Signing.Accepted;
+        if (accepted?.Rules is not { } signedRules)
         {
             yield break;
+        }
+
+        // Where the keys name an operations role, a halt or revoke may stand beside the release.
+        var keys = m_Run.Signing.Keys!;
+        WebRequest? order = null;
+        WebRequest? orderSignature = null;
+        if (keys.HasOperationsKeys)
+        {
+            var query = "?t=" + RemoteConfigTimeStamp(Time.UtcNow);
+            var address = GameBasePathDefine.REMOTE_OPERATIONS_CDN_FULLPATH;
+            order = WebRequest.Get(address + query, ReadLimits.MaxConfigBytes, ConfigRequestLimits);
+            orderSignature = WebRequest.Get(address + UpdateSignature.SignatureSuffix + query, UpdateSignature.MaxSignatureFileBytes, ConfigRequestLimits);
+            yield return order;
+            yield return orderSignature;
         }
 
         var heldMd5 = GameConfigData.AssemblyLocalMd5 ?? string.Empty;
         var now = Time.UtcNow;
         var choosing = BackgroundJob.Run(() =>
         {
+            var rules = signedRules;
+            if (keys.HasOperationsKeys && OperationsOrders.InForce(keys, accepted.Serial ?? 0, now, Received(order), Received(orderSignature)) is { } inForce)
+            {
+                rules = rules.Under(inForce);
+            }
+
             var failed = BuildTrial.Failed(rules.TrialStartsLimit, rules.RetryFailedSha256);
             return new ReleaseInForce(rules, ReleaseChoice.Decide(rules, InstallId.Get(), now, heldMd5, failed), failed);
         });
         yield return choosing;
         var release = choosing.GetResult();
-        Log.Info(release.Decision.LogLine(rules));
+        Log.Info(release.Decision.LogLine(release.Rules));
         m_Run.Release = release;
         GameConfigData.ChooseRemoteAssembly(release.Decision.Build?.Md5 ?? string.Empty);
     }
+
+    private static byte[]? Received(WebRequest? request) => request is { Result: WebRequestResult.Success } ? request.Bytes : null;
 
     /// <summary>
     /// After the hand-over: a build on trial proves itself when the game reports it healthy or when it

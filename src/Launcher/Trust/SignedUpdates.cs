@@ -55,7 +55,7 @@ internal sealed class SignedUpdates
     private static string AcceptedSerialPath => Path.Combine(GameBasePathDefine.DOCUMENT_DIR, LoadDll.ACCEPTED_SERIAL_NAME);
 
     /// <summary>The package and platform every signed configuration must name: the folder the launcher asks the CDN for.</summary>
-    private static SignedFor ThisPackage => new(GameBasePathDefine.PKGNAME, ReleaseLayout.PlatformDirName);
+    internal static SignedFor ThisPackage => new(GameBasePathDefine.PKGNAME, ReleaseLayout.PlatformDirName);
 
     /// <summary>Takes the keys from the package (see <see cref="TrustedKeys.FromPackage"/>); warns once per start when there are none.</summary>
     public static SignedUpdates FromPackage(byte[]? packagedTrust, byte[]? packagedTrustSignatures)

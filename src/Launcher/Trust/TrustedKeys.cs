@@ -31,6 +31,9 @@ internal sealed class TrustedKeys
     /// <summary>The trust version in force; 0 without a trust file.</summary>
     public int Version => _trust?.Version ?? 0;
 
+    /// <summary>The trust in force names operations keys: a halt or revoke may come signed by them beside the configuration.</summary>
+    public bool HasOperationsKeys => _trust?.Role(TrustRole.Operations).Keys.Count > 0;
+
     /// <summary>Whether any key may sign a configuration at all (false when the package's key or trust file is broken).</summary>
     internal bool HasReleaseKeys => ReleaseRole != null;
 
