@@ -14,6 +14,8 @@ internal sealed class PackOptions
 
     public const string DefaultExpiry = "30d";
 
+    public const int DefaultPatchFrom = 3;
+
     private static readonly Expiry s_defaultExpiry = Expiry.Parse(DefaultExpiry)!;
 
     private static readonly Option<string> s_game = new("--game")
@@ -67,6 +69,20 @@ internal sealed class PackOptions
             "with a warning for each problem: only to test that devices refuse it (needs --sign-key; an expiry too far ahead stays refused)",
     };
 
+    private static readonly Option<int> s_patchFrom = new("--patch-from")
+    {
+        Description = $"make patches to the new build from this many of the last releases kept in the CDN tree (PKG/{ReleaseLayout.PlatformAssemblyDir}{ReleaseLayout.BuildsDirName}/), " +
+            $"and keep the new build there for the next release (default: {DefaultPatchFrom}; 0 for none; needs --sign-key and --cdn-out)",
+        HelpName = "N",
+        DefaultValueFactory = _ => DefaultPatchFrom,
+    };
+
+    private static readonly Option<string[]> s_baseGame = new("--base-game")
+    {
+        Description = "another build (a compiled game assembly) to make a patch from (repeatable; needs --sign-key and --cdn-out)",
+        HelpName = "FILE",
+    };
+
     private static readonly Option<string?> s_keyOut = Options.Path("--out", "FILE", $"the private key file (default: {DefaultKeyFile}; never overwritten, keep it out of the repository)");
 
     public string GamePath { get; private init; } = string.Empty;
@@ -98,6 +114,12 @@ internal sealed class PackOptions
     /// <summary>--allow-refused: a configuration that devices refuse is signed with warnings, for tests of the refusal.</summary>
     public bool AllowRefused { get; private init; }
 
+    /// <summary>How many of the last releases the new build gets a patch from.</summary>
+    public int PatchFrom { get; private init; } = DefaultPatchFrom;
+
+    /// <summary>Builds given with --base-game that the new build gets a patch from too.</summary>
+    public IReadOnlyList<string> BaseGames { get; private init; } = [];
+
     /// <summary>Pack's command: its options, the keygen command, help and version.</summary>
     public static RootCommand Command()
     {
@@ -108,7 +130,7 @@ internal sealed class PackOptions
             $"{ReleaseLayout.ImagesDirName}/) and the CDN tree (PKG/{ReleaseLayout.GameConfigName}, PKG/{ReleaseLayout.PlatformAssemblyDir} with the scrambled game). " +
             "The same input gives the same bytes. \"assemblyMd5\" is the MD5 of the scrambled assembly of each copy unless set.")
         {
-            s_game, s_cdnGame, s_dataOut, s_cdnOut, s_root, s_aotFrom, s_set, s_remoteSet, s_signKey, s_expires, s_allowRefused, keygen,
+            s_game, s_cdnGame, s_dataOut, s_cdnOut, s_root, s_aotFrom, s_set, s_remoteSet, s_signKey, s_expires, s_allowRefused, s_patchFrom, s_baseGame, keygen,
         };
         command.Validators.Add(result =>
         {
@@ -120,6 +142,16 @@ internal sealed class PackOptions
             if (result.GetValue(s_allowRefused) && result.GetValue(s_signKey) == null)
             {
                 result.AddError("--allow-refused needs --sign-key: only a signed configuration is checked");
+            }
+
+            if (result.GetValue(s_baseGame) is { Length: > 0 } && (result.GetValue(s_signKey) == null || result.GetValue(s_cdnOut) == null))
+            {
+                result.AddError("--base-game needs --sign-key and --cdn-out: patches are listed in the signed configuration");
+            }
+
+            if (result.GetValue(s_patchFrom) < 0)
+            {
+                result.AddError("--patch-from needs a count of 0 or more");
             }
         });
         return command;
@@ -149,6 +181,8 @@ internal sealed class PackOptions
             SignKey = result.GetValue(s_signKey),
             Expires = result.GetValue(s_expires) ?? s_defaultExpiry,
             AllowRefused = result.GetValue(s_allowRefused),
+            PatchFrom = result.GetValue(s_patchFrom),
+            BaseGames = result.GetValue(s_baseGame) ?? [],
         };
     }
 
