@@ -132,6 +132,17 @@ public partial class LoadDll
             ? GameBasePathDefine.CombineHotAssemblyUri(name) + "?t=" + source.ExpectedMd5
             : GameBasePathDefine.GetLocalAssemblyPath(name);
         var signed = source.FromCdn ? m_Run.Signing.Accepted : null;
+        if (signed != null)
+        {
+            var patched = new Outcome();
+            yield return TryPatchedUpdate(source, documentPath, signed, patched);
+            if (patched.Succeeded)
+            {
+                fetched.Succeeded = true;
+                yield break;
+            }
+        }
+
         var attempts = source.FromCdn ? CdnAssemblyAttempts : 1;
         for (var attempt = 1; ; attempt++)
         {
