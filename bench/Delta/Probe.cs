@@ -41,28 +41,29 @@ internal static class Probe
         return long.Parse(output.Trim(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>A file read or GET done to the end, as the launcher's requests are; throws when it fails.</summary>
+    public static WebRequest Fetch(TestWorld world, string url, bool withSha256)
+    {
+        var request = WebRequest.Get(url, Array.MaxLength, withSha256);
+        world.World.WaitForBackgroundWork(TimeSpan.FromMinutes(5));
+        return request.Result == WebRequestResult.Success ? request : throw new InvalidOperationException(url + ": " + request.Error);
+    }
+
     public static int Run(string kind, string folder)
     {
         var keys = ScrambleKeys.Create();
         using var world = new TestWorld();
         using var cdn = new DevCdn(folder);
-        WebRequest Fetch(string url, bool sha)
-        {
-            var request = WebRequest.Get(url, Array.MaxLength, sha);
-            world.World.WaitForBackgroundWork(TimeSpan.FromMinutes(5));
-            return request.Result == WebRequestResult.Success ? request : throw new InvalidOperationException(request.Error);
-        }
-
         byte[]? kept = null;
         if (kind == "full")
         {
-            kept = Fetch(cdn.UrlOf("full.bytes"), sha: true).Bytes;
+            kept = Fetch(world, cdn.UrlOf("full.bytes"), withSha256: true).Bytes;
         }
         else if (kind == "patch")
         {
             var size = int.Parse(File.ReadAllText(Path.Combine(folder, "size.txt")), System.Globalization.CultureInfo.InvariantCulture);
-            var basePlain = BaseHelper.XorByteData(Fetch(Path.Combine(folder, "cached.bytes"), sha: false).Bytes, keys);
-            var patch = Fetch(cdn.UrlOf("build.patch"), sha: true).Bytes;
+            var basePlain = BaseHelper.XorByteData(Fetch(world, Path.Combine(folder, "cached.bytes"), withSha256: false).Bytes, keys);
+            var patch = Fetch(world, cdn.UrlOf("build.patch"), withSha256: true).Bytes;
             kept = BuildPatch.Apply(basePlain, patch, size, out _)!;
             SHA256.HashData(kept);
             BaseHelper.XorByteData(kept, keys);

@@ -115,12 +115,7 @@ foreach (var label in new[] { "16-MiB", "64-MiB" })
 
 return 0;
 
-WebRequest Fetch(string url, bool withSha256)
-{
-    var request = WebRequest.Get(url, Array.MaxLength, withSha256);
-    world.World.WaitForBackgroundWork(TimeSpan.FromMinutes(5));
-    return request.Result == WebRequestResult.Success ? request : throw new InvalidOperationException(url + ": " + request.Error);
-}
+WebRequest Fetch(string url, bool withSha256) => Probe.Fetch(world, url, withSha256);
 
 static double Median(int rounds, Action action)
 {

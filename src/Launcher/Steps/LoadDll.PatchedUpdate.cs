@@ -9,10 +9,9 @@ namespace Launcher;
 public partial class LoadDll
 {
     /// <summary>
-    /// A patch is small, so one that is not here in half a minute, or trickles, costs less as the
-    /// full download it falls back to.
+    /// A patch is small: one that is not here in half a minute is given up for the full download.
     /// </summary>
-    internal static WebRequestLimits PatchRequestLimits { get; set; } = WebRequestLimits.LargeFile with { Deadline = TimeSpan.FromSeconds(30) };
+    private static readonly WebRequestLimits PatchRequestLimits = new() { Deadline = TimeSpan.FromSeconds(30) };
 
     /// <summary>
     /// The signed build made from the verified document copy and a patch the signed configuration lists
