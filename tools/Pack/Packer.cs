@@ -139,7 +139,7 @@ internal sealed class Packer
             ? Patches.Make(_options.CdnOut, package, cdnGame, cdnScrambled, keys, _options.PatchFrom,
                 _options.BaseGames.Select(p => ReadAssembly(p, "--base-game")).ToList(), PatchMemoryCap(), _output)
             : null;
-        remoteDefaults.AddRange(patches?.ConfigEntries(PatchMemoryCap()) ?? []);
+        remoteDefaults.AddRange(patches?.ConfigEntries() ?? []);
 
         var remote = Apply(remoteDefaults, _options.RemoteSet);
         var remoteXml = ConfigXml(remote);

@@ -18,7 +18,13 @@ internal sealed class Patches
     private readonly List<(string Relative, byte[] Bytes)> _files = [];
     private readonly List<PatchEntry> _entries = [];
 
-    private Patches(string plainSha256) => PlainSha256 = plainSha256;
+    private readonly long _memoryCap;
+
+    private Patches(string plainSha256, long memoryCap)
+    {
+        PlainSha256 = plainSha256;
+        _memoryCap = memoryCap;
+    }
 
     /// <summary>The SHA-256 of the new build's plain bytes.</summary>
     public string PlainSha256 { get; }
@@ -27,10 +33,10 @@ internal sealed class Patches
     public IReadOnlyList<(string Relative, byte[] Bytes)> Files => _files;
 
     /// <summary>The signed entries that list them.</summary>
-    public IEnumerable<KeyValuePair<string, string>> ConfigEntries(long memoryCap)
+    public IEnumerable<KeyValuePair<string, string>> ConfigEntries()
     {
         yield return new(GameConfigData.AssemblyPlainSha256, PlainSha256);
-        yield return new(GameConfigData.PatchMemoryCap, memoryCap.ToString(CultureInfo.InvariantCulture));
+        yield return new(GameConfigData.PatchMemoryCap, _memoryCap.ToString(CultureInfo.InvariantCulture));
         if (_entries.Count > 0)
         {
             yield return new(GameConfigData.Patches, PatchEntry.FormatList(_entries));
@@ -42,11 +48,11 @@ internal sealed class Patches
     /// and each extra base to <paramref name="plain"/>, and keeps the new build among them. A patch
     /// that would not fit under the memory cap on a device is left out, with a warning.
     /// </summary>
-    public static Patches Make(string? cdnOut, string package, byte[] plain, byte[] scrambled, int[] keys, int releases,
+    public static Patches Make(string cdnOut, string package, byte[] plain, byte[] scrambled, int[] keys, int releases,
         IReadOnlyList<byte[]> baseGames, long memoryCap, TextWriter output)
     {
-        var patches = new Patches(Sha256(plain));
-        var kept = cdnOut != null ? KeptReleases(cdnOut, package, keys, output) : [];
+        var patches = new Patches(Sha256(plain), memoryCap);
+        var kept = KeptReleases(cdnOut, package, keys, output);
         var bases = kept.Where(r => r.Sha256 != patches.PlainSha256).Take(releases).Select(r => (r.Sha256, r.Plain))
             .Concat(baseGames.Select(b => (Sha256: Sha256(b), Plain: b)))
             .Where(b => b.Sha256 != patches.PlainSha256)
