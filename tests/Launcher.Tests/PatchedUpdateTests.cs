@@ -7,7 +7,8 @@ namespace Launcher.Tests;
 
 /// <summary>
 /// Whole signed launches against the development CDN on 127.0.0.1 where the device holds an earlier
-/// build: the new build is made from the document copy and a patch the signed configuration lists,
+/// build: the new build is made from the document copy (or the packaged copy of a fresh install) and
+/// a patch the signed configuration lists,
 /// and every way the patch can fail falls back to the full download in the same start, with one warning.
 /// </summary>
 public sealed class PatchedUpdateTests : IDisposable
@@ -91,6 +92,20 @@ public sealed class PatchedUpdateTests : IDisposable
         var next = _rig.Run();
         Assert.Equal(GameLaunchStatus.LAUNCHING, next.Status);
         Assert.DoesNotContain(next.Requests, r => r.Contains("/assembly/", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AFreshInstall_IsUpdatedByAPatchFromThePackagedBuild_GivenAsABaseGame()
+    {
+        Release("v1", "--base-game", LaunchRig.GamePath);
+        var packagedSha256 = Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(LaunchRig.GamePath)));
+
+        var launch = _rig.Run();
+
+        AssertRunsTheNewBuild(launch);
+        Assert.Contains("/" + ReleaseLayout.CdnAssemblyFile(LaunchRig.PackageName, ReleaseLayout.PatchFile(packagedSha256, PlainSha256("v1"))), launch.Requests);
+        Assert.DoesNotContain(_rig.CdnAssemblyRequest, launch.Requests);
+        Assert.DoesNotContain(Warnings(launch), w => w.StartsWith(NoPatchPrefix, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -14,16 +14,19 @@ public partial class LoadDll
     private static readonly WebRequestLimits PatchRequestLimits = new() { Deadline = TimeSpan.FromSeconds(30) };
 
     /// <summary>
-    /// The signed build made from the verified document copy and a patch the signed configuration lists
-    /// for it: the patch is fetched into memory, applied to the copy's plain bytes under the signed
+    /// The signed build made from the verified document copy (or, without one, the packaged copy) and a
+    /// patch the signed configuration lists for it: the patch is fetched into memory, applied to the copy's plain bytes under the signed
     /// memory cap, and the result is taken only when its plain SHA-256 and, scrambled, its MD5 and
     /// SHA-256 are the configuration's. Anything else leaves one warning and <paramref name="patched"/>
     /// unset, and the full build is fetched in the same start.
     /// </summary>
     private IEnumerator TryPatchedUpdate(AssemblySource source, string documentPath, SignedGameConfig signed, Outcome patched)
     {
-        if (signed.Patches.Count == 0 || source.DocumentMd5.Length == 0 || !KeptFile.Exists(documentPath)
-            || signed.AssemblySize is not { } resultSize || resultSize > Array.MaxLength)
+        // The document copy is the build this device runs; without one, the package's own build is (a fresh install).
+        var (basePath, baseMd5) = KeptFile.Exists(documentPath)
+            ? (documentPath, source.DocumentMd5)
+            : (GameBasePathDefine.GetLocalAssemblyPath(HOT_ASSEMBLY_FULL_NAME), m_Run.PackagedCopyRejected ? string.Empty : GameConfigData.AssemblyPackagedMd5 ?? string.Empty);
+        if (signed.Patches.Count == 0 || baseMd5.Length == 0 || signed.AssemblySize is not { } resultSize || resultSize > Array.MaxLength)
         {
             yield break;
         }
@@ -35,13 +38,13 @@ public partial class LoadDll
         }
 
         // The cached build is read no further than the cap: what is over it is never applied.
-        var read = WebRequest.Get(documentPath, Math.Min(cap, Array.MaxLength), withSha256: false);
+        var read = WebRequest.Get(basePath, Math.Min(cap, Array.MaxLength), withSha256: false);
         yield return read;
-        if (read.Result != WebRequestResult.Success || !string.Equals(read.Md5, source.DocumentMd5, StringComparison.Ordinal))
+        if (read.Result != WebRequestResult.Success || !string.Equals(read.Md5, baseMd5, StringComparison.Ordinal))
         {
             PatchNotUsed(read.Result != WebRequestResult.Success
-                ? "the cached build cannot be read: " + read.Error
-                : "the cached build has MD5 " + read.Md5 + ", not the verified " + source.DocumentMd5);
+                ? "the cached build " + basePath + " cannot be read: " + read.Error
+                : "the cached build " + basePath + " has MD5 " + read.Md5 + ", not the verified " + baseMd5);
             yield break;
         }
 
