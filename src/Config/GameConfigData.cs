@@ -49,6 +49,15 @@ public static class GameConfigData
     /// <summary>In a signed remote copy: the size in bytes of the assembly as served: no read of it goes further.</summary>
     public const string AssemblySize = "assemblySize";
 
+    /// <summary>In a signed remote copy: the patches to this build, "BASESHA:PATCHSHA:PATCHSIZE,...", each base and result known by the SHA-256 of its plain bytes.</summary>
+    public const string Patches = "patches";
+
+    /// <summary>In a signed remote copy: the SHA-256 of the assembly's plain (descrambled) bytes, what a patch must make.</summary>
+    public const string AssemblyPlainSha256 = "assemblyPlainSha256";
+
+    /// <summary>In a signed remote copy: the bytes a device may hold at once to apply a patch (the base, the patch and the result).</summary>
+    public const string PatchMemoryCap = "patchMemoryCap";
+
     private const string LocalReason = "LoadLocalGameConfig";
     private const string DocumentReason = "LoadDocumentGameConfig";
     private const string RemoteReason = "LoadRemoteGameConfig";

@@ -85,4 +85,19 @@ public static class ReleaseLayout
 
     /// <summary>The control build of a rollout, beside the candidate: devices outside the rollout fetch it.</summary>
     public static string CdnControlAssemblyFile(string packageName) => CdnAssemblyFile(packageName, ReleaseRules.ControlFolder + HotAssemblyName);
+
+    /// <summary>The patches to the current build, below the assemblies' folder on the CDN.</summary>
+    public const string PatchesDirName = "patches";
+
+    /// <summary>The scrambled builds of the last releases, below the assemblies' folder on the CDN: the bases Pack makes patches from.</summary>
+    public const string BuildsDirName = "builds";
+
+    /// <summary>The kept builds' plain SHA-256s, newest first, one a line, in the builds folder.</summary>
+    public const string ReleasesFileName = "releases.txt";
+
+    /// <summary>A patch's path below the assemblies' folder: "patches/BASESHA-RESULTSHA.patch", both the SHA-256 of plain bytes.</summary>
+    public static string PatchFile(string baseSha256, string resultSha256) => PatchesDirName + "/" + baseSha256 + "-" + resultSha256 + ".patch";
+
+    /// <summary>A kept build's path below the assemblies' folder: "builds/PLAINSHA.bytes".</summary>
+    public static string BuildFile(string plainSha256) => BuildsDirName + "/" + plainSha256 + ".bytes";
 }

@@ -16,6 +16,7 @@ public sealed class SignedGameConfig
     [
         GameConfigKeys.Version, GameConfigData.AssemblyMd5, GameConfigData.AssemblySha256, GameConfigData.Expires,
         GameConfigData.Serial, GameConfigKeys.PackageName, GameConfigData.Platform, GameConfigData.AssemblySize,
+        GameConfigData.Patches, GameConfigData.AssemblyPlainSha256, GameConfigData.PatchMemoryCap,
         .. ReleaseRules.Keys,
     ];
 
@@ -53,6 +54,16 @@ public sealed class SignedGameConfig
     /// <summary>The signed size of the assembly; null when it names none that parses.</summary>
     public long? AssemblySize =>
         long.TryParse(Entry(GameConfigData.AssemblySize), NumberStyles.None, CultureInfo.InvariantCulture, out var size) && size > 0 ? size : null;
+
+    /// <summary>The patches this copy lists to its build; empty when it lists none.</summary>
+    public IReadOnlyList<PatchEntry> Patches => PatchEntry.ParseList(Entry(GameConfigData.Patches));
+
+    /// <summary>The SHA-256 a patch's result must have before it is scrambled; empty when it names none.</summary>
+    public string AssemblyPlainSha256 => Entry(GameConfigData.AssemblyPlainSha256);
+
+    /// <summary>The signed memory cap for applying a patch; null when it names none, and then no patch is applied.</summary>
+    public long? PatchMemoryCap =>
+        long.TryParse(Entry(GameConfigData.PatchMemoryCap), NumberStyles.None, CultureInfo.InvariantCulture, out var cap) && cap > 0 ? cap : null;
 
     /// <summary>The signed serial; null when it names none that parses.</summary>
     public long? Serial =>
@@ -186,7 +197,7 @@ public sealed class SignedGameConfig
     /// <summary>A signed entry's value; empty when the configuration names none.</summary>
     public string Entry(string key) => _entries.TryGetValue(key, out var value) ? value : string.Empty;
 
-    private static bool IsLowerHex(string text, int length) => ReleaseRules.IsLowerHex(text, length);
+    internal static bool IsLowerHex(string text, int length) => ReleaseRules.IsLowerHex(text, length);
 }
 
 /// <summary>What this install accepted before: the highest version, and the serial with the bytes that carried it.</summary>

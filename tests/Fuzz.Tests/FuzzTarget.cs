@@ -21,7 +21,7 @@ public readonly record struct RunResult(Outcome Outcome, Exception? Exception, T
 public abstract class FuzzTarget : IDisposable
 {
     /// <summary>The targets, by name.</summary>
-    public static readonly IReadOnlyList<string> Names = ["config", "answer", "bundle"];
+    public static readonly IReadOnlyList<string> Names = ["config", "answer", "bundle", "patch"];
 
     public abstract string Name { get; }
 
@@ -30,6 +30,7 @@ public abstract class FuzzTarget : IDisposable
         "config" => new ConfigTarget(),
         "answer" => new AnswerTarget(),
         "bundle" => new BundleTarget(),
+        "patch" => new PatchTarget(),
         _ => throw new ArgumentException("unknown fuzz target " + name, nameof(name)),
     };
 

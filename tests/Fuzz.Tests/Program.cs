@@ -3,9 +3,9 @@ using System.Globalization;
 using Fuzz.Tests;
 
 // The long fuzz run: inputs made by CsCheck generators from the corpus, against each target.
-//   dotnet run -c Release --project tests/Fuzz.Tests -- [--target config|answer|bundle|all] [--count N] [--seed S] [--out DIR]
+//   dotnet run -c Release --project tests/Fuzz.Tests -- [--target config|answer|bundle|patch|all] [--count N] [--seed S] [--out DIR]
 const string Usage = """
-Usage: Fuzz.Tests [--target config|answer|bundle|all] [--count N] [--seed S] [--out DIR] [--budget-ms MS] [--hang-s S] [--replay FILE]
+Usage: Fuzz.Tests [--target config|answer|bundle|patch|all] [--count N] [--seed S] [--out DIR] [--budget-ms MS] [--hang-s S] [--replay FILE]
 
   --target    which inputs (default all)
   --count     inputs per target (default 100000)

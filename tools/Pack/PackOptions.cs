@@ -16,6 +16,7 @@ internal sealed class PackOptions
     public const string DefaultExpiry = "30d";
 
     public const string DefaultTrustExpiry = "365d";
+    public const int DefaultPatchFrom = 3;
 
     private static readonly Expiry s_defaultExpiry = Expiry.Parse(DefaultExpiry)!;
 
@@ -225,6 +226,20 @@ internal sealed class PackOptions
 
     private static readonly Argument<string> s_showTree = new("CDN_DIR") { Description = "the CDN tree (as written by --cdn-out)" };
 
+    private static readonly Option<int> s_patchFrom = new("--patch-from")
+    {
+        Description = $"make patches to the new build from this many of the last releases kept in the CDN tree (PKG/{ReleaseLayout.PlatformAssemblyDir}{ReleaseLayout.BuildsDirName}/), " +
+            $"and keep the new build there for the next release (default: {DefaultPatchFrom}; 0 for none; needs --sign-key and --cdn-out)",
+        HelpName = "N",
+        DefaultValueFactory = _ => DefaultPatchFrom,
+    };
+
+    private static readonly Option<string[]> s_baseGame = new("--base-game")
+    {
+        Description = "another build (a compiled game assembly) to make a patch from (repeatable; needs --sign-key and --cdn-out)",
+        HelpName = "FILE",
+    };
+
     private static readonly Option<string?> s_keyOut = Options.Path("--out", "FILE", $"the private key file (default: {DefaultKeyFile}; never overwritten, keep it out of the repository)");
 
     /// <summary>What Pack was asked to do.</summary>
@@ -302,6 +317,11 @@ internal sealed class PackOptions
 
     /// <summary>show: print what the CDN tree in <see cref="ShowTree"/> serves instead of building a release.</summary>
     public string? ShowTree { get; private init; }
+    /// <summary>How many of the last releases the new build gets a patch from.</summary>
+    public int PatchFrom { get; private init; } = DefaultPatchFrom;
+
+    /// <summary>Builds given with --base-game that the new build gets a patch from too.</summary>
+    public IReadOnlyList<string> BaseGames { get; private init; } = [];
 
     /// <summary>Pack's command: its options, the keygen command, help and version.</summary>
     public static RootCommand Command()
@@ -346,7 +366,7 @@ internal sealed class PackOptions
             "\"version\" is the version of each copy's build (its AssemblyInformationalVersion, else its AssemblyVersion) unless set.")
         {
             s_game, s_cdnGame, s_dataOut, s_cdnOut, s_root, s_aotFrom, s_set, s_remoteSet, s_signKey, s_trust, s_expires, s_allowRefused,
-            s_rollout, s_schedule, s_controlGame, s_halt, s_revoke, s_pin, s_trialSeconds, s_trialStarts, s_retryFailed, keygen, trust, show, halt, haltIf,
+            s_rollout, s_schedule, s_controlGame, s_halt, s_revoke, s_pin, s_trialSeconds, s_trialStarts, s_retryFailed, s_patchFrom, s_baseGame, keygen, trust, show, halt, haltIf,
         };
         command.Validators.Add(result =>
         {
@@ -375,6 +395,16 @@ internal sealed class PackOptions
             if (signKeys.Length == 0 && releaseControl.FirstOrDefault(option => result.GetResult(option) != null) is { } unsigned)
             {
                 result.AddError($"{unsigned.Name} needs --sign-key: devices follow release control only from a signed configuration");
+            }
+
+            if (result.GetValue(s_baseGame) is { Length: > 0 } && (signKeys.Length == 0 || result.GetValue(s_cdnOut) == null))
+            {
+                result.AddError("--base-game needs --sign-key and --cdn-out: patches are listed in the signed configuration");
+            }
+
+            if (result.GetValue(s_patchFrom) < 0)
+            {
+                result.AddError("--patch-from needs a count of 0 or more");
             }
         });
         return command;
@@ -455,6 +485,8 @@ internal sealed class PackOptions
                 TrialStarts = result.GetValue(s_trialStarts),
                 RetryFailed = result.GetValue(s_retryFailed) ?? [],
             },
+            PatchFrom = result.GetValue(s_patchFrom),
+            BaseGames = result.GetValue(s_baseGame) ?? [],
         };
     }
 

@@ -177,6 +177,13 @@ internal sealed class Packer
             remoteDefaults.Add(new(GameConfigData.Platform, ReleaseLayout.PlatformDirName));
         }
 
+        // Patches need the signed SHA-256s to be trusted, and the CDN tree to keep the bases in.
+        var patches = signingKey != null && _options.CdnOut != null
+            ? Patches.Make(_options.CdnOut, package, cdnGame, cdnScrambled, keys, _options.PatchFrom,
+                _options.BaseGames.Select(p => ReadAssembly(p, "--base-game")).ToList(), PatchMemoryCap(), _output)
+            : null;
+        remoteDefaults.AddRange(patches?.ConfigEntries() ?? []);
+
         Rollout.Result? rollout = null;
         if (signingKey != null)
         {
@@ -251,6 +258,7 @@ internal sealed class Packer
                 cdn.Add((ReleaseLayout.CdnControlAssemblyFile(package), controlBytes));
             }
 
+            cdn.AddRange(patches?.Files.Select(f => (ReleaseLayout.CdnAssemblyFile(package, f.Relative), f.Bytes)) ?? []);
             outputs.Add(new("cdn", _options.CdnOut, cdn));
             if (ReleaseFolder.Overlap(outputs[0].Target, outputs[1].Target))
             {
@@ -303,6 +311,10 @@ internal sealed class Packer
             throw new UsageException($"{signingKeys.Count} --sign-key given, trust version {trust.Version} needs {release.Threshold} release keys");
         }
     }
+    /// <summary>The cap devices apply patches under: --remote-set's, else the default.</summary>
+    private long PatchMemoryCap() =>
+        _options.RemoteSet.LastOrDefault(e => e.Key == GameConfigData.PatchMemoryCap).Value is { } text
+            && long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var cap) ? cap : Patches.DefaultMemoryCap;
 
     /// <summary>The signed configuration as written, --remote-set included, against the device's own checks and the CDN copy's hashes.</summary>
     private void CheckSigned(SignedGameConfig config, string package, DateTime now, string cdnMd5, string cdnSha256)

@@ -141,6 +141,18 @@ public partial class LoadDll
         var path = source.FromCdn
             ? GameBasePathDefine.CombineHotAssemblyUri((signed?.CdnFolder ?? string.Empty) + name) + "?t=" + source.ExpectedMd5
             : GameBasePathDefine.GetLocalAssemblyPath(name);
+        // A patch makes the candidate from a build the device holds; the control build comes whole.
+        if (source.FromCdn && m_Run.Signing.Accepted is { } accepted && signed != null && signed.Sha256 == accepted.AssemblySha256)
+        {
+            var patched = new Outcome();
+            yield return TryPatchedUpdate(source, documentPath, accepted, patched);
+            if (patched.Succeeded)
+            {
+                fetched.Succeeded = true;
+                yield break;
+            }
+        }
+
         var attempts = source.FromCdn ? CdnAssemblyAttempts : 1;
         for (var attempt = 1; ; attempt++)
         {
