@@ -63,7 +63,7 @@ public sealed class CrashLoopTests : IDisposable
             {
                 // The control build, verified, from the CDN's control folder or the document copy.
                 Assert.Contains("launch: LAUNCHING", run.Stdout, StringComparison.Ordinal);
-                Assert.Contains(": control ", run.Stdout, StringComparison.Ordinal);
+                Assert.True(run.Stdout.Contains(": control ", StringComparison.Ordinal), run.Stdout);
             }
         }
 

@@ -28,9 +28,18 @@ public sealed class PatchedUpdateTests : IDisposable
 
     private string KeyPath => Path.Combine(_rig.Root, "release.key");
 
-    /// <summary>Packs a signed release whose CDN build is the variant named by the tag.</summary>
-    private void Release(string tag, params string[] extra) =>
-        _rig.Pack(["--sign-key", KeyPath, "--cdn-game", _rig.GameVariant(tag), .. extra]);
+    private readonly List<string> _releases = [];
+
+    /// <summary>Packs a signed release whose CDN build is the variant named by the tag, each new tag a release above the last.</summary>
+    private void Release(string tag, params string[] extra)
+    {
+        if (!_releases.Contains(tag))
+        {
+            _releases.Add(tag);
+        }
+
+        _rig.Pack(["--sign-key", KeyPath, "--cdn-game", _rig.GameVariant(tag), "--remote-set", "version=1.0." + _releases.IndexOf(tag), .. extra]);
+    }
 
     private string PlainSha256(string tag) => Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(Path.Combine(_rig.Root, tag, "Morvu.Game.dll"))));
 

@@ -48,8 +48,19 @@ public sealed class PatchTests : IDisposable
         return path;
     }
 
-    private (int Code, string Output, string Error) Release(string cdnGame, params string[] extra) =>
-        Pack(["--game", TestPaths.SampleGame, "--cdn-game", cdnGame, "--data-out", Data, "--cdn-out", Cdn, "--root", TestPaths.RepositoryRoot, .. extra]);
+    private readonly List<string> _releases = [];
+
+    /// <summary>A release of this build into the tree, each new build a release above the last.</summary>
+    private (int Code, string Output, string Error) Release(string cdnGame, params string[] extra)
+    {
+        if (!_releases.Contains(cdnGame))
+        {
+            _releases.Add(cdnGame);
+        }
+
+        return Pack(["--game", TestPaths.SampleGame, "--cdn-game", cdnGame, "--data-out", Data, "--cdn-out", Cdn, "--root", TestPaths.RepositoryRoot,
+            "--remote-set", "version=1.0." + _releases.IndexOf(cdnGame), .. extra]);
+    }
 
     private (int Code, string Output, string Error) SignedRelease(string cdnGame, params string[] extra) => Release(cdnGame, ["--sign-key", _key, .. extra]);
 

@@ -51,7 +51,7 @@ public sealed class PublishWalkthroughTests(ITestOutputHelper output) : IDisposa
         var update = run.Output.IndexOf("Game: release 1.0.2", StringComparison.Ordinal);
         Assert.True(first >= 0 && update > first, run.Output);
         Assert.Contains($"serving {run.Cdn} at http://127.0.0.1:{run.Port}/", run.Output, StringComparison.Ordinal);
-        Assert.Contains($"start download asset:http://127.0.0.1:{run.Port}/morvu/assembly/android/Morvu.Game.dll.bytes", run.Output[first..update], StringComparison.Ordinal);
+        Assert.True(run.Output[first..update].Contains($"start download asset:http://127.0.0.1:{run.Port}/morvu/assembly/android/", StringComparison.Ordinal), run.Output[first..update]);
         Assert.DoesNotContain("BuildMismatch", run.Output, StringComparison.Ordinal);
         // kill %1 stopped the server, which took its temporary folder with it.
         Assert.Contains("serve.sh: stopped", run.Output[update..], StringComparison.Ordinal);

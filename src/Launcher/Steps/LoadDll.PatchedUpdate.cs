@@ -106,6 +106,7 @@ public partial class LoadDll
         s_assetDatas[HOT_ASSEMBLY_FULL_NAME] = build;
         m_Run.Descrambled.Keep(null, null);
         m_Run.AssemblyMd5 = source.ExpectedMd5;
+        m_Run.AssemblySha256 = signed.AssemblySha256;
         patched.Succeeded = true;
     }
 
