@@ -231,6 +231,7 @@ public partial class LoadDll
                     var recording = BackgroundJob.Run(m_Run.Signing.RecordAcceptedVersion);
                     yield return recording;
                     recording.GetResult();
+                    ReportCheck();
                     MoveTo(GameLaunchStatus.CHECK_SERVER);
                 }
                 else

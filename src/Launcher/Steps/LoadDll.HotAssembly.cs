@@ -26,6 +26,7 @@ public partial class LoadDll
         if (remoteRefused)
         {
             Log.Warning("Build " + remoteMd5 + " could not start at an earlier start: the packaged copy runs instead");
+            ReportRefusedBuild();
         }
 
         var documentPath = GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME);
@@ -200,6 +201,7 @@ public partial class LoadDll
             }
 
             PanelGameStart.Ins.SetProgressBarVisible(false);
+            ReportDownload(source.FromCdn, request);
             if (!Fetched(request, "load asset:", name, path, source.FromCdn ? null : GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED))
             {
                 request.SavedFile?.Dispose();

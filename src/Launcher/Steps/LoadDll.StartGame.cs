@@ -28,6 +28,7 @@ public partial class LoadDll
         if (failure != null)
         {
             Log.Error("StartGame failed: the code-loading runtime refused the assembly: " + failure);
+            ReportFailedStart("load", failure);
             RefusedBuilds.Record(m_Run.AssemblyMd5);
             if (m_Run.AssemblyInDocument)
             {
@@ -61,6 +62,7 @@ public partial class LoadDll
                 if (IsThrownBy(build, failure))
                 {
                     Log.Error("StartGame failed: the game's start object threw: " + failure);
+                    ReportFailedStart("startObject", failure);
                     RefusedBuilds.Record(m_Run.AssemblyMd5);
                 }
                 else
@@ -74,6 +76,7 @@ public partial class LoadDll
 
             // The runtime holds its own copies of everything handed over; the game runs without these.
             s_assetDatas.Clear();
+            ReportCommit();
             MoveTo(GameLaunchStatus.LAUNCHING);
 
             // The game's code ran under the engine's guards while its start object was made; its Start
@@ -94,7 +97,10 @@ public partial class LoadDll
         if (buildThrew)
         {
             RefusedBuilds.Record(m_Run.AssemblyMd5);
+            ReportFailedStart("firstFrame", null);
         }
+
+        StartSendingReports();
     }
 
     /// <summary>True when code of the build is on the path of the exception or of one it wraps.</summary>

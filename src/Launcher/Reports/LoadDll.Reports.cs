@@ -1,0 +1,84 @@
+using Config;
+using Engine;
+using Engine.Web;
+
+namespace Launcher;
+
+/// <summary>The launch's reports: each hook in the steps is one call of these.</summary>
+public partial class LoadDll
+{
+    /// <summary>Why this start runs another build than the one offered, for the fallback event at the hand-over; null when none.</summary>
+    private string? m_FallbackReason;
+
+    private static LaunchReports Reports => LaunchReports.Current;
+
+    /// <summary>The release and build the remote configuration offers.</summary>
+    private ReportedBuild OfferedBuild() => new(GameConfigData.serverVersion.ToString(), m_Run.Signing.Accepted?.AssemblySha256 ?? string.Empty);
+
+    /// <summary>The build this start hands over: the offered one's SHA-256 only when it is that build.</summary>
+    private ReportedBuild RunningBuild()
+    {
+        var offered = m_Run.Signing.Accepted;
+        var isOffered = offered != null && string.Equals(offered.AssemblyMd5, m_Run.AssemblyMd5, StringComparison.Ordinal);
+        return new ReportedBuild(isOffered ? offered!.VersionText : GameConfigData.curVersion.ToString(), isOffered ? offered!.AssemblySha256 : string.Empty);
+    }
+
+    private void ReportCheck() => Reports.Check(OfferedBuild());
+
+    /// <summary>A fetch of the CDN copy, whatever its outcome; the packaged copy is no download.</summary>
+    private void ReportDownload(bool fromCdn, WebRequest request)
+    {
+        if (!fromCdn)
+        {
+            return;
+        }
+
+        var ok = request.Result == WebRequestResult.Success;
+        var reason = request.Result switch
+        {
+            WebRequestResult.Success => string.Empty,
+            WebRequestResult.ProtocolError => "http" + request.ResponseCode,
+            WebRequestResult.ConnectionError when request.Error.StartsWith("Request timeout", StringComparison.Ordinal) => "timeout",
+            WebRequestResult.ConnectionError => "connection",
+            _ => "data",
+        };
+        var host = Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) ? uri.GetLeftPart(UriPartial.Authority) : string.Empty;
+        Reports.Download(OfferedBuild(), request.DownloadedBytes, (long)request.Elapsed.TotalMilliseconds, host, "full", 0, ok, reason);
+    }
+
+    /// <summary>An update refused; the build that runs instead is reported at the hand-over.</summary>
+    private void ReportRefusal(string refusal)
+    {
+        m_FallbackReason = RefusalCategory.Of(refusal);
+        Reports.Refused(OfferedBuild(), m_FallbackReason, RefusalCategory.Detail(refusal));
+    }
+
+    /// <summary>The offered build could not start here before: the packaged build runs.</summary>
+    private void ReportRefusedBuild() => m_FallbackReason = RefusalCategory.RefusedBuild;
+
+    /// <summary>The hand-over: the fallback that led to this build, if any, then the commit.</summary>
+    private void ReportCommit()
+    {
+        var running = RunningBuild();
+        if (m_FallbackReason != null)
+        {
+            Reports.Fallback(running, m_FallbackReason, m_Run.AssemblyInDocument ? "document" : "packaged");
+        }
+
+        Reports.Commit(running);
+    }
+
+    private void ReportFailedStart(string phase, Exception? thrown) => Reports.FailedStart(RunningBuild(), phase, thrown);
+
+    /// <summary>Once the game runs: the queue goes to the collector the configuration names, if any.</summary>
+    private void StartSendingReports()
+    {
+        var settings = ReportSettings.Parse(key => GameConfigData.GetConfigStr(key, out var value) ? value : null, out var refusal);
+        if (refusal != null)
+        {
+            Reports.WarnOnce(refusal);
+        }
+
+        Reports.StartSending(this, settings);
+    }
+}
