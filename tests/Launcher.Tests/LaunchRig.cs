@@ -230,11 +230,12 @@ public sealed class LaunchRig : IDisposable
     /// <summary>The text of an id in the packaged English texts (the test device speaks English).</summary>
     public string Text(int id) => File.ReadAllText(Path.Combine(DataDir, ReleaseLayout.LanguageDirName, "en.txt")).Split('\n')[id];
 
-    /// <summary>What the launcher keeps in the document directory (the log, the Player's lock and preferences aside).</summary>
+    /// <summary>What the launcher keeps in the document directory (the log, the Player's lock, preferences and the launch reports aside).</summary>
     public string[] DocumentFiles() =>
         Directory.GetFiles(PersistentDir, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(PersistentDir, f).Replace('\\', '/'))
-            .Where(f => f is not (World.LogFileName or Player.PersistentLock.FileName) && !f.StartsWith("prefs", StringComparison.Ordinal))
+            .Where(f => f is not (World.LogFileName or Player.PersistentLock.FileName or ReportQueue.FileName or InstallId.FileName)
+                && !f.StartsWith("prefs", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal)
             .ToArray();
 

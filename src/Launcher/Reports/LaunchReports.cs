@@ -75,17 +75,18 @@ public sealed class LaunchReports
     /// <summary>
     /// Sends the queued events by the settings, as a task of host (on the main thread; requests and
     /// disk work off it). Once a start: a second call does nothing. Without an address nothing is sent.
+    /// Returns the sending task, or null when none was started.
     /// </summary>
-    public void StartSending(Component host, ReportSettings settings)
+    public TaskHandle? StartSending(Component host, ReportSettings settings)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(settings);
         if (settings.BatchUrl is not { } batchUrl || Interlocked.Exchange(ref _sending, 1) != 0)
         {
-            return;
+            return null;
         }
 
-        _ = host.StartTask(new ReportSender(this, batchUrl, settings.SuccessRate, _sampleDraw).Run(), ex => WarnOnce("Launch reports not sent: " + ex.GetType().Name));
+        return host.StartTask(new ReportSender(this, batchUrl, settings.SuccessRate, _sampleDraw).Run(), ex => WarnOnce("Launch reports not sent: " + ex.GetType().Name));
     }
 
     /// <summary>The first failure of reporting in this start is logged, the others not: a launch's log is not the place for them.</summary>

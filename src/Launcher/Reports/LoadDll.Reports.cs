@@ -79,6 +79,6 @@ public partial class LoadDll
             Reports.WarnOnce(refusal);
         }
 
-        Reports.StartSending(this, settings);
+        _ = Reports.StartSending(this, settings);
     }
 }
