@@ -10,6 +10,9 @@ public partial class LoadDll
     /// <summary>Why this start runs another build than the one offered, for the fallback event at the hand-over; null when none.</summary>
     private string? m_FallbackReason;
 
+    /// <summary>Where the build's code threw, if it does once the start object is made: while it was made, or in its first frame.</summary>
+    private string m_StartPhaseOfThrow = "startObject";
+
     private static LaunchReports Reports => LaunchReports.Current;
 
     /// <summary>The release and build the remote configuration offers.</summary>

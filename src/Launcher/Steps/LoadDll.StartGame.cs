@@ -82,6 +82,7 @@ public partial class LoadDll
             // The game's code ran under the engine's guards while its start object was made; its Start
             // and first Update run in the next frame, ahead of this task. A throw of the build there
             // leaves this launch as it is, and the next start runs the package's own build.
+            m_StartPhaseOfThrow = buildThrew ? "startObject" : "firstFrame";
             if (startObject != null && !buildThrew)
             {
                 m_Run.WatchingStartObject = true;
@@ -97,7 +98,7 @@ public partial class LoadDll
         if (buildThrew)
         {
             RefusedBuilds.Record(m_Run.AssemblyMd5);
-            ReportFailedStart("firstFrame", null);
+            ReportFailedStart(m_StartPhaseOfThrow, null);
         }
 
         StartSendingReports();
