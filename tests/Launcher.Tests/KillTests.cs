@@ -142,31 +142,6 @@ public sealed class KillTests : IDisposable
     /// <summary>What the launcher keeps in the document directory (logs and preferences aside).</summary>
     private string[] DocumentFiles() => _rig.DocumentFiles().Where(f => !f.EndsWith(".log", StringComparison.Ordinal)).ToArray();
 
-    private (int ExitCode, bool Killed, string Stdout, string Stderr) RunPlayer(TimeSpan? killAfter)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Player.dll"), "--headless", "--data", _rig.DataDir, "--persistent", _rig.PersistentDir })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        var killed = false;
-        if (killAfter is { } moment && !process.WaitForExit(moment))
-        {
-            // Process.Kill is SIGKILL on Linux: no handler, no flush, as when the system ends the app.
-            process.Kill(entireProcessTree: true);
-            killed = true;
-        }
-
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the Player did not exit");
-        }
-
-        return (process.ExitCode, killed, stdout.Result, stderr.Result);
-    }
+    private (int ExitCode, bool Killed, string Stdout, string Stderr) RunPlayer(TimeSpan? killAfter) =>
+        LaunchRig.RunPlayer(killAfter, "--headless", "--data", _rig.DataDir, "--persistent", _rig.PersistentDir);
 }

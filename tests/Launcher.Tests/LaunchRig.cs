@@ -200,6 +200,16 @@ public sealed class LaunchRig : IDisposable
     /// <summary>The real Player as a process, built beside the tests; at most two minutes.</summary>
     public static (int ExitCode, string Stdout, string Stderr) RunPlayer(params string[] args)
     {
+        var run = RunPlayer(killAfter: null, args);
+        return (run.ExitCode, run.Stdout, run.Stderr);
+    }
+
+    /// <summary>
+    /// The real Player as a process, killed (SIGKILL: no handler, no flush, as when the system ends the
+    /// app) once killAfter has passed, if it still runs; at most two minutes.
+    /// </summary>
+    public static (int ExitCode, bool Killed, string Stdout, string Stderr) RunPlayer(TimeSpan? killAfter, params string[] args)
+    {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Player.dll"));
         foreach (var arg in args)
@@ -210,13 +220,20 @@ public sealed class LaunchRig : IDisposable
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
+        var killed = false;
+        if (killAfter is { } moment && !process.WaitForExit(moment))
+        {
+            process.Kill(entireProcessTree: true);
+            killed = true;
+        }
+
         if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
         {
             process.Kill(entireProcessTree: true);
             throw new TimeoutException("Player did not exit: " + string.Join(' ', args));
         }
 
-        return (process.ExitCode, stdout.Result, stderr.Result);
+        return (process.ExitCode, killed, stdout.Result, stderr.Result);
     }
 
     /// <summary>Starts and runs until the launcher settles.</summary>

@@ -41,10 +41,14 @@ public sealed class ReportQueueTests : IDisposable
         Assert.Equal(ids[^kept.Length..], kept);
     }
 
-    [Fact]
-    public void Read_DropsATornLastLine_AndLinesThatAreNoEvents_TheNextAppendLeavesOnlyWholeEvents()
+    /// <summary>A write cut anywhere in the last line, even just before its line feed, leaves a line that is not taken.</summary>
+    [Theory]
+    [InlineData(40)]
+    [InlineData(-1)]
+    public void Read_DropsATornLastLine_AndLinesThatAreNoEvents_TheNextAppendLeavesOnlyWholeEvents(int tornAt)
     {
-        File.WriteAllText(QueuePath, Line(Id(1)) + "\n" + "not json\n" + "{\"kind\":\"check\"}\n" + Line(Id(2)) + "\n" + Line(Id(3))[..40]);
+        var last = Line(Id(3));
+        File.WriteAllText(QueuePath, Line(Id(1)) + "\n" + "not json\n" + "{\"kind\":\"check\"}\n" + Line(Id(2)) + "\n" + last[..(tornAt < 0 ? last.Length : tornAt)]);
 
         Assert.Equal([Id(1), Id(2)], QueuedIds());
 
