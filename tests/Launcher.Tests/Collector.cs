@@ -16,6 +16,7 @@ internal sealed class Collector : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
     private readonly List<string> _accepted = [];
+    private readonly SemaphoreSlim _arrived = new(0);
     private int _batches;
 
     public Collector()
@@ -46,6 +47,9 @@ internal sealed class Collector : IDisposable
             }
         }
     }
+
+    /// <summary>Blocks until one more batch has arrived than were waited for before, at most the timeout.</summary>
+    public bool WaitForBatch(TimeSpan timeout) => _arrived.Wait(timeout);
 
     /// <summary>The kinds of events accepted, in arrival order.</summary>
     public List<string> AcceptedKinds { get; } = [];
@@ -89,6 +93,7 @@ internal sealed class Collector : IDisposable
         Interlocked.Increment(ref _batches);
         var stalls = Stalls;
         var status = Status;
+        _arrived.Release();
         if (stalls)
         {
             try

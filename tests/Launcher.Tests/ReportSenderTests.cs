@@ -20,10 +20,6 @@ public sealed class ReportSenderTests : IDisposable
         _world.Dispose();
     }
 
-    private sealed class Host : Component
-    {
-    }
-
     private string Folder => _world.Device.PersistentDataPath;
 
     private ReportSettings Settings(double successRate = 1) => new(new Uri(_collector.Url), successRate);
@@ -43,12 +39,14 @@ public sealed class ReportSenderTests : IDisposable
 
     private string[] QueuedIds() => new ReportQueue(Folder).Read().Select(e => e.Id).ToArray();
 
-    /// <summary>Runs frames until the sending task ended (headless: its requests and disk work finish within the frames).</summary>
+    /// <summary>The sending runs on the thread pool, with no context to deadlock on: a bounded wait for its end.</summary>
+    private static bool Ended(Task sending) => sending.Wait(TimeSpan.FromMinutes(1));
+
+    /// <summary>Sends and waits for the end of it, then a frame writes what it logged.</summary>
     private void SendAndWait(LaunchReports reports, ReportSettings settings)
     {
-        var sending = reports.StartSending(new GameObject("host", _world.World).AddComponent<Host>(), settings);
-        Assert.NotNull(sending);
-        Assert.True(_world.RunUntil(() => !sending.IsRunning, 1000), "the sending did not end");
+        Assert.True(Ended(reports.StartSending(settings)), "the sending did not end");
+        _world.RunFrames(1);
     }
 
     [Theory]
@@ -95,15 +93,13 @@ public sealed class ReportSenderTests : IDisposable
         var queued = QueuedIds();
         _collector.Stalls = true;
 
-        // Frames go on while the post waits, as in a window.
-        _world.Driver.BackgroundWorkWait = TimeSpan.Zero;
-        var sending = reports.StartSending(new GameObject("host", _world.World).AddComponent<Host>(), Settings());
-        Assert.NotNull(sending);
-        Assert.True(_world.RunUntil(() => _collector.Batches > 0, 1_000_000), "no batch arrived");
+        var sending = reports.StartSending(Settings());
+        Assert.True(_collector.WaitForBatch(TimeSpan.FromMinutes(1)), "no batch arrived");
         reports.Healthy(new ReportedBuild("1.0.1", new string('a', 64)));
         time.Advance(ReportSender.Limits.Deadline!.Value + TimeSpan.FromSeconds(1));
-        _world.Driver.BackgroundWorkWait = HeadlessDriver.DefaultBackgroundWorkWait;
-        Assert.True(_world.RunUntil(() => !sending.IsRunning, 1000), "the stalled post did not end");
+        Assert.True(Ended(sending), "the stalled post did not end");
+        Assert.True(_world.World.WaitForBackgroundWork(TimeSpan.FromMinutes(1)));
+        _world.RunFrames(1);
 
         var afterStall = QueuedIds();
         Assert.Equal(4, afterStall.Length);

@@ -228,7 +228,8 @@ public sealed class WebRequest : IAwaitable
     /// <summary>The HTTP status code; 0 for files and before an answer.</summary>
     public long ResponseCode => Interlocked.Read(ref _responseCode);
 
-    internal Task Completion { get; private set; }
+    /// <summary>Ends when the request is done, for work off the main thread to await; the outcome is in the properties.</summary>
+    public Task Completion { get; private set; }
 
     /// <summary>Gives up a request still under way; it ends as a connection error.</summary>
     public void Abort() => _abort.Cancel();

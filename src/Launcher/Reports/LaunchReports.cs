@@ -73,20 +73,63 @@ public sealed class LaunchReports
     public void Fallback(ReportedBuild about, string reason, string to) => Note(ReportKind.Fallback, about, [new("reason", reason), new("to", to)]);
 
     /// <summary>
-    /// Sends the queued events by the settings, as a task of host (on the main thread; requests and
-    /// disk work off it). Once a start: a second call does nothing. Without an address nothing is sent.
-    /// Returns the sending task, or null when none was started.
+    /// Sends the queued events by the settings, off the main thread (counted as the world's background
+    /// work, so headless runs wait for it). Once a start: a later call does nothing. Without an address
+    /// nothing is sent. The task ends when the sending did; it never fails.
     /// </summary>
-    public TaskHandle? StartSending(Component host, ReportSettings settings)
+    public Task StartSending(ReportSettings settings)
     {
-        ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(settings);
-        if (settings.BatchUrl is not { } batchUrl || Interlocked.Exchange(ref _sending, 1) != 0)
+        return StartSending(() => settings);
+    }
+
+    /// <summary>
+    /// As <see cref="StartSending(ReportSettings)"/>, the settings parsed off the main thread from entry
+    /// (a configuration's value of a key, null when absent); an address not allowed is one warning.
+    /// </summary>
+    public Task StartSending(Func<string, string?> entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        return StartSending(() =>
         {
-            return null;
+            var settings = ReportSettings.Parse(entry, out var refusal);
+            if (refusal != null)
+            {
+                WarnOnce(refusal);
+            }
+
+            return settings;
+        });
+    }
+
+    private Task StartSending(Func<ReportSettings> settings)
+    {
+        if (Interlocked.Exchange(ref _sending, 1) != 0)
+        {
+            return Task.CompletedTask;
         }
 
-        return host.StartTask(new ReportSender(this, batchUrl, settings.SuccessRate, _sampleDraw).Run(), ex => WarnOnce("Launch reports not sent: " + ex.GetType().Name));
+        var work = _world.BeginBackgroundWork();
+        return Task.Run(async () =>
+        {
+            try
+            {
+                var chosen = settings();
+                if (chosen.BatchUrl is { } batchUrl)
+                {
+                    await new ReportSender(this, batchUrl, chosen.SuccessRate, _sampleDraw).RunAsync().ConfigureAwait(false);
+                }
+            }
+            catch (Exception ex)
+            {
+                // The queue unreadable or not rewritable, whatever the cause: the events wait for the next start.
+                WarnOnce("Launch reports not sent: " + ex.GetType().Name + " while the queue in " + ReportQueue.FileName + " was read or rewritten");
+            }
+            finally
+            {
+                work.Dispose();
+            }
+        });
     }
 
     /// <summary>The first failure of reporting in this start is logged, the others not: a launch's log is not the place for them.</summary>

@@ -73,15 +73,11 @@ public partial class LoadDll
 
     private void ReportFailedStart(string phase, Exception? thrown) => Reports.FailedStart(RunningBuild(), phase, thrown);
 
-    /// <summary>Once the game runs: the queue goes to the collector the configuration names, if any.</summary>
+    /// <summary>Once the game runs: the queue goes to the collector the configuration names, if any; read here, parsed and sent off the main thread.</summary>
     private void StartSendingReports()
     {
-        var settings = ReportSettings.Parse(key => GameConfigData.GetConfigStr(key, out var value) ? value : null, out var refusal);
-        if (refusal != null)
-        {
-            Reports.WarnOnce(refusal);
-        }
-
-        _ = Reports.StartSending(this, settings);
+        var entries = new[] { ReportSettings.UrlKey, ReportSettings.SuccessRateKey }
+            .ToDictionary(key => key, key => GameConfigData.GetConfigStr(key, out var value) ? value : null, StringComparer.Ordinal);
+        _ = Reports.StartSending(key => entries.GetValueOrDefault(key));
     }
 }

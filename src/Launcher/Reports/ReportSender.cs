@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Text;
 using Engine;
 using Engine.Web;
@@ -10,7 +9,8 @@ namespace Launcher;
 /// one after the other. What the collector accepted (200) leaves the queue; a batch it refuses for
 /// good (a 4xx other than 408 and 429) is dropped with one warning; anything else (no answer, 5xx,
 /// a stall past the deadline) stops the sending and the rest stays for the next start. Successes
-/// are sent at the configured rate, drawn once per event so that a resend draws the same way.
+/// are sent at the configured rate, drawn once per event so that a resend draws the same way. All of
+/// it runs off the main thread.
 /// </summary>
 internal sealed class ReportSender(LaunchReports reports, Uri batchUrl, double successRate, Func<string, double> sampleDraw)
 {
@@ -30,19 +30,12 @@ internal sealed class ReportSender(LaunchReports reports, Uri batchUrl, double s
     public static double IdFraction(string id) =>
         id.Length >= 8 && uint.TryParse(id.AsSpan(0, 8), System.Globalization.NumberStyles.HexNumber, null, out var head) ? head / 4294967296.0 : 0;
 
-    public IEnumerator Run()
+    /// <summary>Off the main thread: reads the queue, sends it, and removes what is done with.</summary>
+    public async Task RunAsync()
     {
-        var reading = BackgroundJob.Run(reports.Queue.Read);
-        yield return reading;
-        if (reading.Error is { } readError)
-        {
-            reports.WarnOnce("Launch reports not sent: " + ReportQueue.FileName + " could not be read: " + readError.GetType().Name);
-            yield break;
-        }
-
         var finished = new HashSet<string>(StringComparer.Ordinal);
         var sampled = new List<QueuedEvent>();
-        foreach (var queued in reading.GetResult())
+        foreach (var queued in reports.Queue.Read())
         {
             if (queued.IsFailure || sampleDraw(queued.Id) < successRate)
             {
@@ -57,7 +50,7 @@ internal sealed class ReportSender(LaunchReports reports, Uri batchUrl, double s
         foreach (var batch in Batches(sampled))
         {
             var post = WebRequest.Post(batchUrl.AbsoluteUri, Body(batch), "application/json", MaxAnswerBytes, Limits);
-            yield return post;
+            await post.Completion.ConfigureAwait(false);
             var status = post.ResponseCode;
             if (post.Result == WebRequestResult.Success && status == 200)
             {
@@ -76,16 +69,9 @@ internal sealed class ReportSender(LaunchReports reports, Uri batchUrl, double s
             break;
         }
 
-        if (finished.Count == 0)
+        if (finished.Count > 0)
         {
-            yield break;
-        }
-
-        var removing = BackgroundJob.Run(() => reports.Queue.Remove(finished));
-        yield return removing;
-        if (removing.Error is { } removeError)
-        {
-            reports.WarnOnce("Launch reports sent, but " + ReportQueue.FileName + " could not be rewritten (" + removeError.GetType().Name + "): the collector ignores the repeat");
+            reports.Queue.Remove(finished);
         }
     }
 
