@@ -68,6 +68,20 @@ public sealed class ReportLaunchTests : IDisposable
     }
 
     [Fact]
+    public void SignedCdnLaunch_NamesTheBuildByItsSignedSha256_AndTheReleaseByTheSignedVersion()
+    {
+        var key = Path.Combine(_rig.Root, "release.key");
+        Assert.Equal(0, Pack.Packer.Run(Pack.PackOptions.Parse(["keygen", "--out", key]), new StringWriter(), new StringWriter()));
+        _rig.Pack("--sign-key", key, "--cdn-game", _rig.GameVariant());
+        var signed = LaunchRig.Config(_rig.CdnConfigPath);
+
+        var events = Queued(_rig.Run());
+
+        Assert.Equal([ReportKind.Check, ReportKind.Download, ReportKind.Commit], Kinds(events));
+        Assert.All(events, e => Assert.Equal((signed["version"], signed["assemblySha256"]), (Text(e, "release"), Text(e, "build"))));
+    }
+
+    [Fact]
     public void CdnCopyFailsItsMd5_QueuesTheRefusalByCategory_AndTheFallbackToThePackagedBuild()
     {
         _rig.Pack("--cdn-game", _rig.GameVariant());
@@ -81,6 +95,11 @@ public sealed class ReportLaunchTests : IDisposable
         Assert.Equal(RefusalCategory.Hash, Text(events[2], "reason"));
         Assert.Equal("DownloadHotAssembly refused the CDN copy: its MD5 is not the one its configuration names", Text(events[2], "detail"));
         Assert.Equal((RefusalCategory.Hash, "packaged"), (Text(events[3], "reason"), Text(events[3], "to")));
+
+        // The refusal is about the offered build; the commit and its fallback about the packaged one.
+        var packaged = LaunchRig.Config(_rig.PackagedConfigPath)["version"];
+        Assert.Equal(LaunchRig.Config(_rig.CdnConfigPath)["version"], Text(events[2], "release"));
+        Assert.Equal([packaged, packaged], events[3..].Select(e => Text(e, "release")));
     }
 
     [Theory]

@@ -122,13 +122,14 @@ public sealed class ReportSenderTests : IDisposable
         reports.Healthy(about);
         reports.Download(about, 100, 5, "https://cdn.example", "full", 0, ok: true, string.Empty);
         reports.Download(about, 10, 5, "https://cdn.example", "full", 0, ok: false, "timeout");
-        reports.Refused(about, RefusalCategory.Hash, "its MD5 is not the one its configuration names");
+        reports.Refused(about, RefusalCategory.Hash, new string('d', 300));
         reports.FailedStart(about, "startObject", new InvalidOperationException("secret text"));
         reports.Fallback(about, RefusalCategory.Hash, "packaged");
         reports.Revoked(about);
         Assert.True(_world.World.WaitForBackgroundWork(TimeSpan.FromSeconds(30)));
         Assert.DoesNotContain("secret text", File.ReadAllText(new ReportQueue(Folder).FilePath), StringComparison.Ordinal);
         var queue = new ReportQueue(Folder).Read();
+        Assert.Single(queue, e => e.Line.Contains("\"detail\":\"" + new string('d', 200) + "\"", StringComparison.Ordinal));
         var kinds = queue.ToDictionary(e => e.Id, e => System.Text.Json.JsonDocument.Parse(e.Line).RootElement.GetProperty("kind").GetString()!);
 
         // Every other event draws under the rate; the failures draw above it and go anyway.

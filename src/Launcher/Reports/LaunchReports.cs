@@ -16,6 +16,9 @@ namespace Launcher;
 /// </summary>
 public sealed class LaunchReports
 {
+    /// <summary>The collector's cap on a refusal's detail.</summary>
+    private const int MaxDetailLength = 200;
+
     private static readonly ConditionalWeakTable<World, LaunchReports> s_byWorld = new();
 
     private readonly World _world;
@@ -44,10 +47,11 @@ public sealed class LaunchReports
     public void Check(ReportedBuild about) => Note(ReportKind.Check, about);
 
     /// <summary>A fetch of the build: bytes received, how long it took, the server (scheme://host:port), "full", "patch" or "resumed".</summary>
-    public void Download(ReportedBuild about, long bytes, long ms, string host, string mode, long bytesResumed, bool ok, string reason) =>
-        Note(ReportKind.Download, about, [
-            new("bytes", bytes), new("ms", ms), new("host", host), new("mode", mode), new("bytesResumed", bytesResumed), new("ok", ok),
-            .. ok ? Array.Empty<KeyValuePair<string, object>>() : [new("reason", reason)]]);
+    public void Download(ReportedBuild about, long bytes, long ms, string host, string mode, long bytesResumed, bool ok, string reason)
+    {
+        KeyValuePair<string, object>[] fields = [new("bytes", bytes), new("ms", ms), new("host", host), new("mode", mode), new("bytesResumed", bytesResumed), new("ok", ok)];
+        Note(ReportKind.Download, about, ok ? fields : [.. fields, new("reason", reason)]);
+    }
 
     /// <summary>An update refused: reason is a <see cref="RefusalCategory"/>, detail a text of ours without personal data (cut to 200 characters).</summary>
     public void Refused(ReportedBuild about, string reason, string detail) =>
@@ -149,8 +153,6 @@ public sealed class LaunchReports
             _world.Post(() => _world.Logger.Warning(line));
         }
     }
-
-    private const int MaxDetailLength = 200;
 
     private void Note(string kind, ReportedBuild about, KeyValuePair<string, object>[]? fields = null)
     {

@@ -15,16 +15,24 @@ public partial class LoadDll
 
     private static LaunchReports Reports => LaunchReports.Current;
 
-    /// <summary>The release and build the remote configuration offers.</summary>
-    private ReportedBuild OfferedBuild() => new(GameConfigData.serverVersion.ToString(), m_Run.Signing.Accepted?.AssemblySha256 ?? string.Empty);
+    /// <summary>The release and build the remote configuration offers; the SHA-256 only a signed one names.</summary>
+    private ReportedBuild OfferedBuild() => new(Release(GameConfigData.serverVersion), m_Run.Signing.Accepted?.AssemblySha256 ?? string.Empty);
 
-    /// <summary>The build this start hands over: the offered one's SHA-256 only when it is that build.</summary>
+    /// <summary>The build this start hands over: the offered one, or else the packaged or the document copy's release.</summary>
     private ReportedBuild RunningBuild()
     {
-        var offered = m_Run.Signing.Accepted;
-        var isOffered = offered != null && string.Equals(offered.AssemblyMd5, m_Run.AssemblyMd5, StringComparison.Ordinal);
-        return new ReportedBuild(isOffered ? offered!.VersionText : GameConfigData.curVersion.ToString(), isOffered ? offered!.AssemblySha256 : string.Empty);
+        var md5 = m_Run.AssemblyMd5;
+        if (md5.Length > 0 && string.Equals(md5, GameConfigData.AssemblyRemoteMd5, StringComparison.Ordinal))
+        {
+            return OfferedBuild();
+        }
+
+        var packaged = string.Equals(md5, GameConfigData.AssemblyPackagedMd5, StringComparison.Ordinal);
+        return new ReportedBuild(Release(packaged ? GameConfigData.binaryVersion : GameConfigData.curVersion), string.Empty);
     }
+
+    /// <summary>"a.b.c", or "" for a version no configuration named.</summary>
+    private static string Release(VersionData version) => version.IsZero() ? string.Empty : version.ToString();
 
     private void ReportCheck() => Reports.Check(OfferedBuild());
 

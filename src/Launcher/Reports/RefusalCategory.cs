@@ -35,13 +35,12 @@ public static partial class RefusalCategory
 
     /// <summary>
     /// The refusal text for a report: quoted values (an address, a field's text) become "…", so no
-    /// path or value from elsewhere leaves the device; at most 200 characters.
+    /// path or value from elsewhere leaves the device.
     /// </summary>
     public static string Detail(string refusal)
     {
         ArgumentNullException.ThrowIfNull(refusal);
-        var detail = QuotedValue().Replace(refusal, "\"…\"");
-        return detail.Length > 200 ? detail[..200] : detail;
+        return QuotedValue().Replace(refusal, "\"…\"");
     }
 
     [GeneratedRegex("\"[^\"]*\"", RegexOptions.CultureInvariant)]
