@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Security.Cryptography;
 using System.Xml;
 using Config;
@@ -23,18 +22,15 @@ public sealed class KillTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
-    private static int Setting(string name, int fallback) =>
-        int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0 ? value : fallback;
-
     /// <summary>One build on the CDN: its served files and the MD5 of its assembly.</summary>
     private sealed record Build(string CdnTree, string Md5);
 
     [Fact]
     public void Player_KilledAtRandomMomentsOfACdnLaunch_NextStartLaunchesWithVerifiedBytesOnly()
     {
-        var rounds = Setting("MORVU_KILL_COUNT", 3);
-        var mebibytes = Setting("MORVU_KILL_MIB", 16);
-        var seed = Setting("MORVU_KILL_SEED", Random.Shared.Next(1, int.MaxValue));
+        var rounds = LaunchRig.Setting("MORVU_KILL_COUNT", 3);
+        var mebibytes = LaunchRig.Setting("MORVU_KILL_MIB", 16);
+        var seed = LaunchRig.Setting("MORVU_KILL_SEED", Random.Shared.Next(1, int.MaxValue));
         var random = new Random(seed);
         Build[] builds = [PackBuild("a", mebibytes, random), PackBuild("b", mebibytes, random)];
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Security.Cryptography;
@@ -196,6 +197,10 @@ public sealed class LaunchRig : IDisposable
         _launches.Add(launch);
         return launch;
     }
+
+    /// <summary>A positive whole number from the environment (a long run's rounds, a seed), else the fallback.</summary>
+    public static int Setting(string name, int fallback) =>
+        int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0 ? value : fallback;
 
     /// <summary>The real Player as a process, built beside the tests; at most two minutes.</summary>
     public static (int ExitCode, string Stdout, string Stderr) RunPlayer(params string[] args)

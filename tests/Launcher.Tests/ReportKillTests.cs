@@ -9,8 +9,8 @@ namespace Launcher.Tests;
 /// <summary>
 /// A child process appending to the report queue, soon full (each append then a rewrite of some 256
 /// KiB), is killed (SIGKILL) at random moments; after every kill the queue must hold whole events only,
-/// in the order they were appended, and the next round's child must go on appending to it. Rounds and seed come from
-/// MORVU_REPORT_KILL_COUNT (default 20) and MORVU_REPORT_KILL_SEED.
+/// in the order they were appended, and the next round's child must go on appending to it. Rounds
+/// and seed come from MORVU_REPORT_KILL_COUNT (default 20) and MORVU_REPORT_KILL_SEED.
 /// </summary>
 public sealed class ReportKillTests : IDisposable
 {
@@ -21,9 +21,6 @@ public sealed class ReportKillTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    private static int Setting(string name, int fallback) =>
-        int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0 ? value : fallback;
-
     private string Folder => _world.Device.PersistentDataPath;
 
     private string QueuePath => Path.Combine(Folder, ReportQueue.FileName);
@@ -31,8 +28,8 @@ public sealed class ReportKillTests : IDisposable
     [Fact]
     public void Appender_KilledAtRandomMoments_TheQueueHoldsWholeEventsInOrder_AndTakesTheNextAppend()
     {
-        var rounds = Setting("MORVU_REPORT_KILL_COUNT", 20);
-        var seed = Setting("MORVU_REPORT_KILL_SEED", Random.Shared.Next(1, int.MaxValue));
+        var rounds = LaunchRig.Setting("MORVU_REPORT_KILL_COUNT", 20);
+        var seed = LaunchRig.Setting("MORVU_REPORT_KILL_SEED", Random.Shared.Next(1, int.MaxValue));
         var random = new Random(seed);
         var midWrite = 0;
         for (var round = 1; round <= rounds; round++)
