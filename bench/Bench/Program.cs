@@ -62,6 +62,7 @@ static int Measure(int mebibytes, int rounds)
     }
 
     Report("BaseHelper.ForceWriteAllBytes (temp, flush, move)", () => BaseHelper.ForceWriteAllBytes(Path.Combine(world.Root, "out.bytes"), data));
+    ReportingCost.Run(rounds);
     VerificationCost.Run(world, [16, 256], rounds);
 
     return ExitCode.Success;

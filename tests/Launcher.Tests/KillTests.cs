@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Security.Cryptography;
 using System.Xml;
 using Config;
@@ -23,18 +22,15 @@ public sealed class KillTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
-    private static int Setting(string name, int fallback) =>
-        int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0 ? value : fallback;
-
     /// <summary>One build on the CDN: its served files and the MD5 of its assembly.</summary>
     private sealed record Build(string CdnTree, string Md5);
 
     [Fact]
     public void Player_KilledAtRandomMomentsOfACdnLaunch_NextStartLaunchesWithVerifiedBytesOnly()
     {
-        var rounds = Setting("MORVU_KILL_COUNT", 3);
-        var mebibytes = Setting("MORVU_KILL_MIB", 16);
-        var seed = Setting("MORVU_KILL_SEED", Random.Shared.Next(1, int.MaxValue));
+        var rounds = LaunchRig.Setting("MORVU_KILL_COUNT", 3);
+        var mebibytes = LaunchRig.Setting("MORVU_KILL_MIB", 16);
+        var seed = LaunchRig.Setting("MORVU_KILL_SEED", Random.Shared.Next(1, int.MaxValue));
         var random = new Random(seed);
         Build[] builds = [PackBuild("a", mebibytes, random), PackBuild("b", mebibytes, random)];
 
@@ -142,31 +138,6 @@ public sealed class KillTests : IDisposable
     /// <summary>What the launcher keeps in the document directory (logs and preferences aside).</summary>
     private string[] DocumentFiles() => _rig.DocumentFiles().Where(f => !f.EndsWith(".log", StringComparison.Ordinal)).ToArray();
 
-    private (int ExitCode, bool Killed, string Stdout, string Stderr) RunPlayer(TimeSpan? killAfter)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Player.dll"), "--headless", "--data", _rig.DataDir, "--persistent", _rig.PersistentDir })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        var killed = false;
-        if (killAfter is { } moment && !process.WaitForExit(moment))
-        {
-            // Process.Kill is SIGKILL on Linux: no handler, no flush, as when the system ends the app.
-            process.Kill(entireProcessTree: true);
-            killed = true;
-        }
-
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the Player did not exit");
-        }
-
-        return (process.ExitCode, killed, stdout.Result, stderr.Result);
-    }
+    private (int ExitCode, bool Killed, string Stdout, string Stderr) RunPlayer(TimeSpan? killAfter) =>
+        LaunchRig.RunPlayer(killAfter, "--headless", "--data", _rig.DataDir, "--persistent", _rig.PersistentDir);
 }

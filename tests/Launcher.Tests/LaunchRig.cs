@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Security.Cryptography;
@@ -197,8 +198,22 @@ public sealed class LaunchRig : IDisposable
         return launch;
     }
 
+    /// <summary>A positive whole number from the environment (a long run's rounds, a seed), else the fallback.</summary>
+    public static int Setting(string name, int fallback) =>
+        int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0 ? value : fallback;
+
     /// <summary>The real Player as a process, built beside the tests; at most two minutes.</summary>
     public static (int ExitCode, string Stdout, string Stderr) RunPlayer(params string[] args)
+    {
+        var run = RunPlayer(killAfter: null, args);
+        return (run.ExitCode, run.Stdout, run.Stderr);
+    }
+
+    /// <summary>
+    /// The real Player as a process, killed (SIGKILL: no handler, no flush, as when the system ends the
+    /// app) once killAfter has passed, if it still runs; at most two minutes.
+    /// </summary>
+    public static (int ExitCode, bool Killed, string Stdout, string Stderr) RunPlayer(TimeSpan? killAfter, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Player.dll"));
@@ -210,13 +225,20 @@ public sealed class LaunchRig : IDisposable
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
+        var killed = false;
+        if (killAfter is { } moment && !process.WaitForExit(moment))
+        {
+            process.Kill(entireProcessTree: true);
+            killed = true;
+        }
+
         if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
         {
             process.Kill(entireProcessTree: true);
             throw new TimeoutException("Player did not exit: " + string.Join(' ', args));
         }
 
-        return (process.ExitCode, stdout.Result, stderr.Result);
+        return (process.ExitCode, killed, stdout.Result, stderr.Result);
     }
 
     /// <summary>Starts and runs until the launcher settles (a build on trial then proves itself healthy).</summary>
@@ -232,13 +254,13 @@ public sealed class LaunchRig : IDisposable
 
     /// <summary>
     /// What the launcher keeps in the document directory: the log, the Player's lock and preferences
-    /// aside, and the device's release records (its install id, the health of its builds), which the
-    /// release-control tests check.
+    /// aside, and the device's own records (its install id, the health of its builds, the launch
+    /// reports), which their own tests check.
     /// </summary>
     public string[] DocumentFiles() =>
         Directory.GetFiles(PersistentDir, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(PersistentDir, f).Replace('\\', '/'))
-            .Where(f => f is not (World.LogFileName or Player.PersistentLock.FileName or InstallId.FileName or BuildTrial.RecordFileName)
+            .Where(f => f is not (World.LogFileName or Player.PersistentLock.FileName or InstallId.FileName or BuildTrial.RecordFileName or ReportQueue.FileName)
                 && !f.StartsWith("prefs", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal)
             .ToArray();

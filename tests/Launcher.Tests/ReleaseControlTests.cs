@@ -251,6 +251,14 @@ public sealed class ReleaseControlTests : IDisposable
         Assert.Equal(trialStarts, startsOfCrashing);
         Assert.Equal(first, Sha256(_rig.DocumentAssemblyPath));
 
+        // Each failed trial start is reported once, by the start that noticed it.
+        var reported = File.ReadAllLines(Path.Combine(_rig.PersistentDir, ReportQueue.FileName))
+            .Select(line => System.Text.Json.JsonDocument.Parse(line).RootElement)
+            .Where(e => e.GetProperty("kind").GetString() == ReportKind.FailedStart)
+            .ToList();
+        Assert.Equal(trialStarts, reported.Count);
+        Assert.All(reported, e => Assert.Equal(("trial", crashing), (e.GetProperty("phase").GetString(), e.GetProperty("build").GetString())));
+
         // Asked to try it again, the device does, and a healthy start ends its trial for good.
         Publish("crashing", "--retry-failed", crashing);
         var again = _rig.Run();

@@ -72,6 +72,7 @@ public sealed class WebRequest : IAwaitable
     private readonly long _maxBytes;
     private readonly WebRequestHashes _hashes;
     private readonly string? _saveTo;
+    private readonly HttpContent? _body;
     private IWebRequestReceiver? _receiver;
     private long _received;
     private long _expected = -1;
@@ -84,10 +85,12 @@ public sealed class WebRequest : IAwaitable
     private AtomicFileWriter? _savedFile;
     private Exception? _saveError;
     private long _savedSinceWriteback;
+    private TimeSpan _elapsed;
     private volatile bool _done;
 
-    private WebRequest(string url, long maxBytes, WebRequestHashes hashes, string? saveTo, IWebRequestReceiver? receiver, WebRequestLimits limits)
+    private WebRequest(string url, long maxBytes, WebRequestHashes hashes, string? saveTo, IWebRequestReceiver? receiver, WebRequestLimits limits, HttpContent? body = null)
     {
+        _body = body;
         _receiver = receiver;
         Url = url;
         _maxBytes = Math.Min(maxBytes, Array.MaxLength);
@@ -128,14 +131,33 @@ public sealed class WebRequest : IAwaitable
     public static WebRequest Get(string url, long maxBytes, WebRequestHashes hashes, string? saveTo = null, IWebRequestReceiver? receiver = null, WebRequestLimits limits = default)
     {
         ArgumentNullException.ThrowIfNull(url);
-        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
-        ArgumentOutOfRangeException.ThrowIfNegative(limits.MinBytesPerSecond);
-        if (limits.IdleTimeout <= TimeSpan.Zero || limits.Deadline <= TimeSpan.Zero)
+        return Start(new WebRequest(url, maxBytes, hashes, saveTo, receiver, limits));
+    }
+
+    /// <summary>
+    /// Starts a POST of body (of the given content type) to an http(s) address, its answer capped at
+    /// maxBytes and bounded by limits, digests not computed. A redirect is not followed: the body was
+    /// meant for the address asked, so any 3xx is a protocol error.
+    /// </summary>
+    public static WebRequest Post(string url, byte[] body, string contentType, long maxBytes, WebRequestLimits limits)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(body);
+        ArgumentNullException.ThrowIfNull(contentType);
+        var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(contentType);
+        return Start(new WebRequest(url, maxBytes, WebRequestHashes.None, saveTo: null, receiver: null, limits, content));
+    }
+
+    private static WebRequest Start(WebRequest request)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(request._maxBytes, "maxBytes");
+        ArgumentOutOfRangeException.ThrowIfNegative(request._limits.MinBytesPerSecond);
+        if (request._limits.IdleTimeout <= TimeSpan.Zero || request._limits.Deadline <= TimeSpan.Zero)
         {
-            throw new ArgumentOutOfRangeException(nameof(limits), limits, "The idle timeout and the deadline must be positive.");
+            throw new ArgumentOutOfRangeException("limits", request._limits, "The idle timeout and the deadline must be positive.");
         }
 
-        var request = new WebRequest(url, maxBytes, hashes, saveTo, receiver, limits);
         var work = World.Current.BeginBackgroundWork();
         request.Completion = Task.Run(async () =>
         {
@@ -200,10 +222,14 @@ public sealed class WebRequest : IAwaitable
     /// <summary>Why the bytes could not be saved; null when they were, or no file was asked for.</summary>
     public Exception? SaveError => _done ? _saveError : null;
 
+    /// <summary>How long the request took, from the call that started it to its end; zero while it runs.</summary>
+    public TimeSpan Elapsed => _done ? _elapsed : TimeSpan.Zero;
+
     /// <summary>The HTTP status code; 0 for files and before an answer.</summary>
     public long ResponseCode => Interlocked.Read(ref _responseCode);
 
-    internal Task Completion { get; private set; }
+    /// <summary>Ends when the request is done, for work off the main thread to await; the outcome is in the properties.</summary>
+    public Task Completion { get; private set; }
 
     /// <summary>Gives up a request still under way; it ends as a connection error.</summary>
     public void Abort() => _abort.Cancel();
@@ -283,7 +309,8 @@ public sealed class WebRequest : IAwaitable
         var current = uri;
         for (var redirects = 0; ; redirects++)
         {
-            var response = await s_client.GetAsync(current, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var message = new HttpRequestMessage(_body == null ? HttpMethod.Get : HttpMethod.Post, current) { Content = _body };
+            var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             using (response)
             {
                 timer.Restart(0);
@@ -296,7 +323,7 @@ public sealed class WebRequest : IAwaitable
                     return;
                 }
 
-                if (!IsRedirect(status))
+                if (!IsRedirect(status) || _body != null)
                 {
                     Finish(WebRequestResult.ProtocolError, statusLine);
                     return;
@@ -582,6 +609,7 @@ public sealed class WebRequest : IAwaitable
 
         _result = result;
         _error = error;
+        _elapsed = _timeProvider.GetElapsedTime(_started);
         if (result != WebRequestResult.Success)
         {
             _bytes = [];

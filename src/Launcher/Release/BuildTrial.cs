@@ -60,32 +60,33 @@ internal static class BuildTrial
 
     /// <summary>
     /// At start-up, off the main thread: a marker left by the last start is a failed trial start of
-    /// its build (unless the build had proved itself healthy by then).
+    /// its build (unless the build had proved itself healthy by then). Returns that build's SHA-256; null when none failed.
     /// </summary>
-    public static void NoticeLastStart()
+    public static string? NoticeLastStart()
     {
         var marker = LoadDll.ReadDocumentLocalFile(MarkerPath).Trim();
         if (marker.Length == 0)
         {
-            return;
+            return null;
         }
 
         BaseHelper.ForceDeleteFile(MarkerPath);
         if (!ReleaseRules.IsLowerHex(marker, 64))
         {
-            return;
+            return null;
         }
 
         var record = Read();
         if (record.TryGetValue(marker, out var state) && state == "healthy")
         {
-            return;
+            return null;
         }
 
         var failures = FailedStarts(state) + 1;
         record[marker] = failures.ToString(CultureInfo.InvariantCulture);
         Write(record);
         Log.Warning("Build " + marker + " did not prove itself healthy at the last start: failed trial start " + failures);
+        return marker;
     }
 
     /// <summary>Builds that failed at least <paramref name="limit"/> trial starts here, less those a signed configuration asks to try again (their count starts over).</summary>

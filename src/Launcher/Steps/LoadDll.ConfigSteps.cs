@@ -64,13 +64,18 @@ public partial class LoadDll
             }
 
             GameConfigData.Init();
-            BuildTrial.NoticeLastStart();
+            var failedTrial = BuildTrial.NoticeLastStart();
             var trustPath = Path.Combine(GameBasePathDefine.streamingAssetsPath, ReleaseLayout.TrustFileName);
-            return SignedUpdates.FromPackage(
-                ReadPackagedFile(trustPath, TrustMetadata.MaxBytes), ReadPackagedFile(trustPath + UpdateSignature.SignatureSuffix, UpdateSignature.MaxSignatureFileBytes));
+            return (SignedUpdates.FromPackage(
+                ReadPackagedFile(trustPath, TrustMetadata.MaxBytes), ReadPackagedFile(trustPath + UpdateSignature.SignatureSuffix, UpdateSignature.MaxSignatureFileBytes)), failedTrial);
         });
         yield return preparing;
-        m_Run.Signing = preparing.GetResult();
+        (m_Run.Signing, var failedTrial) = preparing.GetResult();
+        if (failedTrial != null)
+        {
+            ReportFailedTrial(failedTrial);
+        }
+
         MoveTo(GameLaunchStatus.DOWNLOAD_REMOTE_GAMECONFIG);
     }
 
@@ -267,6 +272,7 @@ public partial class LoadDll
                     var recording = BackgroundJob.Run(m_Run.Signing.RecordAcceptedVersion);
                     yield return recording;
                     recording.GetResult();
+                    ReportCheck();
                     MoveTo(GameLaunchStatus.CHECK_SERVER);
                 }
                 else

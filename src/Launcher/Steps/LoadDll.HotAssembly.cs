@@ -27,6 +27,7 @@ public partial class LoadDll
         if (remoteRefused)
         {
             Log.Warning("Build " + remoteMd5 + " could not start at an earlier start: the packaged copy runs instead");
+            ReportRefusedBuild();
         }
 
         var documentPath = GameBasePathDefine.CombineDocumentAssemblyPath(HOT_ASSEMBLY_FULL_NAME);
@@ -111,6 +112,11 @@ public partial class LoadDll
         if (copy != null && m_Run.Release?.Excludes(read.Sha256) is { } excluded)
         {
             Log.Warning("Document assembly " + documentPath + " not used: " + excluded);
+            if (m_Run.Release.Rules.RevokedSha256.Contains(read.Sha256))
+            {
+                ReportRevoked(read.Sha256);
+            }
+
             copy = null;
         }
 
@@ -229,6 +235,7 @@ public partial class LoadDll
             }
 
             panel.SetProgressBarVisible(false);
+            ReportDownload(source.FromCdn, request);
             if (textBefore != null)
             {
                 panel.SetProcedureText(textBefore);

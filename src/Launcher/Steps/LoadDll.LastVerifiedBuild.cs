@@ -15,6 +15,7 @@ public partial class LoadDll
     private void RefuseUpdate(string reason, GameLaunchStatus next)
     {
         Log.Warning(reason + "; the last verified build runs, the next start tries the update again");
+        ReportRefusal(reason);
         m_Run.UpdateRefused = true;
         PanelGameStart.Ins.SetProcedureText(LanguageRes.GetString(LanguageRes.UPDATE_REFUSED_PLAY_INSTALLED));
         MoveTo(next);

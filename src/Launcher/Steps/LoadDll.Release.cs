@@ -62,6 +62,14 @@ public partial class LoadDll
         yield return choosing;
         var release = choosing.GetResult();
         Log.Info(release.Decision.LogLine(release.Rules));
+        foreach (var held in new[] { release.Rules.Candidate, release.Rules.Control })
+        {
+            if (held != null && held.Md5 == heldMd5 && release.Rules.RevokedSha256.Contains(held.Sha256))
+            {
+                ReportRevoked(held.Sha256);
+            }
+        }
+
         m_Run.Release = release;
         GameConfigData.ChooseRemoteAssembly(release.Decision.Build?.Md5 ?? string.Empty);
     }
@@ -93,6 +101,7 @@ public partial class LoadDll
         }
 
         var how = reported.Value ? "the game reported it healthy" : "it ran " + seconds + " s";
+        ReportHealthy();
         var passing = BackgroundJob.Run(() => BuildTrial.Passed(sha256, how));
         yield return passing;
         m_Run.OnTrial = false;

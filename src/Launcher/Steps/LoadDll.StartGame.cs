@@ -28,6 +28,7 @@ public partial class LoadDll
         if (failure != null)
         {
             Log.Error("StartGame failed: the code-loading runtime refused the assembly: " + failure);
+            ReportFailedStart("load", failure);
             RefusedBuilds.Record(m_Run.AssemblyMd5);
             if (m_Run.AssemblyInDocument)
             {
@@ -62,6 +63,7 @@ public partial class LoadDll
                 if (IsThrownBy(build, failure))
                 {
                     Log.Error("StartGame failed: the game's start object threw: " + failure);
+                    ReportFailedStart("startObject", failure);
                     RefusedBuilds.Record(m_Run.AssemblyMd5);
                 }
                 else
@@ -75,11 +77,18 @@ public partial class LoadDll
 
             // The runtime holds its own copies of everything handed over; the game runs without these.
             s_assetDatas.Clear();
+            ReportCommit();
+            if (onTrial)
+            {
+                ReportTrialStart();
+            }
+
             MoveTo(GameLaunchStatus.LAUNCHING);
 
             // The game's code ran under the engine's guards while its start object was made; its Start
             // and first Update run in the next frame, ahead of this task. A throw of the build there
             // leaves this launch as it is, and the next start runs the package's own build.
+            m_StartPhaseOfThrow = buildThrew ? "startObject" : "firstFrame";
             if (startObject != null && !buildThrew)
             {
                 m_Run.WatchingStartObject = true;
@@ -95,8 +104,12 @@ public partial class LoadDll
         if (buildThrew)
         {
             RefusedBuilds.Record(m_Run.AssemblyMd5);
+            ReportFailedStart(m_StartPhaseOfThrow, null);
         }
-        else if (onTrial)
+
+        // The game runs: what this start reported goes out meanwhile, while a new build proves itself.
+        StartSendingReports();
+        if (onTrial && !buildThrew)
         {
             yield return WatchTrial(m_Run.AssemblySha256, m_Run.Release!.Rules.TrialSecondsLimit);
         }
