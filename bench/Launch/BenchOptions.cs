@@ -8,7 +8,12 @@ namespace LaunchBench;
 public sealed class BenchOptions
 {
     private static readonly Option<int?> s_rounds = Options.WholeNumber("--rounds", "N", "interleaved rounds; medians are reported (default 7)", minimum: 1);
-    private static readonly Option<string?> s_root = Options.Path("--root", "DIR", "the source tree whose Player is measured (default: the current folder)");
+    private static readonly Option<string?> s_root = new("--root")
+    {
+        HelpName = "DIR",
+        Description = "the source tree whose Player is measured (default: the current folder)",
+        Validators = { result => CheckRoot(result) },
+    };
     private static readonly Option<string?> s_sizes = new("--sizes")
     {
         HelpName = "A,B",
@@ -18,7 +23,9 @@ public sealed class BenchOptions
 
     private static readonly Option<bool> s_skipWindow = new("--skip-window") { Description = "no window rows (they also need an X display)" };
     private static readonly Option<bool> s_skipDotnetRun = new("--skip-dotnet-run") { Description = "no `dotnet run` rows" };
-    private static readonly Option<bool> s_keep = new("--keep") { Description = "keep the work folder (fixtures, the Player's logs and folders of every run)" };
+    private static readonly Option<bool> s_keep = new("--keep") { Description = "keep the work folder (fixtures, the Player's logs and folders of the last round)" };
+
+    private const string PlayerProject = "src/Player/Player.csproj";
 
     public int Rounds { get; private init; } = 7;
 
@@ -46,6 +53,17 @@ public sealed class BenchOptions
         DotnetRun = !parsed.GetValue(s_skipDotnetRun),
         Keep = parsed.GetValue(s_keep),
     };
+
+    private static void CheckRoot(System.CommandLine.Parsing.OptionResult result)
+    {
+        var root = result.GetValueOrDefault<string?>();
+        if (root != null && !File.Exists(Path.Combine(root, PlayerProject)))
+        {
+            result.AddError(Directory.Exists(root)
+                ? $"--root {root} is not a checkout of this project: it has no {PlayerProject}"
+                : $"--root {root} is not a folder");
+        }
+    }
 
     private static void CheckSizes(System.CommandLine.Parsing.OptionResult result)
     {

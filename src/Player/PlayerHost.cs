@@ -129,7 +129,7 @@ public static class PlayerHost
         if (options.Headless)
         {
             world.LoadScene(firstScene);
-            RunHeadless(world, (VirtualClock)clock, options.Frames, () => launcher?.IsSettled ?? true, stop.Token);
+            RunHeadless(world, (VirtualClock)clock, options.Frames, () => launcher?.IsSettled ?? true, () => (launcher?.LaunchStatus ?? GameLaunchStatus.LAUNCH_WAIT).ToString(), stop.Token);
         }
         else
         {
@@ -259,7 +259,7 @@ public static class PlayerHost
     /// <summary>The longest headless run without --frames: ten virtual minutes, room for a full round of remote retries.</summary>
     private const int MaxHeadlessFrames = 36_000;
 
-    private static void RunHeadless(World world, VirtualClock clock, int? frames, Func<bool> settled, CancellationToken stop)
+    private static void RunHeadless(World world, VirtualClock clock, int? frames, Func<bool> settled, Func<string> status, CancellationToken stop)
     {
         var driver = new HeadlessDriver(world, clock);
         var limit = frames ?? MaxHeadlessFrames;
@@ -270,6 +270,8 @@ public static class PlayerHost
             if (settledAt < 0 && settled())
             {
                 settledAt = frame;
+                // Where a measure of the launch stops its clock (bench/Launch); the frames after it are the game's.
+                world.Logger.Info($"Launch settled: {status()} at frame {frame}");
             }
 
             if (settledAt >= 0 && frame - settledAt >= FramesAfterSettling)
