@@ -8,12 +8,7 @@ namespace LaunchBench;
 public sealed class BenchOptions
 {
     private static readonly Option<int?> s_rounds = Options.WholeNumber("--rounds", "N", "interleaved rounds; medians are reported (default 7)", minimum: 1);
-    private static readonly Option<string?> s_root = new("--root")
-    {
-        HelpName = "DIR",
-        Description = "the source tree whose Player is measured (default: the current folder)",
-        Validators = { result => CheckRoot(result) },
-    };
+    private static readonly Option<string?> s_root = Options.Path("--root", "DIR", "the source tree whose Player is measured (default: the current folder)");
     private static readonly Option<string?> s_sizes = new("--sizes")
     {
         HelpName = "A,B",
@@ -54,14 +49,14 @@ public sealed class BenchOptions
         Keep = parsed.GetValue(s_keep),
     };
 
-    private static void CheckRoot(System.CommandLine.Parsing.OptionResult result)
+    /// <summary>Throws <see cref="UsageException"/> unless <see cref="Root"/>, given or the current folder, holds the Player's project.</summary>
+    public void CheckRoot()
     {
-        var root = result.GetValueOrDefault<string?>();
-        if (root != null && !File.Exists(Path.Combine(root, PlayerProject)))
+        if (!File.Exists(Path.Combine(Root, PlayerProject)))
         {
-            result.AddError(Directory.Exists(root)
-                ? $"--root {root} is not a checkout of this project: it has no {PlayerProject}"
-                : $"--root {root} is not a folder");
+            throw new UsageException(Directory.Exists(Root)
+                ? $"--root {Root} is not a checkout of this project: it has no {PlayerProject}"
+                : $"--root {Root} is not a folder");
         }
     }
 

@@ -9,6 +9,7 @@ return ToolCommandLine.Run("Launch", BenchOptions.Command(), args, (parsed, stop
 
 static int Measure(BenchOptions options, CancellationToken stop)
 {
+    options.CheckRoot();
     var root = Path.GetFullPath(options.Root);
     var work = TemporaryFolder.Make(() => Directory.CreateTempSubdirectory("launch-bench-").FullName);
     Console.WriteLine($"source tree {root}, work folder {work}, {options.Rounds} rounds");

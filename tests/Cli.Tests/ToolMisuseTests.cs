@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Engine.Testing;
 
 namespace Cli.Tests;
 
@@ -10,7 +11,7 @@ public sealed class ToolMisuseTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    // {dir} is a folder, {file} a plain file (nothing can be made below it, not even by root), {busy} a port in use.
+    // {dir} is a folder, {file} a plain file (nothing can be made below it, not even by root), {busy} a port in use, {checkout} this one.
     [Theory]
     [InlineData("Player", new[] { "--screenshot" }, "", 2, "Player: Required argument missing for option: '--screenshot'")]
     [InlineData("Player", new[] { "--headless", "--screenshot" }, "", 2, "Player: Required argument missing for option: '--screenshot'")]
@@ -28,7 +29,7 @@ public sealed class ToolMisuseTests : IDisposable
     [InlineData("Launch", new[] { "--root", "/no/such" }, "", 2, "Launch: --root /no/such is not a folder")]
     [InlineData("Launch", new[] { "--root", "{dir}" }, "", 2, "Launch: --root {dir} is not a checkout of this project: it has no src/Player/Player.csproj")]
     [InlineData("Launch", new[] { "--rounds", "0" }, "", 2, "Launch: --rounds needs a whole number of at least 1, not '0'")]
-    [InlineData("Launch", new[] { "--skip-window" }, "{file}/tmp", 1, "Launch: cannot make a work folder in the temporary folder {file}/tmp/: ")]
+    [InlineData("Launch", new[] { "--root", "{checkout}" }, "{file}/tmp", 1, "Launch: cannot make a work folder in the temporary folder {file}/tmp/: ")]
     public void Misuse_OneLineOnStandardError_ExitTwoForUsageOneForFailure(string tool, string[] args, string tmpdir, int code, string line)
     {
         var file = Path.Combine(_dir, "a-file");
@@ -38,6 +39,7 @@ public sealed class ToolMisuseTests : IDisposable
         string Fill(string text) => text
             .Replace("{dir}", _dir, StringComparison.Ordinal)
             .Replace("{file}", file, StringComparison.Ordinal)
+            .Replace("{checkout}", TestPaths.RepositoryRoot, StringComparison.Ordinal)
             .Replace("{busy}", ((IPEndPoint)busy.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
         var environment = tmpdir.Length > 0 ? new Dictionary<string, string> { ["TMPDIR"] = Fill(tmpdir) } : null;
 
