@@ -34,9 +34,6 @@ public sealed class StopSignal : IDisposable
     /// <summary>130 for SIGINT, 143 for SIGTERM: what a shell reports for a process the signal ended.</summary>
     public int ExitCode => 128 + (Received == PosixSignal.SIGINT ? 2 : 15);
 
-    /// <summary>Throws <see cref="OperationCanceledException"/> once a signal came: the call between two steps that may be left.</summary>
-    public void ThrowIfReceived() => _stop.Token.ThrowIfCancellationRequested();
-
     private void Receive(PosixSignalContext context)
     {
         // PosixSignal values are negative; 0 means none yet.

@@ -168,7 +168,7 @@ public static class PlayerHost
             // The frames have stopped, so no step starts another write; one under way in a background job
             // loses its temporary file and fails its move, and nothing that was not verified is moved into place.
             var removed = persistentWritable ? AtomicFile.RemoveLeftovers(device.PersistentDataPath) : 0;
-            world.Logger.Info($"Player stopped by {stop.Name} after {world.FrameCount} frames; {removed} temporary files removed");
+            world.Logger.Info($"Player stopped by {stop.Name} after {world.FrameCount} frames; temporary files removed: {removed}");
             return stop.ExitCode;
         }
 

@@ -117,7 +117,7 @@ public sealed class ToolSignalTests : IDisposable
         var result = ToolProcess.Finish(player);
 
         Assert.Equal(143, result.ExitCode);
-        Assert.Single(File.ReadLines(log), l => l.Contains("[INFO] Player stopped by SIGTERM after ", StringComparison.Ordinal) && l.EndsWith(" frames; 1 temporary files removed", StringComparison.Ordinal));
+        Assert.Single(File.ReadLines(log), l => l.Contains("[INFO] Player stopped by SIGTERM after ", StringComparison.Ordinal) && l.EndsWith(" frames; temporary files removed: 1", StringComparison.Ordinal));
         Assert.False(File.Exists(leftover), "the temporary file is left");
         Assert.Empty(result.Stderr);
     }

@@ -1,6 +1,6 @@
 using System.Net;
-using System.Runtime.CompilerServices;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 
 namespace Cdn;
 
@@ -374,22 +374,22 @@ public sealed class DevCdn : IDisposable
     /// <summary>Copies the file to the answer, at most <see cref="BytesPerSecond"/>; <paramref name="sent"/> counts the bytes written so far.</summary>
     private async Task CopyAsync(Stream source, Stream target, StrongBox<long> sent)
     {
-        var limited = BytesPerSecond is { } rate && rate > 0;
+        var rate = BytesPerSecond ?? 0;
         // Limited: twenty chunks a second, a download that a progress bar can follow.
-        var chunk = new byte[limited ? (int)Math.Clamp(BytesPerSecond!.Value / 20, 256, 1 << 20) : 81920];
+        var chunk = new byte[rate > 0 ? (int)Math.Clamp(rate / 20, 256, 1 << 20) : 81920];
         var clock = System.Diagnostics.Stopwatch.StartNew();
         int read;
         while ((read = await source.ReadAsync(chunk, _stop.Token).ConfigureAwait(false)) > 0)
         {
             await target.WriteAsync(chunk.AsMemory(0, read), _stop.Token).ConfigureAwait(false);
             sent.Value += read;
-            if (!limited)
+            if (rate <= 0)
             {
                 continue;
             }
 
             await target.FlushAsync(_stop.Token).ConfigureAwait(false);
-            var ahead = TimeSpan.FromSeconds((double)sent.Value / BytesPerSecond!.Value) - clock.Elapsed;
+            var ahead = TimeSpan.FromSeconds((double)sent.Value / rate) - clock.Elapsed;
             if (ahead > TimeSpan.Zero)
             {
                 await Task.Delay(ahead, _stop.Token).ConfigureAwait(false);
