@@ -158,33 +158,36 @@ public static class Shell
         process.BeginErrorReadLine();
         try
         {
-            process.WaitForExitAsync(stop).GetAwaiter().GetResult();
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
+            try
+            {
+                process.WaitForExitAsync(stop).GetAwaiter().GetResult();
+            }
+            catch (OperationCanceledException)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+                throw;
+            }
+
+            var seconds = watch.Elapsed.TotalSeconds;
+            // Ctrl+C reaches the whole process group: a child that the same signal ended is the stop, not a failure.
+            stop.ThrowIfCancellationRequested();
+            // The output's last lines are read once the process has gone.
             process.WaitForExit();
+            var peak = peakFile != null
+                ? long.Parse(File.ReadAllLines(peakFile).Last(l => l.Length > 0).Trim(), System.Globalization.CultureInfo.InvariantCulture)
+                : 0;
+            lock (text)
+            {
+                return new Outcome(marked ?? seconds, process.ExitCode, text.ToString(), peak);
+            }
+        }
+        finally
+        {
             if (peakFile != null)
             {
                 File.Delete(peakFile);
             }
-
-            throw;
-        }
-
-        var seconds = watch.Elapsed.TotalSeconds;
-        // The output's last lines are read once the process has gone.
-        process.WaitForExit();
-        long peak = 0;
-        if (peakFile != null)
-        {
-            peak = long.Parse(File.ReadAllLines(peakFile).Last(l => l.Length > 0).Trim(), System.Globalization.CultureInfo.InvariantCulture);
-            File.Delete(peakFile);
-        }
-
-        lock (text)
-        {
-            return new Outcome(marked ?? seconds, process.ExitCode, text.ToString(), peak);
         }
 
         void Received(string? line, string? mark)
