@@ -20,7 +20,7 @@ var command = new RootCommand("Throughput of the verify path: MD5, descramble, f
 {
     sizeArgument, roundsArgument,
 };
-return ToolCommandLine.Run("Bench", command, args, parsed => Measure(parsed.GetValue(sizeArgument), parsed.GetValue(roundsArgument)));
+return ToolCommandLine.Run("Bench", command, args, (parsed, stop) => Measure(parsed.GetValue(sizeArgument), parsed.GetValue(roundsArgument), stop.Token));
 
 static Argument<int> PositiveArgument(string name, string description, int fallback, int maximum) => new(name)
 {
@@ -30,6 +30,13 @@ static Argument<int> PositiveArgument(string name, string description, int fallb
     CustomParser = result =>
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
+        // The parser hands an unknown option to the first argument that has room for it.
+        if (text.StartsWith('-'))
+        {
+            result.AddError($"Unrecognized command or argument '{text}'");
+            return fallback;
+        }
+
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0 && value <= maximum)
         {
             return value;
@@ -40,9 +47,10 @@ static Argument<int> PositiveArgument(string name, string description, int fallb
     },
 };
 
-static int Measure(int mebibytes, int rounds)
+static int Measure(int mebibytes, int rounds, CancellationToken stop)
 {
-    using var world = new TestWorld();
+    // Its folder goes with it, after a signal too.
+    using var world = TemporaryFolder.Make(() => new TestWorld());
     var folder = Path.Combine(world.Root, "cdn");
     Directory.CreateDirectory(folder);
     var path = Path.Combine(folder, "game.dll.bytes");
@@ -63,7 +71,7 @@ static int Measure(int mebibytes, int rounds)
 
     Report("BaseHelper.ForceWriteAllBytes (temp, flush, move)", () => BaseHelper.ForceWriteAllBytes(Path.Combine(world.Root, "out.bytes"), data));
     ReportingCost.Run(rounds);
-    VerificationCost.Run(world, [16, 256], rounds);
+    VerificationCost.Run(world, [16, 256], rounds, stop);
 
     return ExitCode.Success;
 
@@ -83,6 +91,7 @@ static int Measure(int mebibytes, int rounds)
         var times = new List<double>();
         for (var i = 0; i < rounds; i++)
         {
+            stop.ThrowIfCancellationRequested();
             var watch = Stopwatch.StartNew();
             action();
             times.Add(watch.Elapsed.TotalSeconds);

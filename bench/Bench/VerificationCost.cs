@@ -18,7 +18,7 @@ namespace Bench;
 /// </summary>
 internal static class VerificationCost
 {
-    public static void Run(TestWorld world, IReadOnlyList<int> sizesMiB, int rounds)
+    public static void Run(TestWorld world, IReadOnlyList<int> sizesMiB, int rounds, CancellationToken stop)
     {
         Console.WriteLine();
         Console.WriteLine($"verification cost on the CDN path (DevCdn on 127.0.0.1), median of {rounds} rounds");
@@ -30,14 +30,14 @@ internal static class VerificationCost
         Console.WriteLine($"{"assembly",-10} {"unsigned: MD5",18} {"signed: signature + MD5 + SHA-256",36} {"signed / unsigned",18}");
         foreach (var size in sizesMiB)
         {
-            var (unsigned, signed) = Measure(world, size, rounds);
+            var (unsigned, signed) = Measure(world, size, rounds, stop);
             Console.WriteLine($"{size + " MiB",-10} {Cell(size, unsigned),18} {Cell(size, signed),36} {signed / unsigned,17:0.00}x");
         }
     }
 
     private static string Cell(int mebibytes, double seconds) => $"{seconds * 1000:0} ms ({mebibytes / seconds:0} MiB/s)";
 
-    private static (double Unsigned, double Signed) Measure(TestWorld world, int mebibytes, int rounds)
+    private static (double Unsigned, double Signed) Measure(TestWorld world, int mebibytes, int rounds, CancellationToken stop)
     {
         var root = Path.Combine(world.Root, "signed-" + mebibytes);
         var assembly = new byte[mebibytes << 20];
@@ -64,6 +64,7 @@ internal static class VerificationCost
         FetchSigned(world, key.PublicKey, configUrl, assemblyUrl);
         for (var i = 0; i < rounds; i++)
         {
+            stop.ThrowIfCancellationRequested();
             unsignedTimes.Add(Time(() => FetchUnsigned(world, configUrl, assemblyUrl)));
             signedTimes.Add(Time(() => FetchSigned(world, key.PublicKey, configUrl, assemblyUrl)));
         }

@@ -18,7 +18,9 @@ public sealed class BenchOptions
 
     private static readonly Option<bool> s_skipWindow = new("--skip-window") { Description = "no window rows (they also need an X display)" };
     private static readonly Option<bool> s_skipDotnetRun = new("--skip-dotnet-run") { Description = "no `dotnet run` rows" };
-    private static readonly Option<bool> s_keep = new("--keep") { Description = "keep the work folder (fixtures, the Player's logs and folders of every run)" };
+    private static readonly Option<bool> s_keep = new("--keep") { Description = "keep the work folder (fixtures, the Player's logs and folders of the last round)" };
+
+    private const string PlayerProject = "src/Player/Player.csproj";
 
     public int Rounds { get; private init; } = 7;
 
@@ -46,6 +48,17 @@ public sealed class BenchOptions
         DotnetRun = !parsed.GetValue(s_skipDotnetRun),
         Keep = parsed.GetValue(s_keep),
     };
+
+    /// <summary>Throws <see cref="UsageException"/> unless <see cref="Root"/>, given or the current folder, holds the Player's project.</summary>
+    public void CheckRoot()
+    {
+        if (!File.Exists(Path.Combine(Root, PlayerProject)))
+        {
+            throw new UsageException(Directory.Exists(Root)
+                ? $"--root {Root} is not a checkout of this project: it has no {PlayerProject}"
+                : $"--root {Root} is not a folder");
+        }
+    }
 
     private static void CheckSizes(System.CommandLine.Parsing.OptionResult result)
     {

@@ -5,10 +5,15 @@ namespace LaunchBench;
 
 /// <summary>
 /// Every measurement, run once per round in a fixed interleaved order (each figure and its anchor
-/// side by side), after one warm-up round that is not counted. Rows compare medians of the rounds.
+/// side by side), after one warm-up round that is not counted. Rows compare medians of the rounds
+/// and show each median's lowest and highest round. A round's Player folders and logs go when the
+/// next round starts.
 /// </summary>
-public sealed class Probes(Fixtures fixtures, DevCdn cdn, string work, BenchOptions options)
+public sealed class Probes(Fixtures fixtures, DevCdn cdn, string work, BenchOptions options, CancellationToken stop)
 {
+    /// <summary>The Player's line when a headless launch has settled in LAUNCHING: where a launch's clock stops.</summary>
+    public const string LaunchedLine = "Launch settled: LAUNCHING";
+
     private readonly Dictionary<string, List<double>> _samples = new(StringComparer.Ordinal);
     private readonly bool _window = options.Window && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 };
     private int _runs;
@@ -31,26 +36,26 @@ public sealed class Probes(Fixtures fixtures, DevCdn cdn, string work, BenchOpti
     public void PrintTable()
     {
         Console.WriteLine();
-        Console.WriteLine($"{"what",-52} {"ours",10}  {"anchor",-34} {"anchor",10} {"ratio",7}  goal");
+        Console.WriteLine($"{"what",-52} {"ours",10} {"[min, max]",-22}  {"anchor",-34} {"anchor",10} {"[min, max]",-22} {"ratio",7}  goal");
         foreach (var size in fixtures.Sizes)
         {
             var name = Fixtures.Name(size);
-            var firstOver = Difference("first " + name, "first tiny");
-            Row($"CDN first start {name}, over a tiny one", firstOver, "s", "md5sum of the same bytes", Median("md5sum " + name), "<= 1.15");
-            Row(string.Empty, firstOver, "s", "curl | tee | md5sum; sync", Median("shell peer " + name), "<= 0.6");
-            var peakOver = Difference("peak first " + name, "peak first tiny");
-            Row($"peak RSS of that launch over a tiny one (MiB)", peakOver, "MiB", "the assembly's size", size, "<= 1.1");
-            Row($"second start {name} from the document copy, over tiny", Difference("second " + name, "second tiny"), "s", "md5sum of the same bytes", Median("md5sum " + name), "<= 1.15");
+            var firstOver = Differences("first " + name, "first tiny");
+            Row($"CDN first start {name}, over a tiny one", firstOver, "s", "md5sum of the same bytes", _samples["md5sum " + name], "<= 1.15");
+            Row(string.Empty, firstOver, "s", "curl | tee | md5sum; sync", _samples["shell peer " + name], "<= 0.6");
+            var peakOver = Differences("peak first " + name, "peak first tiny");
+            Row($"peak RSS of that launch over a tiny one (MiB)", peakOver, "MiB", "the assembly's size", [size], "<= 1.1");
+            Row($"second start {name} from the document copy, over tiny", Differences("second " + name, "second tiny"), "s", "md5sum of the same bytes", _samples["md5sum " + name], "<= 1.15");
         }
 
-        Row("tiny headless launch to LAUNCHING", Median("first tiny"), "s", "empty .NET console program", Median("empty program"), "<= 2");
+        Row("tiny headless launch to LAUNCHING", _samples["first tiny"], "s", "empty .NET console program", _samples["empty program"], "<= 2");
         if (_window)
         {
             var largest = Fixtures.Name(fixtures.Sizes.Max());
-            Row($"window, CDN first start {largest}: longest frame (ms)", Median("window max " + largest), "ms", "20 ms", 20, "<= 1");
-            Row($"window, CDN first start {largest}: p99 frame (ms)", Median("window p99 " + largest), "ms", "20 ms", 20, "<= 1");
-            Row("window, start-up in \"cn\": longest frame (ms)", Median("window max cn"), "ms", "20 ms", 20, "<= 1");
-            Row("window, start-up in \"cn\": p99 frame (ms)", Median("window p99 cn"), "ms", "20 ms", 20, "<= 1");
+            Row($"window, CDN first start {largest}: longest frame (ms)", _samples["window max " + largest], "ms", "20 ms", [20], "<= 1");
+            Row($"window, CDN first start {largest}: p99 frame (ms)", _samples["window p99 " + largest], "ms", "20 ms", [20], "<= 1");
+            Row("window, start-up in \"cn\": longest frame (ms)", _samples["window max cn"], "ms", "20 ms", [20], "<= 1");
+            Row("window, start-up in \"cn\": p99 frame (ms)", _samples["window p99 cn"], "ms", "20 ms", [20], "<= 1");
         }
         else
         {
@@ -59,12 +64,21 @@ public sealed class Probes(Fixtures fixtures, DevCdn cdn, string work, BenchOpti
 
         if (options.DotnetRun)
         {
-            Row("dotnet run --project src/Player, nothing changed", Median("dotnet run"), "s", "the same with --no-build", Median("dotnet run --no-build"), "<= 2");
+            Row("dotnet run --project src/Player, nothing changed", _samples["dotnet run"], "s", "the same with --no-build", _samples["dotnet run --no-build"], "<= 2");
         }
     }
 
     private void RunRound(bool counted)
     {
+        // At most one round's Player folders and logs on disk: a 256 MiB launch leaves two copies of its build.
+        foreach (var folder in (string[])["runs", "logs"])
+        {
+            if (Directory.Exists(Path.Combine(work, folder)))
+            {
+                Directory.Delete(Path.Combine(work, folder), recursive: true);
+            }
+        }
+
         foreach (var name in fixtures.Names)
         {
             var persistent = FreshFolder();
@@ -95,8 +109,9 @@ public sealed class Probes(Fixtures fixtures, DevCdn cdn, string work, BenchOpti
 
     private void Launch(string key, string fixture, string persistent, bool counted)
     {
-        var outcome = Shell.Run("dotnet", [fixtures.PlayerAssembly, "--headless", "--data", fixtures.DataFolder(fixture), "--persistent", persistent, "--log", LogFile()], measurePeak: true);
-        if (outcome.ExitCode != 0 || !outcome.Output.Contains("launch: LAUNCHING", StringComparison.Ordinal))
+        var outcome = Shell.Run("dotnet", [fixtures.PlayerAssembly, "--headless", "--data", fixtures.DataFolder(fixture), "--persistent", persistent, "--log", LogFile()],
+            stop, measurePeak: true, clockStopsAt: LaunchedLine);
+        if (outcome.ExitCode != 0 || !outcome.Output.Contains(LaunchedLine, StringComparison.Ordinal))
         {
             throw new InvalidOperationException($"{key}: the launch failed:\n{outcome.Output}");
         }
@@ -107,7 +122,7 @@ public sealed class Probes(Fixtures fixtures, DevCdn cdn, string work, BenchOpti
 
     private void Anchor(string key, string file, IReadOnlyList<string> arguments, bool counted)
     {
-        var outcome = Shell.Run(file, arguments);
+        var outcome = Shell.Run(file, arguments, stop);
         if (outcome.ExitCode != 0)
         {
             throw new InvalidOperationException($"{key}: exited with {outcome.ExitCode}:\n{outcome.Output}");
@@ -133,7 +148,7 @@ public sealed class Probes(Fixtures fixtures, DevCdn cdn, string work, BenchOpti
         process.Start();
         _ = process.StandardOutput.ReadToEndAsync();
         var deadline = DateTime.UtcNow.AddMinutes(2);
-        while (!IsWhole(report) && !process.HasExited && DateTime.UtcNow < deadline)
+        while (!IsWhole(report) && !process.HasExited && DateTime.UtcNow < deadline && !stop.IsCancellationRequested)
         {
             Thread.Sleep(20);
         }
@@ -143,6 +158,8 @@ public sealed class Probes(Fixtures fixtures, DevCdn cdn, string work, BenchOpti
             process.Kill();
             process.WaitForExit();
         }
+
+        stop.ThrowIfCancellationRequested();
 
         if (!IsWhole(report))
         {
@@ -173,7 +190,7 @@ public sealed class Probes(Fixtures fixtures, DevCdn cdn, string work, BenchOpti
         var root = Path.GetFullPath(options.Root);
         string[] arguments = ["run", "--project", Path.Combine(root, "src", "Player"), .. noBuild ? (string[])["--no-build"] : [], "--",
             "--headless", "--persistent", FreshFolder(), "--log", LogFile()];
-        var outcome = Shell.Run("dotnet", arguments);
+        var outcome = Shell.Run("dotnet", arguments, stop);
         if (outcome.ExitCode != 0)
         {
             throw new InvalidOperationException($"dotnet run exited with {outcome.ExitCode}:\n{outcome.Output}");
@@ -206,24 +223,25 @@ public sealed class Probes(Fixtures fixtures, DevCdn cdn, string work, BenchOpti
         list.Add(value);
     }
 
-    private double Median(string key)
+    /// <summary>The per-round differences: each round's pair ran side by side.</summary>
+    private List<double> Differences(string key, string baseline) => _samples[key].Zip(_samples[baseline], (a, b) => a - b).ToList();
+
+    private static double Median(IReadOnlyList<double> samples)
     {
-        var sorted = _samples[key].Order().ToArray();
+        var sorted = samples.Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
-    /// <summary>Median of the per-round differences: each round's pair ran side by side.</summary>
-    private double Difference(string key, string baseline)
+    private static void Row(string what, IReadOnlyList<double> ours, string unit, string anchorName, IReadOnlyList<double> anchor, string goal)
     {
-        var differences = _samples[key].Zip(_samples[baseline], (a, b) => a - b).Order().ToArray();
-        return differences.Length % 2 == 1 ? differences[differences.Length / 2] : (differences[differences.Length / 2 - 1] + differences[differences.Length / 2]) / 2;
+        var (median, anchorMedian) = (Median(ours), Median(anchor));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{what,-52} {Format(median, unit),10} {Spread(ours, unit),-22}  {anchorName,-34} {Format(anchorMedian, unit),10} {Spread(anchor, unit),-22} {median / anchorMedian,6:0.00}x  {goal}"));
     }
 
-    private static void Row(string what, double ours, string unit, string anchorName, double anchor, string goal)
-    {
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what,-52} {Format(ours, unit),10}  {anchorName,-34} {Format(anchor, unit),10} {ours / anchor,6:0.00}x  {goal}"));
-    }
+    /// <summary>"[min, max]" of the rounds; nothing for a fixed anchor.</summary>
+    private static string Spread(IReadOnlyList<double> samples, string unit) =>
+        samples.Count < 2 ? string.Empty : "[" + Format(samples.Min(), unit) + ", " + Format(samples.Max(), unit) + "]";
 
     private static string Format(double value, string unit) => unit switch
     {

@@ -16,7 +16,7 @@ var command = new RootCommand("Stores N launch reports in batches of 100 on SQLi
 {
     events, rounds, pg,
 };
-return ToolCommandLine.Run("ReportsBench", command, args, parsed =>
+return ToolCommandLine.Run("ReportsBench", command, args, (parsed, _) =>
 {
     var count = parsed.GetValue(events) ?? 1_000_000;
     var timedRounds = parsed.GetValue(rounds) ?? 7;

@@ -7,12 +7,12 @@ namespace Cli;
 /// <summary>Option shapes that several tools share, with messages in plain words.</summary>
 public static class Options
 {
-    /// <summary>A whole number of at least <paramref name="minimum"/>.</summary>
-    public static Option<int?> WholeNumber(string name, string helpName, string description, int minimum = 0) => new(name)
+    /// <summary>A whole number of at least <paramref name="minimum"/> and at most <paramref name="maximum"/>.</summary>
+    public static Option<int?> WholeNumber(string name, string helpName, string description, int minimum = 0, int maximum = int.MaxValue) => new(name)
     {
         Description = description,
         HelpName = helpName,
-        CustomParser = result => ParseWholeNumber(result, minimum),
+        CustomParser = result => ParseWholeNumber(result, minimum, maximum),
     };
 
     /// <summary>One of a fixed set of words.</summary>
@@ -37,16 +37,18 @@ public static class Options
         HelpName = helpName,
     };
 
-    private static int? ParseWholeNumber(ArgumentResult result, int minimum)
+    private static int? ParseWholeNumber(ArgumentResult result, int minimum, int maximum)
     {
         var option = ((OptionResult)result.Parent!).Option.Name;
         var text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
-        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= minimum)
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= minimum && value <= maximum)
         {
             return value;
         }
 
-        result.AddError(minimum > 0
+        result.AddError(maximum < int.MaxValue
+            ? $"{option} needs a whole number from {minimum} to {maximum}, not '{text}'"
+            : minimum > 0
             ? $"{option} needs a whole number of at least {minimum}, not '{text}'"
             : $"{option} needs a whole number, not '{text}'");
         return null;

@@ -19,12 +19,17 @@ public class ToolFailureException(string message) : Exception(message);
 
 /// <summary>
 /// The one shape of our command lines: System.CommandLine for parsing, help and version; errors as
-/// one plain line "TOOL: message" on standard error, with a did-you-mean for a mistyped option.
+/// one plain line "TOOL: message" on standard error, with a did-you-mean for a mistyped option; SIGINT
+/// and SIGTERM as one line "TOOL: stopped by SIGNAL" and the exit code 130 or 143.
 /// </summary>
 public static class ToolCommandLine
 {
-    /// <summary>Parses, then runs <paramref name="action"/>, or prints help, version or the error.</summary>
-    public static int Run(string tool, RootCommand command, IReadOnlyList<string> args, Func<ParseResult, int> action, TextWriter? output = null, TextWriter? error = null)
+    /// <summary>
+    /// Parses, then runs <paramref name="action"/>, or prints help, version or the error. The action
+    /// gets the run's <see cref="StopSignal"/>: an <see cref="OperationCanceledException"/> it lets out
+    /// after a signal is the stop that signal asked for.
+    /// </summary>
+    public static int Run(string tool, RootCommand command, IReadOnlyList<string> args, Func<ParseResult, StopSignal, int> action, TextWriter? output = null, TextWriter? error = null)
     {
         ArgumentNullException.ThrowIfNull(command);
         ArgumentNullException.ThrowIfNull(action);
@@ -32,9 +37,15 @@ public static class ToolCommandLine
         error ??= Console.Error;
         SetActions(command, parsed =>
         {
+            using var stop = new StopSignal();
             try
             {
-                return action(parsed);
+                return action(parsed, stop);
+            }
+            catch (OperationCanceledException) when (stop.Received != null)
+            {
+                error.WriteLine($"{tool}: stopped by {stop.Name}");
+                return stop.ExitCode;
             }
             catch (UsageException ex)
             {
@@ -72,15 +83,35 @@ public static class ToolCommandLine
         return read(result);
     }
 
-    /// <summary>The action of the command and of its subcommands ("Pack keygen"): the parser asks for one on each.</summary>
+    /// <summary>
+    /// The action of the command and of its subcommands ("Pack keygen"): the parser asks for one on
+    /// each. Their validators run before the parser checks that each option has its value, and reading
+    /// an option given without one throws: they run only once every option given has its value, and
+    /// the missing value is the error reported.
+    /// </summary>
     private static void SetActions(Command command, Func<ParseResult, int> action)
     {
         command.SetAction(action);
+        var checks = command.Validators.ToList();
+        command.Validators.Clear();
+        foreach (var check in checks)
+        {
+            command.Validators.Add(result =>
+            {
+                if (!result.Children.OfType<OptionResult>().Any(LacksItsValue))
+                {
+                    check(result);
+                }
+            });
+        }
+
         foreach (var subcommand in command.Subcommands)
         {
             SetActions(subcommand, action);
         }
     }
+
+    private static bool LacksItsValue(OptionResult option) => !option.Implicit && option.Tokens.Count < option.Option.Arity.MinimumNumberOfValues;
 
     /// <summary>The parse errors in one line, each mistyped option with its nearest names.</summary>
     public static string Describe(ParseResult result)

@@ -12,8 +12,11 @@ namespace Player;
 /// <summary>Starts the engine, runs the start-up hooks, loads the first scene and drives it.</summary>
 public static class PlayerHost
 {
-    public static int Run(PlayerOptions options)
+    /// <summary>Runs the Player; a signal stops it after the frame under way (see <see cref="StopSignal"/>).</summary>
+    public static int Run(PlayerOptions options, StopSignal stop)
     {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(stop);
         // Beside the start-up below: the launcher's first configuration read, digest and request come after it.
         _ = Engine.Web.HttpWarmUp.Start();
         _ = Task.Run(() =>
@@ -107,7 +110,7 @@ public static class PlayerHost
         using var demoCdn = DemoCdn.Start(options, world.Logger);
 
         // The bridge's start-up hook binds whatever activity is installed, so the stand-in goes in first.
-        using var nativeLog = options.NativeLogPath != null ? new NativeCallLog(world, options.NativeLogPath) : null;
+        using var nativeLog = options.NativeLogPath != null ? OpenNativeLog(world, options.NativeLogPath) : null;
         if (options.Platform == RuntimePlatform.Android)
         {
             var activity = DevSdkInstaller.InstallActivity(world, interactive: !options.Headless && !options.NativeAuto);
@@ -137,7 +140,7 @@ public static class PlayerHost
         if (options.Headless)
         {
             world.LoadScene(firstScene);
-            RunHeadless(world, (VirtualClock)clock, options.Frames, () => launcher?.IsSettled ?? true);
+            RunHeadless(world, (VirtualClock)clock, options.Frames, () => launcher?.IsSettled ?? true, () => (launcher?.LaunchStatus ?? GameLaunchStatus.LAUNCH_WAIT).ToString(), stop.Token);
         }
         else
         {
@@ -149,6 +152,7 @@ public static class PlayerHost
                     new WindowOptions
                     {
                         MaxFrames = options.Frames,
+                        StopWhen = () => stop.Token.IsCancellationRequested,
                         ScreenshotPath = options.ScreenshotPath,
                         CjkLanguage = LanguageRes.GetCjkFaceLanguage(LanguageRes.GetCurrentRegion()),
                         // The region's texts and the screen's own notice: their first frames draw them without rasterising glyphs.
@@ -168,6 +172,15 @@ public static class PlayerHost
             {
                 throw new UsageException(ex.Message);
             }
+        }
+
+        if (stop.Received != null)
+        {
+            // The frames have stopped, so no step starts another write; one under way in a background job
+            // loses its temporary file and fails its move, and nothing that was not verified is moved into place.
+            var removed = persistentWritable ? AtomicFile.RemoveLeftovers(device.PersistentDataPath) : 0;
+            world.Logger.Info($"Player stopped by {stop.Name} after {world.FrameCount} frames; temporary files removed: {removed}");
+            return stop.ExitCode;
         }
 
         var status = launcher?.LaunchStatus ?? GameLaunchStatus.LAUNCH_WAIT;
@@ -236,6 +249,18 @@ public static class PlayerHost
 
     private static ToolFailureException CannotWrite(string what, Exception ex) => new($"cannot write to {what}: {ex.Message}");
 
+    private static NativeCallLog OpenNativeLog(World world, string path)
+    {
+        try
+        {
+            return new NativeCallLog(world, path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw CannotWrite("the native call log " + Path.GetFullPath(path), ex);
+        }
+    }
+
     /// <summary>The Player's version as --version prints it.</summary>
     public static string Version =>
         typeof(PlayerHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
@@ -246,17 +271,19 @@ public static class PlayerHost
     /// <summary>The longest headless run without --frames: ten virtual minutes, room for a full round of remote retries.</summary>
     private const int MaxHeadlessFrames = 36_000;
 
-    private static void RunHeadless(World world, VirtualClock clock, int? frames, Func<bool> settled)
+    private static void RunHeadless(World world, VirtualClock clock, int? frames, Func<bool> settled, Func<string> status, CancellationToken stop)
     {
         var driver = new HeadlessDriver(world, clock);
         var limit = frames ?? MaxHeadlessFrames;
         var settledAt = -1;
-        for (var frame = 1; frame <= limit; frame++)
+        for (var frame = 1; frame <= limit && !stop.IsCancellationRequested; frame++)
         {
             driver.Frame();
             if (settledAt < 0 && settled())
             {
                 settledAt = frame;
+                // Where a measure of the launch stops its clock (bench/Launch); the frames after it are the game's.
+                world.Logger.Info($"Launch settled: {status()} at frame {frame}");
             }
 
             if (settledAt >= 0 && frame - settledAt >= FramesAfterSettling)

@@ -35,11 +35,7 @@ public sealed class PlayerOptions
         Description = "the dev SDK answers at once with success in a window too, without dialogs",
     };
 
-    private static readonly Option<string?> s_language = new("--language")
-    {
-        Description = "texts and title image of this language for this run: " + string.Join(", ", LanguageRes.LanguageCodes),
-        HelpName = "CODE",
-    };
+    private static readonly Option<string?> s_language = Options.OneOf("--language", "texts and title image of this language for this run", [.. LanguageRes.LanguageCodes]);
 
     private static readonly Option<bool> s_console = new("--console") { Description = "show the log on the screen" };
 

@@ -1,4 +1,4 @@
 using Cli;
 using Player;
 
-return ToolCommandLine.Run("Player", PlayerOptions.Command(), args, parsed => PlayerHost.Run(PlayerOptions.From(parsed)));
+return ToolCommandLine.Run("Player", PlayerOptions.Command(), args, (parsed, stop) => PlayerHost.Run(PlayerOptions.From(parsed), stop));

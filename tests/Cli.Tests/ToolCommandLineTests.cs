@@ -14,7 +14,7 @@ public sealed class ToolCommandLineTests
         int? seen = null;
         var output = new StringWriter();
         var error = new StringWriter();
-        var code = ToolCommandLine.Run("Tool", command, args, parsed =>
+        var code = ToolCommandLine.Run("Tool", command, args, (parsed, _) =>
         {
             seen = parsed.GetValue(frames);
             return action?.Invoke(seen) ?? ExitCode.Success;

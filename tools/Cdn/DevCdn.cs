@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 
 namespace Cdn;
 
@@ -15,6 +16,7 @@ public sealed class DevCdn : IDisposable
     private readonly List<string> _requests = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _acceptLoop;
+    private readonly List<Task> _answers = new();
     private readonly object _releaseLock = new();
     private TaskCompletionSource _release = NewRelease();
     private int _releases;
@@ -179,7 +181,13 @@ public sealed class DevCdn : IDisposable
                 return;
             }
 
-            _ = Task.Run(() => ServeAsync(context));
+            // Kept until done, so that stopping waits for each answer's line, a transfer cut off included.
+            var answer = Task.Run(() => ServeAsync(context));
+            lock (_answers)
+            {
+                _answers.RemoveAll(a => a.IsCompleted);
+                _answers.Add(answer);
+            }
         }
     }
 
@@ -225,7 +233,7 @@ public sealed class DevCdn : IDisposable
         {
             outcome = await AnswerAsync(response, url, path, fault, releasesSeen).ConfigureAwait(false);
         }
-        catch (Exception ex) when (ex is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception ex) when (ex is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException or OperationCanceledException)
         {
             outcome = "dropped (" + ex.GetType().Name + ")";
             response.Abort();
@@ -295,7 +303,18 @@ public sealed class DevCdn : IDisposable
                 response.StatusCode = 200;
                 response.ContentType = "application/octet-stream";
                 SetLength(response, stream.Length);
-                await CopyAsync(stream, response.OutputStream).ConfigureAwait(false);
+                var sent = new StrongBox<long>();
+                try
+                {
+                    await CopyAsync(stream, response.OutputStream, sent).ConfigureAwait(false);
+                }
+                catch (Exception ex) when (ex is OperationCanceledException or HttpListenerException or IOException or ObjectDisposedException)
+                {
+                    response.Abort();
+                    var why = _stop.IsCancellationRequested ? "the CDN is stopping" : "the client went away";
+                    return $"200 cut off at {sent.Value} of {stream.Length} bytes ({why})";
+                }
+
                 response.Close();
                 return "200 " + stream.Length + " bytes";
             }
@@ -352,25 +371,25 @@ public sealed class DevCdn : IDisposable
         }
     }
 
-    private async Task CopyAsync(Stream source, Stream target)
+    /// <summary>Copies the file to the answer, at most <see cref="BytesPerSecond"/>; <paramref name="sent"/> counts the bytes written so far.</summary>
+    private async Task CopyAsync(Stream source, Stream target, StrongBox<long> sent)
     {
-        if (BytesPerSecond is not { } rate || rate <= 0)
-        {
-            await source.CopyToAsync(target, _stop.Token).ConfigureAwait(false);
-            return;
-        }
-
-        // Twenty chunks a second: a download that a progress bar can follow.
-        var chunk = new byte[(int)Math.Clamp(rate / 20, 256, 1 << 20)];
+        var rate = BytesPerSecond ?? 0;
+        // Limited: twenty chunks a second, a download that a progress bar can follow.
+        var chunk = new byte[rate > 0 ? (int)Math.Clamp(rate / 20, 256, 1 << 20) : 81920];
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        long sent = 0;
         int read;
         while ((read = await source.ReadAsync(chunk, _stop.Token).ConfigureAwait(false)) > 0)
         {
             await target.WriteAsync(chunk.AsMemory(0, read), _stop.Token).ConfigureAwait(false);
+            sent.Value += read;
+            if (rate <= 0)
+            {
+                continue;
+            }
+
             await target.FlushAsync(_stop.Token).ConfigureAwait(false);
-            sent += read;
-            var ahead = TimeSpan.FromSeconds((double)sent / rate) - clock.Elapsed;
+            var ahead = TimeSpan.FromSeconds((double)sent.Value / rate) - clock.Elapsed;
             if (ahead > TimeSpan.Zero)
             {
                 await Task.Delay(ahead, _stop.Token).ConfigureAwait(false);
@@ -449,9 +468,17 @@ public sealed class DevCdn : IDisposable
         }
 
         _stop.Cancel();
-        _listener.Close();
+        Task[] answers;
+        lock (_answers)
+        {
+            answers = _answers.ToArray();
+        }
+
         try
         {
+            // Each answer under way ends at its next write, cut off, and says so through Served.
+            Task.WaitAll(answers, TimeSpan.FromSeconds(5));
+            _listener.Close();
             _acceptLoop.Wait(TimeSpan.FromSeconds(5));
         }
         catch (AggregateException)

@@ -6,7 +6,7 @@ using Cli;
 
 // Development CDN: serve a folder on 127.0.0.1 with optional faults, until Ctrl+C.
 var root = new Option<string>("--root") { Description = "folder to serve (a CDN tree, e.g. the --cdn-out of Pack)", HelpName = "DIR", Required = true };
-var port = Options.WholeNumber("--port", "N", "port on 127.0.0.1 (default 0: a free one; the URL is printed)");
+var port = Options.WholeNumber("--port", "N", "port on 127.0.0.1 (default 0: a free one; the URL is printed)", maximum: 65535);
 var noLength = new Option<bool>("--no-length") { Description = "send answers chunked, without Content-Length" };
 var bandwidth = Options.WholeNumber("--bandwidth", "KIB", "send at most KIB kibibytes a second per answer (default: no limit)", minimum: 1);
 string[] kinds = ["refuse", "5xx", "stall", "truncate", "corrupt", "404", "trickle", "flap", "redirect"];
@@ -35,7 +35,7 @@ command.Validators.Add(result =>
     }
 });
 
-return ToolCommandLine.Run("Cdn", command, args, parsed =>
+return ToolCommandLine.Run("Cdn", command, args, (parsed, stop) =>
 {
     var faults = FaultsInOrder(parsed);
     DevCdn cdn;
@@ -60,16 +60,11 @@ return ToolCommandLine.Run("Cdn", command, args, parsed =>
 
         cdn.Served += line => Console.WriteLine(line);
         Console.WriteLine($"cdn: serving {cdn.RootFolder} at {cdn.BaseUrl}" + (faults.Count > 0 ? " with faults: " + string.Join(", ", faults) : string.Empty));
-        using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Set();
-        };
-        stop.Wait();
+        stop.Token.WaitHandle.WaitOne();
     }
 
-    return ExitCode.Success;
+    // Served until a signal: its line, after the lines of the answers it cut off, is the closing one.
+    throw new OperationCanceledException(stop.Token);
 });
 
 static Option<string[]> Repeated(string name, string helpName, string description, Func<string, string?> check)

@@ -20,19 +20,23 @@ internal sealed class Packer
     private readonly PackOptions _options;
     private readonly TextWriter _output;
     private readonly TimeProvider _time;
+    private readonly CancellationToken _stop;
 
-    private Packer(PackOptions options, TextWriter output, TimeProvider time)
+    private Packer(PackOptions options, TextWriter output, TimeProvider time, CancellationToken stop)
     {
         _options = options;
         _output = output;
         _time = time;
+        _stop = stop;
     }
 
     /// <summary>
     /// Runs Pack (a release, keygen, trust init or trust update); 0 when it was written, 1 when it stopped on an error, 2 when
     /// what it was asked to sign is refused. The expiry is reckoned from time's now (default: the system clock).
+    /// Once stop is cancelled it throws <see cref="OperationCanceledException"/> before the next file is
+    /// written, with no ".partial" folder left; the release is moved into place whole or not at all.
     /// </summary>
-    public static int Run(PackOptions options, TextWriter output, TextWriter error, TimeProvider? time = null)
+    public static int Run(PackOptions options, TextWriter output, TextWriter error, TimeProvider? time = null, CancellationToken stop = default)
     {
         try
         {
@@ -60,7 +64,7 @@ internal sealed class Packer
                     Brake.HaltIf(options, output, now);
                     break;
                 default:
-                    new Packer(options, output, time ?? TimeProvider.System).Build();
+                    new Packer(options, output, time ?? TimeProvider.System, stop).Build();
                     break;
             }
 
@@ -280,9 +284,11 @@ internal sealed class Packer
         {
             foreach (var output in outputs)
             {
-                output.WriteTemporary(_output);
+                output.WriteTemporary(_output, _stop);
             }
 
+            // The moves are not cut short: the data and the CDN tree go into place together.
+            _stop.ThrowIfCancellationRequested();
             foreach (var output in outputs)
             {
                 output.MoveIntoPlace();
@@ -550,13 +556,14 @@ internal sealed class Packer
             }
         }
 
-        public void WriteTemporary(TextWriter report)
+        public void WriteTemporary(TextWriter report, CancellationToken stop)
         {
             try
             {
                 DeleteIfPresent(Temporary);
                 foreach (var (relative, bytes) in files)
                 {
+                    stop.ThrowIfCancellationRequested();
                     // Joined, not combined: an empty package name makes "/gameconfig.xml", which stays below the folder.
                     var path = Path.GetFullPath(Path.Join(Temporary, relative));
                     if (!path.StartsWith(Temporary + Path.DirectorySeparatorChar, StringComparison.Ordinal))

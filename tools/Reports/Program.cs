@@ -28,7 +28,7 @@ command.Validators.Add(result =>
     }
 });
 
-return ToolCommandLine.Run("Reports", command, args, parsed =>
+return ToolCommandLine.Run("Reports", command, args, (parsed, signal) =>
 {
     var connectionString = parsed.GetValue(pg);
     var file = parsed.GetValue(db) ?? "reports.db";
@@ -63,15 +63,10 @@ return ToolCommandLine.Run("Reports", command, args, parsed =>
         }
 
         Console.WriteLine($"reports: collecting at {collector.Url}v1/batch, dashboard at {collector.Url} (" + (connectionString != null ? "PostgreSQL" : "SQLite " + Path.GetFullPath(file)) + ")");
-        using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Set();
-        };
-        stop.Wait();
+        // Runs until SIGINT or SIGTERM: the batches under way are answered, then the store is closed.
+        signal.Token.WaitHandle.WaitOne();
         collector.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
-    return ExitCode.Success;
+    return signal.ExitCode;
 });
