@@ -40,13 +40,19 @@ public static class GameBasePathDefine
     public static string PKGNAME = string.Empty;
     public static string REGION = string.Empty;
 
+    /// <summary>The device's release channel for this start (<see cref="ReleaseChannel.OfDevice"/>).</summary>
+    public static string CHANNEL = ReleaseChannel.Default;
+
     static GameBasePathDefine() => Initialize();
 
     public static string DOCUMENT_DIR { get; private set; } = string.Empty;
 
     public static string CDN_ROOT_DIR => Join(APP_CDN_PREFIX, PKGNAME);
 
-    public static string REMOTE_GAMECONFIG_CDN_FULLPATH => Join(CDN_ROOT_DIR, GameConfigName);
+    /// <summary>The channel's folder: the package folder for the default channel, "channels/NAME" below it for another.</summary>
+    public static string CDN_CHANNEL_DIR => CHANNEL == ReleaseChannel.Default ? CDN_ROOT_DIR : Join(CDN_ROOT_DIR, ReleaseLayout.ChannelDir(CHANNEL));
+
+    public static string REMOTE_GAMECONFIG_CDN_FULLPATH => Join(CDN_CHANNEL_DIR, GameConfigName);
 
     public static string GetGameFileListUri() =>
         BaseHelper.NormalizePath(Join(Join(CDN_ROOT_DIR, kABDirName), GameFileListName));
@@ -55,7 +61,7 @@ public static class GameBasePathDefine
         BaseHelper.NormalizePath(Join(Join(CDN_ROOT_DIR, kABDirName), AbPkgDirName));
 
     public static string CombineHotAssemblyUri(string assemblyName) =>
-        BaseHelper.NormalizePath(Join(Join(Join(CDN_ROOT_DIR, kAssemblyDirName), platName), assemblyName));
+        BaseHelper.NormalizePath(Join(Join(Join(CDN_CHANNEL_DIR, kAssemblyDirName), platName), assemblyName));
 
     public static string CombineWebglDownloadUri(string abNameHash) =>
         WEBGL_CDN_BASE + (BaseHelper.CheckIsMobile() ? "mobile" : "pc") + "/assetbundles/abpkg/" + abNameHash;
@@ -100,6 +106,7 @@ public static class GameBasePathDefine
         APP_CDN_PREFIX = string.Empty;
         REGION = string.Empty;
         PKGNAME = string.Empty;
+        CHANNEL = ReleaseChannel.Default;
         LocalAssetbundlePath = BaseHelper.NormalizePath(Join(streamingAssetsPath, kABDirName));
         LocalGameConfigPath = BaseHelper.NormalizePath(Join(streamingAssetsPath, GameConfigName));
         LocalGameFileListPath = BaseHelper.NormalizePath(Join(LocalAssetbundlePath, GameFileListName));

@@ -16,7 +16,7 @@ public sealed class SignedGameConfig
     [
         GameConfigKeys.Version, GameConfigData.AssemblyMd5, GameConfigData.AssemblySha256, GameConfigData.Expires,
         GameConfigData.Serial, GameConfigKeys.PackageName, GameConfigData.Platform, GameConfigData.AssemblySize,
-        .. ReleaseRules.Keys,
+        GameConfigKeys.Channel, .. ReleaseRules.Keys,
     ];
 
     private static readonly string[] s_expiresFormats = ["yyyy-MM-dd'T'HH:mm:ssK", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFFK"];
@@ -49,6 +49,9 @@ public sealed class SignedGameConfig
     public string PackageName => Entry(GameConfigKeys.PackageName);
 
     public string Platform => Entry(GameConfigData.Platform);
+
+    /// <summary>The channel it is signed for; a configuration that names none is the default channel's.</summary>
+    public string Channel => Entry(GameConfigKeys.Channel) is { Length: > 0 } channel ? channel : ReleaseChannel.Default;
 
     /// <summary>The signed size of the assembly; null when it names none that parses.</summary>
     public long? AssemblySize =>
@@ -160,6 +163,11 @@ public sealed class SignedGameConfig
             return $"it is signed for package \"{PackageName}\" on \"{Platform}\", not \"{package.PackageName}\" on \"{package.Platform}\" (mix-and-match)";
         }
 
+        if (!string.Equals(Channel, package.Channel, StringComparison.Ordinal))
+        {
+            return $"it is signed for channel \"{Channel}\", not \"{package.Channel}\" (mix-and-match)";
+        }
+
         if (!TryParseExpires(ExpiresText, out var expires))
         {
             return "it names no UTC time in \"expires\" (\"" + ExpiresText + "\")";
@@ -195,6 +203,6 @@ public readonly record struct AcceptedFloor(VersionData? Version, long? Serial, 
     public static AcceptedFloor None => default;
 }
 
-/// <summary>The package and platform a signed configuration must name.</summary>
-public sealed record SignedFor(string PackageName, string Platform);
+/// <summary>The package, platform and channel a signed configuration must name.</summary>
+public sealed record SignedFor(string PackageName, string Platform, string Channel);
 

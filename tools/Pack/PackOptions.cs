@@ -45,6 +45,14 @@ internal sealed class PackOptions
 
     private static readonly Option<string?> s_cdnOut = Options.Path("--cdn-out", "DIR", "where the CDN tree goes (default: none)");
 
+    private static readonly Option<string?> s_channel = new("--channel")
+    {
+        Description = $"the release channel to publish to: its configuration and builds go to PKG/{ReleaseLayout.ChannelsDirName}/NAME/ of the CDN tree, " +
+            $"the other channels' files stay (default: {ReleaseChannel.Default}, at PKG/; [a-z0-9-], 1 to {ReleaseChannel.MaxNameLength} characters; needs --cdn-out)",
+        HelpName = "NAME",
+        CustomParser = result => ParseChannel(result, result.Tokens[^1].Value),
+    };
+
     private static readonly Option<string?> s_root = Options.Path("--root", "DIR", $"the source tree holding {ReleaseLayout.ContentDirName}/ (default: the current folder)");
 
     private static readonly Option<string[]> s_aotFrom = new("--aot-from")
@@ -203,6 +211,9 @@ internal sealed class PackOptions
 
     public string? CdnOut { get; private init; }
 
+    /// <summary>The release channel the CDN's configuration and builds are for.</summary>
+    public string Channel { get; private init; } = ReleaseChannel.Default;
+
     public string Root { get; private init; } = Directory.GetCurrentDirectory();
 
     public IReadOnlyList<string> AotFrom { get; private init; } = [];
@@ -281,11 +292,16 @@ internal sealed class PackOptions
             "The same input gives the same bytes. \"assemblyMd5\" is the MD5 of the scrambled assembly of each copy unless set; " +
             "\"version\" is the version of each copy's build (its AssemblyInformationalVersion, else its AssemblyVersion) unless set.")
         {
-            s_game, s_cdnGame, s_dataOut, s_cdnOut, s_root, s_aotFrom, s_set, s_remoteSet, s_signKey, s_trust, s_expires, s_allowRefused,
+            s_game, s_cdnGame, s_dataOut, s_cdnOut, s_channel, s_root, s_aotFrom, s_set, s_remoteSet, s_signKey, s_trust, s_expires, s_allowRefused,
             s_rollout, s_schedule, s_controlGame, s_halt, s_revoke, s_pin, s_trialSeconds, s_trialStarts, s_retryFailed, keygen, trust, show,
         };
         command.Validators.Add(result =>
         {
+            if (result.GetResult(s_channel) != null && result.GetValue(s_cdnOut) == null)
+            {
+                result.AddError("--channel needs --cdn-out: a channel is a folder of the CDN tree");
+            }
+
             var signKeys = result.GetValue(s_signKey) ?? [];
             if (signKeys.Length > 1 && result.GetValue(s_trust) == null)
             {
@@ -354,6 +370,7 @@ internal sealed class PackOptions
             CdnGamePath = result.GetValue(s_cdnGame),
             DataOut = result.GetRequiredValue(s_dataOut),
             CdnOut = result.GetValue(s_cdnOut),
+            Channel = result.GetValue(s_channel) ?? ReleaseChannel.Default,
             Root = result.GetValue(s_root) ?? Directory.GetCurrentDirectory(),
             AotFrom = result.GetValue(s_aotFrom) ?? [],
             Set = result.GetValue(s_set) ?? [],
@@ -375,6 +392,17 @@ internal sealed class PackOptions
                 RetryFailed = result.GetValue(s_retryFailed) ?? [],
             },
         };
+    }
+
+    private static string? ParseChannel(ArgumentResult result, string name)
+    {
+        if (ReleaseChannel.IsValidName(name))
+        {
+            return name;
+        }
+
+        result.AddError($"--channel needs a name of [a-z0-9-], 1 to {ReleaseChannel.MaxNameLength} characters, not '{name}'");
+        return null;
     }
 
     private static double? ParsePercent(ArgumentResult result, string option, string text)
