@@ -135,6 +135,13 @@ public sealed class SignedGameConfig
     public string? Refusal(DateTime utcNow, AcceptedFloor floor, SignedFor package)
     {
         ArgumentNullException.ThrowIfNull(package);
+
+        // Another channel's version and serial say nothing against this channel's floor.
+        if (!string.Equals(Channel, package.Channel, StringComparison.Ordinal))
+        {
+            return $"it is signed for channel \"{Channel}\", not \"{package.Channel}\" (mix-and-match)";
+        }
+
         if (!TryGetVersion(out var version))
         {
             return "it names no version (\"" + VersionText + "\")";
@@ -161,11 +168,6 @@ public sealed class SignedGameConfig
         if (!string.Equals(PackageName, package.PackageName, StringComparison.Ordinal) || !string.Equals(Platform, package.Platform, StringComparison.Ordinal))
         {
             return $"it is signed for package \"{PackageName}\" on \"{Platform}\", not \"{package.PackageName}\" on \"{package.Platform}\" (mix-and-match)";
-        }
-
-        if (!string.Equals(Channel, package.Channel, StringComparison.Ordinal))
-        {
-            return $"it is signed for channel \"{Channel}\", not \"{package.Channel}\" (mix-and-match)";
         }
 
         if (!TryParseExpires(ExpiresText, out var expires))

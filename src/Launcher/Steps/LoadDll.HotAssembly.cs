@@ -357,11 +357,12 @@ public partial class LoadDll
 
             if (source.FromCdn)
             {
-                // Moved into place and flushed off the main thread; frames go on meanwhile. Signed, the
+                // Moved into place and flushed off the main thread; frames go on meanwhile. Signed, another
                 // build it replaces is kept aside, so that switching back to its channel downloads nothing.
+                var keepsReplaced = signed != null && !string.Equals(GameConfigData.AssemblyLocalMd5, downloadMd5, StringComparison.Ordinal);
                 var commit = BackgroundJob.Run(() =>
                 {
-                    if (signed != null)
+                    if (keepsReplaced)
                     {
                         KeepAsPrevious(documentPath);
                     }
