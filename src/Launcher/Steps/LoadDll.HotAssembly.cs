@@ -164,7 +164,7 @@ public partial class LoadDll
         }
 
         // On disk off the main thread; a disk that refuses the swap costs the cache, not the game.
-        var swapping = BackgroundJob.Run(() => SwapWithPrevious(documentPath, previousPath));
+        var swapping = BackgroundJob.Run(() => SwapWithPrevious(documentPath, previousPath, chosen.Md5));
         yield return swapping;
         if (swapping.GetResult())
         {
@@ -183,13 +183,13 @@ public partial class LoadDll
     }
 
     /// <summary>The previous copy goes into place, and the document copy it replaces becomes the previous one; false (logged) when the disk refuses.</summary>
-    private static bool SwapWithPrevious(string documentPath, string previousPath)
+    private static bool SwapWithPrevious(string documentPath, string previousPath, string md5)
     {
         var moving = previousPath + ".partial";
         try
         {
             File.Move(previousPath, moving, overwrite: true);
-            KeepAsPrevious(documentPath);
+            KeepAsPrevious(documentPath, md5);
             File.Move(moving, documentPath, overwrite: true);
             return true;
         }
@@ -200,16 +200,24 @@ public partial class LoadDll
         }
     }
 
-    /// <summary>Before another build replaces the document copy, the copy moves aside, one build deep.</summary>
-    private static void KeepAsPrevious(string documentPath)
+    /// <summary>Before the build with this MD5 replaces the document copy, the copy moves aside, one build deep, unless it is that build.</summary>
+    private static void KeepAsPrevious(string documentPath, string replacingMd5)
     {
-        if (!File.Exists(documentPath))
+        if (!KeptFile.Exists(documentPath))
         {
             return;
         }
 
         try
         {
+            using (var copy = new FileStream(documentPath, FileMode.Open, FileAccess.Read, FileShare.Read))
+            {
+                if (string.Equals(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(copy)), replacingMd5, StringComparison.Ordinal))
+                {
+                    return;
+                }
+            }
+
             BaseHelper.MakeFileDirValid(PreviousBuildPath);
             File.Move(documentPath, PreviousBuildPath, overwrite: true);
         }
@@ -359,12 +367,11 @@ public partial class LoadDll
             {
                 // Moved into place and flushed off the main thread; frames go on meanwhile. Signed, another
                 // build it replaces is kept aside, so that switching back to its channel downloads nothing.
-                var keepsReplaced = signed != null && !string.Equals(GameConfigData.AssemblyLocalMd5, downloadMd5, StringComparison.Ordinal);
                 var commit = BackgroundJob.Run(() =>
                 {
-                    if (keepsReplaced)
+                    if (signed != null)
                     {
-                        KeepAsPrevious(documentPath);
+                        KeepAsPrevious(documentPath, downloadMd5);
                     }
 
                     return BaseHelper.ForceCommit(documentPath, request.SavedFile, request.SaveError);
