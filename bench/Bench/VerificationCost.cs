@@ -89,7 +89,7 @@ internal static class VerificationCost
         var signature = Wait(world, signatureRequest);
         Expect(UpdateSignature.Refusal(key, config.Bytes, signature.Bytes) == null, "signature");
         var signed = SignedGameConfig.Read(config.Bytes, signature.Bytes, "BenchSigned", out _);
-        Expect(signed.Refusal(DateTime.UtcNow, AcceptedFloor.None, new SignedFor(signed.PackageName, ReleaseLayout.PlatformDirName)) == null, "signed entries");
+        Expect(signed.Refusal(DateTime.UtcNow, AcceptedFloor.None, new SignedFor(signed.PackageName, ReleaseLayout.PlatformDirName, ReleaseChannel.Default)) == null, "signed entries");
         var assembly = Wait(world, WebRequest.Get(assemblyUrl + "?t=" + signed.AssemblyMd5, Array.MaxLength, withSha256: true));
         Expect(assembly.Md5 == signed.AssemblyMd5 && assembly.Sha256 == signed.AssemblySha256, "MD5 and SHA-256");
     }

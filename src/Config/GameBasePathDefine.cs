@@ -40,16 +40,22 @@ public static class GameBasePathDefine
     public static string PKGNAME = string.Empty;
     public static string REGION = string.Empty;
 
+    /// <summary>The device's release channel for this start (<see cref="ReleaseChannel.OfDevice"/>).</summary>
+    public static string CHANNEL = ReleaseChannel.Default;
+
     static GameBasePathDefine() => Initialize();
 
     public static string DOCUMENT_DIR { get; private set; } = string.Empty;
 
     public static string CDN_ROOT_DIR => Join(APP_CDN_PREFIX, PKGNAME);
 
-    public static string REMOTE_GAMECONFIG_CDN_FULLPATH => Join(CDN_ROOT_DIR, GameConfigName);
+    /// <summary>The channel's folder: the package folder for the default channel, "channels/NAME" below it for another.</summary>
+    public static string CDN_CHANNEL_DIR => CHANNEL == ReleaseChannel.Default ? CDN_ROOT_DIR : Join(CDN_ROOT_DIR, ReleaseLayout.ChannelDir(CHANNEL));
+
+    public static string REMOTE_GAMECONFIG_CDN_FULLPATH => Join(CDN_CHANNEL_DIR, GameConfigName);
 
     /// <summary>The operations order (halt, revoke) beside the remote configuration.</summary>
-    public static string REMOTE_OPERATIONS_CDN_FULLPATH => Join(CDN_ROOT_DIR, OperationsOrder.FileName);
+    public static string REMOTE_OPERATIONS_CDN_FULLPATH => Join(CDN_CHANNEL_DIR, OperationsOrder.FileName);
 
     public static string GetGameFileListUri() =>
         BaseHelper.NormalizePath(Join(Join(CDN_ROOT_DIR, kABDirName), GameFileListName));
@@ -58,7 +64,7 @@ public static class GameBasePathDefine
         BaseHelper.NormalizePath(Join(Join(CDN_ROOT_DIR, kABDirName), AbPkgDirName));
 
     public static string CombineHotAssemblyUri(string assemblyName) =>
-        BaseHelper.NormalizePath(Join(Join(Join(CDN_ROOT_DIR, kAssemblyDirName), platName), assemblyName));
+        BaseHelper.NormalizePath(Join(Join(Join(CDN_CHANNEL_DIR, kAssemblyDirName), platName), assemblyName));
 
     public static string CombineWebglDownloadUri(string abNameHash) =>
         WEBGL_CDN_BASE + (BaseHelper.CheckIsMobile() ? "mobile" : "pc") + "/assetbundles/abpkg/" + abNameHash;
@@ -103,6 +109,7 @@ public static class GameBasePathDefine
         APP_CDN_PREFIX = string.Empty;
         REGION = string.Empty;
         PKGNAME = string.Empty;
+        CHANNEL = ReleaseChannel.Default;
         LocalAssetbundlePath = BaseHelper.NormalizePath(Join(streamingAssetsPath, kABDirName));
         LocalGameConfigPath = BaseHelper.NormalizePath(Join(streamingAssetsPath, GameConfigName));
         LocalGameFileListPath = BaseHelper.NormalizePath(Join(LocalAssetbundlePath, GameFileListName));

@@ -143,6 +143,13 @@ public static class GameConfigData
         GetConfigStr(RegionKey, out GameBasePathDefine.REGION);
         GetConfigStr(CdnKey, out GameBasePathDefine.APP_CDN_PREFIX);
         GetConfigStr(pkgName, out GameBasePathDefine.PKGNAME);
+        GetConfigStr(GameConfigKeys.Channel, out var packagedChannel);
+        GameBasePathDefine.CHANNEL = ReleaseChannel.OfDevice(packagedChannel);
+        if (GameBasePathDefine.CHANNEL != ReleaseChannel.Default)
+        {
+            Log.Info("Release channel " + GameBasePathDefine.CHANNEL + ": " + GameBasePathDefine.CDN_CHANNEL_DIR);
+        }
+
         SkipDownloadGameConfig = GetFlag(SkipDownloadGameConfigKey);
         GetConfigInt(CurreryKey, out CurreryID);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "LoadLocal:{0} ", binaryVersion));

@@ -16,4 +16,7 @@ public static class GameConfigKeys
     public const string SkipPatch = "skipPatch";
     public const string ServerDown = "serverDown";
     public const string Currency = "currency";
+
+    /// <summary>The release channel: packaged, the device's default channel; signed, the channel the configuration is for (absent: the default).</summary>
+    public const string Channel = "channel";
 }

@@ -62,14 +62,24 @@ public static class ReleaseLayout
     /// <summary>An assembly or AOT file in the packaged data: "assembly/android/NAME".</summary>
     public static string PackagedAssemblyFile(string fileName) => PlatformAssemblyDir + fileName;
 
-    /// <summary>The remote configuration in the CDN tree: "PKG/gameconfig.xml".</summary>
-    public static string CdnGameConfigFile(string packageName) => packageName + "/" + GameConfigName;
+    /// <summary>The folder of the channels other than the default one, below the package folder on the CDN.</summary>
+    public const string ChannelsDirName = "channels";
+
+    /// <summary>A channel's folder in the CDN tree: "PKG" for the default channel, "PKG/channels/NAME" for another.</summary>
+    public static string CdnChannelDir(string packageName, string channel) =>
+        channel == ReleaseChannel.Default ? packageName : packageName + "/" + ChannelDir(channel);
+
+    /// <summary>"channels/NAME" below the package folder.</summary>
+    public static string ChannelDir(string channel) => ChannelsDirName + "/" + channel;
+
+    /// <summary>The remote configuration in the CDN tree: "PKG/gameconfig.xml", or "PKG/channels/NAME/gameconfig.xml".</summary>
+    public static string CdnGameConfigFile(string packageName, string channel = ReleaseChannel.Default) => CdnChannelDir(packageName, channel) + "/" + GameConfigName;
 
     /// <summary>The trust file in the packaged data (its signatures in "trust.json.sig" beside it).</summary>
     public const string TrustFileName = "trust.json";
 
     /// <summary>The operations order beside a package's signed configuration on the CDN.</summary>
-    public static string CdnOperationsFile(string packageName) => packageName + "/" + OperationsOrder.FileName;
+    public static string CdnOperationsFile(string packageName, string channel = ReleaseChannel.Default) => CdnChannelDir(packageName, channel) + "/" + OperationsOrder.FileName;
 
     /// <summary>The folder of later trust versions, below the package folder on the CDN and in the persistent folder.</summary>
     public const string TrustDirName = "trust";
@@ -80,11 +90,13 @@ public static class ReleaseLayout
     /// <summary>Trust version N in the CDN tree: "PKG/trust/N.json".</summary>
     public static string CdnTrustFile(string packageName, int version) => packageName + "/" + TrustVersionFile(version);
 
-    /// <summary>An assembly in the CDN tree: "PKG/assembly/android/NAME".</summary>
-    public static string CdnAssemblyFile(string packageName, string fileName) => packageName + "/" + PlatformAssemblyDir + fileName;
+    /// <summary>An assembly in the CDN tree: "PKG/assembly/android/NAME", or below the channel's folder.</summary>
+    public static string CdnAssemblyFile(string packageName, string fileName, string channel = ReleaseChannel.Default) =>
+        CdnChannelDir(packageName, channel) + "/" + PlatformAssemblyDir + fileName;
 
     /// <summary>The control build of a rollout, beside the candidate: devices outside the rollout fetch it.</summary>
-    public static string CdnControlAssemblyFile(string packageName) => CdnAssemblyFile(packageName, ReleaseRules.ControlFolder + HotAssemblyName);
+    public static string CdnControlAssemblyFile(string packageName, string channel = ReleaseChannel.Default) =>
+        CdnAssemblyFile(packageName, ReleaseRules.ControlFolder + HotAssemblyName, channel);
 
     /// <summary>The patches to the current build, below the assemblies' folder on the CDN.</summary>
     public const string PatchesDirName = "patches";

@@ -17,7 +17,7 @@ public sealed class SignedGameConfig
         GameConfigKeys.Version, GameConfigData.AssemblyMd5, GameConfigData.AssemblySha256, GameConfigData.Expires,
         GameConfigData.Serial, GameConfigKeys.PackageName, GameConfigData.Platform, GameConfigData.AssemblySize,
         GameConfigData.Patches, GameConfigData.AssemblyPlainSha256, GameConfigData.PatchMemoryCap,
-        .. ReleaseRules.Keys,
+        GameConfigKeys.Channel, .. ReleaseRules.Keys,
     ];
 
     private static readonly string[] s_expiresFormats = ["yyyy-MM-dd'T'HH:mm:ssK", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFFK"];
@@ -50,6 +50,9 @@ public sealed class SignedGameConfig
     public string PackageName => Entry(GameConfigKeys.PackageName);
 
     public string Platform => Entry(GameConfigData.Platform);
+
+    /// <summary>The channel it is signed for; a configuration that names none is the default channel's.</summary>
+    public string Channel => Entry(GameConfigKeys.Channel) is { Length: > 0 } channel ? channel : ReleaseChannel.Default;
 
     /// <summary>The signed size of the assembly; null when it names none that parses.</summary>
     public long? AssemblySize =>
@@ -143,6 +146,13 @@ public sealed class SignedGameConfig
     public string? Refusal(DateTime utcNow, AcceptedFloor floor, SignedFor package)
     {
         ArgumentNullException.ThrowIfNull(package);
+
+        // Another channel's version and serial say nothing against this channel's floor.
+        if (!string.Equals(Channel, package.Channel, StringComparison.Ordinal))
+        {
+            return $"it is signed for channel \"{Channel}\", not \"{package.Channel}\" (mix-and-match)";
+        }
+
         if (!TryGetVersion(out var version))
         {
             return "it names no version (\"" + VersionText + "\")";
@@ -206,6 +216,6 @@ public readonly record struct AcceptedFloor(VersionData? Version, long? Serial, 
     public static AcceptedFloor None => default;
 }
 
-/// <summary>The package and platform a signed configuration must name.</summary>
-public sealed record SignedFor(string PackageName, string Platform);
+/// <summary>The package, platform and channel a signed configuration must name.</summary>
+public sealed record SignedFor(string PackageName, string Platform, string Channel);
 

@@ -29,6 +29,9 @@ public partial class LoadDll : Engine.Component
     /// <summary>The highest serial this install accepted and the SHA-256 of the configuration that carried it, in the document directory.</summary>
     public const string ACCEPTED_SERIAL_NAME = "acceptedserial.txt";
 
+    /// <summary>The folder below the document assembly folder that keeps the build a download replaced, one build deep.</summary>
+    public const string PREVIOUS_BUILD_DIR_NAME = "previous";
+
     /// <summary>The record of builds that could not start, in the document directory: one MD5 a line.</summary>
     public const string REFUSED_BUILDS_FILE_NAME = "refusedbuilds.txt";
 

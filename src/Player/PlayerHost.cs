@@ -127,6 +127,11 @@ public static class PlayerHost
             world.Preferences.OverrideForRun(LanguageRes.LanguagePreferenceKey, options.Language);
         }
 
+        if (options.Channel != null)
+        {
+            world.Preferences.OverrideForRun(ReleaseChannel.PreferenceKey, options.Channel);
+        }
+
         StartupHooks.Run(world, StartupHooks.ApplicationAssemblies(typeof(PlayerHost).Assembly));
         if (options.SdkDebug)
         {

@@ -37,6 +37,23 @@ public sealed class PlayerOptions
 
     private static readonly Option<string?> s_language = Options.OneOf("--language", "texts and title image of this language for this run", [.. LanguageRes.LanguageCodes]);
 
+    private static readonly Option<string?> s_channel = new("--channel")
+    {
+        Description = $"the release channel for this run, over the preference {ReleaseChannel.PreferenceKey} and the packaged \"channel\" (which stay as they are): " +
+            $"its configuration and builds come from PKG/{ReleaseLayout.ChannelsDirName}/NAME/ ({ReleaseChannel.Default}: PKG/)",
+        HelpName = "NAME",
+        CustomParser = result =>
+        {
+            var name = result.Tokens[^1].Value;
+            if (!ReleaseChannel.IsValidName(name))
+            {
+                result.AddError($"--channel needs a name of [a-z0-9-], 1 to {ReleaseChannel.MaxNameLength} characters, not '{name}'");
+            }
+
+            return name;
+        },
+    };
+
     private static readonly Option<bool> s_console = new("--console") { Description = "show the log on the screen" };
 
     private static readonly Option<bool> s_reset = new("--reset")
@@ -74,6 +91,9 @@ public sealed class PlayerOptions
     /// <summary>Language code for this run (one of <see cref="LanguageRes.LanguageCodes"/>); null keeps the stored preference or the system's.</summary>
     public string? Language { get; private init; }
 
+    /// <summary>Release channel for this run; null keeps the stored preference or the packaged channel.</summary>
+    public string? Channel { get; private init; }
+
     public bool ShowConsole { get; private init; }
 
     /// <summary>Empty the persistent data directory before the run.</summary>
@@ -91,7 +111,7 @@ public sealed class PlayerOptions
         var command = new RootCommand("Runs the launcher and the game it loads, in a window or headless.")
         {
             s_headless, s_frames, s_screenshot, s_data, s_persistent, s_log, s_platform,
-            s_nativeLog, s_nativeScript, s_nativeAuto, s_language, s_console, s_reset, s_sdkDebug,
+            s_nativeLog, s_nativeScript, s_nativeAuto, s_language, s_channel, s_console, s_reset, s_sdkDebug,
         };
         command.Validators.Add(result =>
         {
@@ -127,6 +147,7 @@ public sealed class PlayerOptions
             NativeScriptPath = result.GetValue(s_nativeScript),
             NativeAuto = result.GetValue(s_nativeAuto),
             Language = result.GetValue(s_language),
+            Channel = result.GetValue(s_channel),
             ShowConsole = result.GetValue(s_console),
             Reset = result.GetValue(s_reset),
             SdkDebug = result.GetValue(s_sdkDebug),

@@ -22,7 +22,7 @@ public sealed class SignedGameConfigTests : IDisposable
         return version;
     }
 
-    private static readonly SignedFor s_package = new("morvu", "android");
+    private static readonly SignedFor s_package = new("morvu", "android", ReleaseChannel.Default);
 
     private const string Good =
         "<version value=\"1.0.1\" /><assemblyMd5 value=\"0123456789abcdef0123456789abcdef\" />" +
@@ -103,6 +103,21 @@ public sealed class SignedGameConfigTests : IDisposable
         {
             Assert.StartsWith(refusal, result, StringComparison.Ordinal);
         }
+    }
+
+    /// <summary>A configuration is for one channel (none named: the default one), and a device of another refuses it.</summary>
+    [Theory]
+    [InlineData(null, "default", null)]
+    [InlineData("default", "default", null)]
+    [InlineData("beta", "beta", null)]
+    [InlineData(null, "beta", "it is signed for channel \"default\", not \"beta\" (mix-and-match)")]
+    [InlineData("beta", "default", "it is signed for channel \"beta\", not \"default\" (mix-and-match)")]
+    [InlineData("beta", "qa", "it is signed for channel \"beta\", not \"qa\" (mix-and-match)")]
+    public void Refusal_Channel(string? signedChannel, string deviceChannel, string? refusal)
+    {
+        var config = Read(Good + "<expires value=\"2027-01-01T00:00:00Z\" />" + (signedChannel != null ? $"<channel value=\"{signedChannel}\" />" : string.Empty));
+
+        Assert.Equal(refusal, config.Refusal(s_now, AcceptedFloor.None, s_package with { Channel = deviceChannel }));
     }
 
     [Fact]

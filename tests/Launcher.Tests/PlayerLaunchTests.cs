@@ -38,6 +38,29 @@ public sealed class PlayerLaunchTests : IDisposable
         Assert.StartsWith("/morvu/gameconfig.xml?t=", _rig.Cdn.Requests[2], StringComparison.Ordinal);
     }
 
+    /// <summary>--channel holds for its run only: the next run without it is on the device's own channel again.</summary>
+    [Fact]
+    public void Player_Channel_TakesThatChannelsBuild_ForThisRunOnly()
+    {
+        _rig.Pack("--cdn-game", _rig.GameVariant("stable"));
+        _rig.Pack("--cdn-game", _rig.GameVariant("beta"), "--channel", "beta");
+        var betaCopy = Path.Combine(_rig.CdnDir, ReleaseLayout.CdnAssemblyFile(LaunchRig.PackageName, ReleaseLayout.HotAssemblyName, "beta"));
+        string[] args = ["--headless", "--data", _rig.DataDir, "--persistent", _rig.PersistentDir];
+
+        var onBeta = LaunchRig.RunPlayer([.. args, "--channel", "beta"]);
+
+        Assert.True(onBeta.ExitCode == 0, onBeta.Stdout + onBeta.Stderr);
+        Assert.Equal(2, _rig.Cdn.RequestCount);
+        Assert.All(_rig.Cdn.Requests, r => Assert.StartsWith("/morvu/channels/beta/", r, StringComparison.Ordinal));
+        Assert.Equal(File.ReadAllBytes(betaCopy), File.ReadAllBytes(_rig.DocumentAssemblyPath));
+
+        var onDefault = LaunchRig.RunPlayer(args);
+
+        Assert.True(onDefault.ExitCode == 0, onDefault.Stdout + onDefault.Stderr);
+        Assert.Equal(["/morvu/gameconfig.xml", _rig.CdnAssemblyRequest.Split('?')[0]], _rig.Cdn.Requests.Skip(2).Select(r => r.Split('?')[0]));
+        Assert.Equal(File.ReadAllBytes(_rig.CdnAssemblyPath), File.ReadAllBytes(_rig.DocumentAssemblyPath));
+    }
+
     [Fact]
     public void Player_CdnCopyCorrupted_RefusesIt_AndPlaysThePackagedBuild()
     {

@@ -41,6 +41,7 @@ public sealed class PlayerTests : IDisposable
     [InlineData("--bogus")]
     [InlineData("--data")]
     [InlineData("--language")]
+    [InlineData("--channel", "Beta")]
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("--headles")]
     public void BadOptions_ExitTwo_WithMessage(params string[] args)

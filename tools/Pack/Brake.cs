@@ -77,7 +77,7 @@ internal static class Brake
 
     private static ServedRelease Served(PackOptions options)
     {
-        var path = Path.Combine(options.CdnOut!, ReleaseLayout.CdnGameConfigFile(options.Package));
+        var path = Path.Combine(options.CdnOut!, ReleaseLayout.CdnGameConfigFile(options.Package, options.Channel));
         byte[] bytes;
         byte[] signature;
         try
@@ -131,7 +131,7 @@ internal static class Brake
     private static void Order(PackOptions options, ServedRelease served, DateTime now, IReadOnlyList<string> revoke)
     {
         using var key = SigningKey.Load(options.SignKeys[0]);
-        var path = Path.Combine(options.CdnOut!, ReleaseLayout.CdnOperationsFile(options.Package));
+        var path = Path.Combine(options.CdnOut!, ReleaseLayout.CdnOperationsFile(options.Package, options.Channel));
         var before = File.Exists(path) ? OperationsOrder.Read(File.ReadAllBytes(path), "Pack") : null;
         var releaseSerial = long.Parse(served.Entries[GameConfigData.Serial], NumberStyles.None, CultureInfo.InvariantCulture);
         if (!SignedGameConfig.TryParseExpires(served.Entries.GetValueOrDefault(GameConfigData.Expires, string.Empty), out var expires) || expires <= now)
@@ -140,7 +140,7 @@ internal static class Brake
         }
 
         var serial = Math.Max(new DateTimeOffset(now).ToUnixTimeSeconds(), (before?.Serial ?? 0) + 1);
-        var standing = before != null && before.Refusal(now, new SignedFor(options.Package, ReleaseLayout.PlatformDirName), releaseSerial) == null ? before.Revokes : [];
+        var standing = before != null && before.Refusal(now, new SignedFor(options.Package, ReleaseLayout.PlatformDirName, options.Channel), releaseSerial) == null ? before.Revokes : [];
         var xml = Packer.ConfigXml(OperationsOrder.Entries(options.Package, releaseSerial, serial, expires, halt: true, standing.Concat(revoke).Distinct().Order(StringComparer.Ordinal)));
         var signatureFile = UpdateSignature.FormatSignatureFile([(key.PublicKey, UpdateSignature.Algorithm.Sign(key, xml))]);
         Write(path, xml, signatureFile);
@@ -185,7 +185,7 @@ internal static class Brake
         var signature = UpdateSignature.Algorithm.Sign(key, xml);
         var signatureFile = keyed ? UpdateSignature.FormatSignatureFile([(key.PublicKey, signature)]) : UpdateSignature.FormatSignatureFile(signature);
         var signed = SignedGameConfig.FromEntries(xml, signatureFile, entries);
-        if (signed.Refusal(now, AcceptedFloor.None, new SignedFor(options.Package, ReleaseLayout.PlatformDirName)) is { } refusal)
+        if (signed.Refusal(now, AcceptedFloor.None, new SignedFor(options.Package, ReleaseLayout.PlatformDirName, options.Channel)) is { } refusal)
         {
             throw new UsageException($"every device would refuse the halted {served.ConfigPath}: {refusal} (pack the release again instead)");
         }

@@ -46,6 +46,14 @@ internal sealed class PackOptions
 
     private static readonly Option<string?> s_cdnOut = Options.Path("--cdn-out", "DIR", "where the CDN tree goes (default: none)");
 
+    private static readonly Option<string?> s_channel = new("--channel")
+    {
+        Description = $"the release channel to publish to: its configuration and builds go to PKG/{ReleaseLayout.ChannelsDirName}/NAME/ of the CDN tree, " +
+            $"the other channels' files stay (default: {ReleaseChannel.Default}, at PKG/; [a-z0-9-], 1 to {ReleaseChannel.MaxNameLength} characters; needs --cdn-out)",
+        HelpName = "NAME",
+        CustomParser = result => ParseChannel(result, result.Tokens[^1].Value),
+    };
+
     private static readonly Option<string?> s_root = Options.Path("--root", "DIR", $"the source tree holding {ReleaseLayout.ContentDirName}/ (default: the current folder)");
 
     private static readonly Option<string[]> s_aotFrom = new("--aot-from")
@@ -262,6 +270,9 @@ internal sealed class PackOptions
 
     public string? CdnOut { get; private init; }
 
+    /// <summary>The release channel the CDN's configuration and builds are for.</summary>
+    public string Channel { get; private init; } = ReleaseChannel.Default;
+
     public string Root { get; private init; } = Directory.GetCurrentDirectory();
 
     public IReadOnlyList<string> AotFrom { get; private init; } = [];
@@ -352,11 +363,11 @@ internal sealed class PackOptions
         var trust = new Command("trust", "the trust file: keys by role, rotated by later versions on the CDN") { init, update };
         var halt = new Command("halt", "re-signs the release a CDN tree serves as halted: no device joins its rollout, those on the candidate keep it")
         {
-            s_brakeCdnOut, s_brakeKey, s_package, s_operations, s_brakeRevoke,
+            s_brakeCdnOut, s_brakeKey, s_package, s_channel, s_operations, s_brakeRevoke,
         };
         var haltIf = new Command("halt-if", "halts the served release when the launch reports show its candidate failing more starts than the control by more than the rate; says why or why not in one line")
         {
-            s_brakeCdnOut, s_brakeKey, s_package, s_operations, s_reports, s_maxFailedStartRate, s_minStarts,
+            s_brakeCdnOut, s_brakeKey, s_package, s_channel, s_operations, s_reports, s_maxFailedStartRate, s_minStarts,
         };
         var command = new RootCommand(
             $"Builds a release of the hot-update game: the packaged data ({ReleaseLayout.GameConfigName}, the scrambled game assembly and the eight AOT files " +
@@ -365,11 +376,16 @@ internal sealed class PackOptions
             "The same input gives the same bytes. \"assemblyMd5\" is the MD5 of the scrambled assembly of each copy unless set; " +
             "\"version\" is the version of each copy's build (its AssemblyInformationalVersion, else its AssemblyVersion) unless set.")
         {
-            s_game, s_cdnGame, s_dataOut, s_cdnOut, s_root, s_aotFrom, s_set, s_remoteSet, s_signKey, s_trust, s_expires, s_allowRefused,
+            s_game, s_cdnGame, s_dataOut, s_cdnOut, s_channel, s_root, s_aotFrom, s_set, s_remoteSet, s_signKey, s_trust, s_expires, s_allowRefused,
             s_rollout, s_schedule, s_controlGame, s_halt, s_revoke, s_pin, s_trialSeconds, s_trialStarts, s_retryFailed, s_patchFrom, s_baseGame, keygen, trust, show, halt, haltIf,
         };
         command.Validators.Add(result =>
         {
+            if (result.GetResult(s_channel) != null && result.GetValue(s_cdnOut) == null)
+            {
+                result.AddError("--channel needs --cdn-out: a channel is a folder of the CDN tree");
+            }
+
             var signKeys = result.GetValue(s_signKey) ?? [];
             if (signKeys.Length > 1 && result.GetValue(s_trust) == null)
             {
@@ -450,6 +466,7 @@ internal sealed class PackOptions
                 MaxFailedStartRate = result.GetValue(s_maxFailedStartRate) ?? 0.05,
                 MinStarts = result.GetValue(s_minStarts) ?? 200,
                 Operations = result.GetValue(s_operations),
+                Channel = result.GetValue(s_channel) ?? ReleaseChannel.Default,
                 Rollout = new RolloutOptions { Halt = true, Revoke = conditional ? [] : result.GetValue(s_brakeRevoke) ?? [] },
             };
         }
@@ -465,6 +482,7 @@ internal sealed class PackOptions
             CdnGamePath = result.GetValue(s_cdnGame),
             DataOut = result.GetRequiredValue(s_dataOut),
             CdnOut = result.GetValue(s_cdnOut),
+            Channel = result.GetValue(s_channel) ?? ReleaseChannel.Default,
             Root = result.GetValue(s_root) ?? Directory.GetCurrentDirectory(),
             AotFrom = result.GetValue(s_aotFrom) ?? [],
             Set = result.GetValue(s_set) ?? [],
@@ -488,6 +506,17 @@ internal sealed class PackOptions
             PatchFrom = result.GetValue(s_patchFrom),
             BaseGames = result.GetValue(s_baseGame) ?? [],
         };
+    }
+
+    private static string? ParseChannel(ArgumentResult result, string name)
+    {
+        if (ReleaseChannel.IsValidName(name))
+        {
+            return name;
+        }
+
+        result.AddError($"--channel needs a name of [a-z0-9-], 1 to {ReleaseChannel.MaxNameLength} characters, not '{name}'");
+        return null;
     }
 
     private static double? ParsePercent(ArgumentResult result, string option, string text)

@@ -113,7 +113,7 @@ internal sealed class Packer
         var serial = new DateTimeOffset(now).ToUnixTimeSeconds();
         if (_options.CdnOut != null)
         {
-            var current = Path.Combine(_options.CdnOut, ReleaseLayout.CdnGameConfigFile(package));
+            var current = Path.Combine(_options.CdnOut, ReleaseLayout.CdnGameConfigFile(package, _options.Channel));
             if (File.Exists(current) && SignedGameConfig.Read(File.ReadAllBytes(current), [], "Pack", out _).Serial is { } served)
             {
                 serial = Math.Max(serial, served + 1);
@@ -179,11 +179,12 @@ internal sealed class Packer
             remoteDefaults.Add(new(GameConfigData.Serial, NextSerial(package, now).ToString(CultureInfo.InvariantCulture)));
             remoteDefaults.Add(new(GameConfigKeys.PackageName, package));
             remoteDefaults.Add(new(GameConfigData.Platform, ReleaseLayout.PlatformDirName));
+            remoteDefaults.Add(new(GameConfigKeys.Channel, _options.Channel));
         }
 
         // Patches need the signed SHA-256s to be trusted, and the CDN tree to keep the bases in.
         var patches = signingKey != null && _options.CdnOut != null
-            ? Patches.Make(_options.CdnOut, package, cdnGame, cdnScrambled, keys, _options.PatchFrom,
+            ? Patches.Make(_options.CdnOut, package, _options.Channel, cdnGame, cdnScrambled, keys, _options.PatchFrom,
                 _options.BaseGames.Select(p => ReadAssembly(p, "--base-game")).ToList(), PatchMemoryCap(), _output)
             : null;
         remoteDefaults.AddRange(patches?.ConfigEntries() ?? []);
@@ -193,14 +194,14 @@ internal sealed class Packer
         {
             var remoteVersion = _options.RemoteSet.LastOrDefault(e => e.Key == GameConfigKeys.Version).Value ?? version;
             var candidate = new SignedBuild(remoteVersion, cdnMd5, cdnSha256, cdnScrambled.Length, string.Empty);
-            rollout = Rollout.Plan(_options.Rollout, _options.CdnOut, package, candidate, now, plain => BaseHelper.XorByteData(plain, keys));
+            rollout = Rollout.Plan(_options.Rollout, _options.CdnOut, package, _options.Channel, candidate, now, plain => BaseHelper.XorByteData(plain, keys));
             remoteDefaults.AddRange(rollout.Entries);
         }
 
         var remote = Apply(remoteDefaults, _options.RemoteSet);
         if (_options.CdnOut != null)
         {
-            RefuseUnlessAllowed(ReleaseVersion.NotAbove(_options.CdnOut, package, Lookup(remote, GameConfigKeys.Version) ?? string.Empty, Lookup(remote, GameConfigData.AssemblyMd5) ?? string.Empty));
+            RefuseUnlessAllowed(ReleaseVersion.NotAbove(_options.CdnOut, package, _options.Channel, Lookup(remote, GameConfigKeys.Version) ?? string.Empty, Lookup(remote, GameConfigData.AssemblyMd5) ?? string.Empty));
         }
 
         var remoteXml = ConfigXml(remote);
@@ -242,10 +243,11 @@ internal sealed class Packer
 
         if (_options.CdnOut != null)
         {
-            var cdn = new List<(string Relative, byte[] Bytes)> { (ReleaseLayout.CdnGameConfigFile(package), remoteXml) };
+            var configFile = ReleaseLayout.CdnGameConfigFile(package, _options.Channel);
+            var cdn = new List<(string Relative, byte[] Bytes)> { (configFile, remoteXml) };
             if (signatureFile != null)
             {
-                cdn.Add((ReleaseLayout.CdnGameConfigFile(package) + UpdateSignature.SignatureSuffix, signatureFile));
+                cdn.Add((configFile + UpdateSignature.SignatureSuffix, signatureFile));
             }
 
             // The CDN tree is written anew: the later trust versions it served go on being served.
@@ -256,13 +258,15 @@ internal sealed class Packer
                 cdn.Add((file + UpdateSignature.SignatureSuffix, later.Signatures));
             }
 
-            cdn.Add((ReleaseLayout.CdnAssemblyFile(package, ReleaseLayout.HotAssemblyName), cdnScrambled));
+            cdn.Add((ReleaseLayout.CdnAssemblyFile(package, ReleaseLayout.HotAssemblyName, _options.Channel), cdnScrambled));
             if (rollout?.ControlBytes is { } controlBytes)
             {
-                cdn.Add((ReleaseLayout.CdnControlAssemblyFile(package), controlBytes));
+                cdn.Add((ReleaseLayout.CdnControlAssemblyFile(package, _options.Channel), controlBytes));
             }
 
-            cdn.AddRange(patches?.Files.Select(f => (ReleaseLayout.CdnAssemblyFile(package, f.Relative), f.Bytes)) ?? []);
+            cdn.AddRange(patches?.Files.Select(f => (ReleaseLayout.CdnAssemblyFile(package, f.Relative, _options.Channel), f.Bytes)) ?? []);
+            cdn.AddRange(Unchanged(_options.CdnOut, package, _options.Channel, cdn.Select(file => file.Relative).ToHashSet(StringComparer.Ordinal)));
+
             outputs.Add(new("cdn", _options.CdnOut, cdn));
             if (ReleaseFolder.Overlap(outputs[0].Target, outputs[1].Target))
             {
@@ -303,6 +307,30 @@ internal sealed class Packer
         }
     }
 
+    /// <summary>
+    /// What the tree serves besides this channel's release: the tree is written anew as a whole, and the
+    /// other channels' releases (and whatever else lies below it) go on being served as they are.
+    /// </summary>
+    private static List<(string Relative, byte[] Bytes)> Unchanged(string cdnTree, string package, string channel, HashSet<string> written)
+    {
+        if (!Directory.Exists(cdnTree))
+        {
+            return [];
+        }
+
+        // The default channel's release is its configuration and the assembly folder beside it; another channel's, its whole folder.
+        string[] ownFiles = channel == ReleaseChannel.Default
+            ? [ReleaseLayout.CdnGameConfigFile(package), ReleaseLayout.CdnGameConfigFile(package) + UpdateSignature.SignatureSuffix]
+            : [];
+        var ownFolder = (channel == ReleaseChannel.Default ? package + "/" + ReleaseLayout.AssemblyDirName : ReleaseLayout.CdnChannelDir(package, channel)) + "/";
+        return Directory.GetFiles(cdnTree, "*", SearchOption.AllDirectories)
+            .Select(file => Path.GetRelativePath(cdnTree, file).Replace(Path.DirectorySeparatorChar, '/'))
+            .Where(relative => !written.Contains(relative) && !ownFiles.Contains(relative) && !relative.StartsWith(ownFolder, StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal)
+            .Select(relative => (relative, ReadInput(Path.Combine(cdnTree, relative))))
+            .ToList();
+    }
+
     /// <summary>Every --sign-key must be a release key of the trust version in force, or devices would not count its signature.</summary>
     private static void CheckReleaseKeys(TrustMetadata trust, List<NSec.Cryptography.Key> signingKeys)
     {
@@ -330,8 +358,9 @@ internal sealed class Packer
             CheckExpiry($"--remote-set {GameConfigData.Expires}={config.ExpiresText}", expires - now);
         }
 
-        var copy = ReleaseLayout.CdnAssemblyFile(package, ReleaseLayout.HotAssemblyName);
-        RefuseUnlessAllowed(ReleaseChecks.Refusal(config, package, ReleaseLayout.CdnGameConfigFile(package), now, copy, cdnMd5, cdnSha256));
+        var copy = ReleaseLayout.CdnAssemblyFile(package, ReleaseLayout.HotAssemblyName, _options.Channel);
+        var target = new SignedFor(package, ReleaseLayout.PlatformDirName, _options.Channel);
+        RefuseUnlessAllowed(ReleaseChecks.Refusal(config, target, ReleaseLayout.CdnGameConfigFile(package, _options.Channel), now, copy, cdnMd5, cdnSha256));
     }
 
     /// <summary>An expiry too far ahead is never signed; one that devices refuse only with --allow-refused.</summary>

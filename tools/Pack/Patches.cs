@@ -48,11 +48,11 @@ internal sealed class Patches
     /// and each extra base to <paramref name="plain"/>, and keeps the new build among them. A patch
     /// that would not fit under the memory cap on a device is left out, with a warning.
     /// </summary>
-    public static Patches Make(string cdnOut, string package, byte[] plain, byte[] scrambled, int[] keys, int releases,
+    public static Patches Make(string cdnOut, string package, string channel, byte[] plain, byte[] scrambled, int[] keys, int releases,
         IReadOnlyList<byte[]> baseGames, long memoryCap, TextWriter output)
     {
         var patches = new Patches(Sha256(plain), memoryCap);
-        var kept = KeptReleases(cdnOut, package, keys, output);
+        var kept = KeptReleases(cdnOut, package, channel, keys, output);
         var bases = kept.Where(r => r.Sha256 != patches.PlainSha256).Take(releases).Select(r => (r.Sha256, r.Plain))
             .Concat(baseGames.Select(b => (Sha256: Sha256(b), Plain: b)))
             .Where(b => b.Sha256 != patches.PlainSha256)
@@ -90,9 +90,9 @@ internal sealed class Patches
     }
 
     /// <summary>The kept releases, newest first, each descrambled and checked against the SHA-256 it is listed by; a damaged one is skipped with a warning.</summary>
-    private static List<(string Sha256, byte[] Plain, byte[] Scrambled)> KeptReleases(string cdnOut, string package, int[] keys, TextWriter output)
+    private static List<(string Sha256, byte[] Plain, byte[] Scrambled)> KeptReleases(string cdnOut, string package, string channel, int[] keys, TextWriter output)
     {
-        var folder = Path.Join(cdnOut, ReleaseLayout.CdnAssemblyFile(package, string.Empty));
+        var folder = Path.Join(cdnOut, ReleaseLayout.CdnAssemblyFile(package, string.Empty, channel));
         var list = Path.Join(folder, ReleaseLayout.BuildsDirName, ReleaseLayout.ReleasesFileName);
         var releases = new List<(string, byte[], byte[])>();
         if (!File.Exists(list))

@@ -60,10 +60,10 @@ internal static class ReleaseChecks
         : ahead < TimeSpan.FromHours(MinimumHoursAhead) ? $"{given} is less than {MinimumHoursAhead} hour ahead: devices would refuse the signed configuration before the release reached them"
         : null;
 
-    /// <summary>Null when every device of the package would take the signed configuration (file) and the CDN copy beside it (copyFile, with these hashes); else why not.</summary>
-    public static string? Refusal(SignedGameConfig config, string package, string file, DateTime utcNow, string copyFile, string copyMd5, string copySha256)
+    /// <summary>Null when every device of the package and channel (target) would take the signed configuration (file) and the CDN copy beside it (copyFile, with these hashes); else why not.</summary>
+    public static string? Refusal(SignedGameConfig config, SignedFor target, string file, DateTime utcNow, string copyFile, string copyMd5, string copySha256)
     {
-        if (config.Refusal(utcNow, AcceptedFloor.None, new SignedFor(package, ReleaseLayout.PlatformDirName)) is { } refusal)
+        if (config.Refusal(utcNow, AcceptedFloor.None, target) is { } refusal)
         {
             return $"every device would refuse the signed {file}: {refusal}";
         }

@@ -35,9 +35,9 @@ internal static class ReleaseVersion
     /// Null when the CDN tree at cdnOut may serve this version next: above the version it serves now,
     /// or the same release again (the same build, re-signed). Else why not, in one line.
     /// </summary>
-    public static string? NotAbove(string cdnOut, string package, string version, string assemblyMd5)
+    public static string? NotAbove(string cdnOut, string package, string channel, string version, string assemblyMd5)
     {
-        var file = Path.Combine(cdnOut, ReleaseLayout.CdnGameConfigFile(package));
+        var file = Path.Combine(cdnOut, ReleaseLayout.CdnGameConfigFile(package, channel));
         if (!File.Exists(file))
         {
             return null;

@@ -4,7 +4,7 @@ using Config;
 
 namespace Pack;
 
-/// <summary>"show": what a CDN tree serves now, package by package, as a device would read it.</summary>
+/// <summary>"show": what a CDN tree serves now, package by package and channel by channel, as a device would read it.</summary>
 internal static class ServedReleases
 {
     public static void Print(string cdnTree, TextWriter output, DateTime now)
@@ -15,27 +15,29 @@ internal static class ServedReleases
         }
 
         var configs = Directory.GetDirectories(cdnTree)
-            .Select(folder => Path.Combine(folder, ReleaseLayout.GameConfigName))
-            .Where(File.Exists)
+            .Select(Path.GetFileName)
             .Order(StringComparer.Ordinal)
+            .SelectMany(package => Channels(cdnTree, package!).Select(channel => (Package: package!, Channel: channel)))
+            .Select(served => (served.Package, served.Channel, Path: Path.Combine(cdnTree, ReleaseLayout.CdnGameConfigFile(served.Package, served.Channel))))
+            .Where(served => File.Exists(served.Path))
             .ToList();
         if (configs.Count == 0)
         {
             throw new PackException($"{cdnTree} serves no release: no PKG/{ReleaseLayout.GameConfigName} below it");
         }
 
-        foreach (var path in configs)
+        foreach (var (package, channel, path) in configs)
         {
             var config = SignedGameConfig.Read(File.ReadAllBytes(path), [], "Pack", out var status);
-            var package = Path.GetFileName(Path.GetDirectoryName(path)!);
+            var name = channel == ReleaseChannel.Default ? package : package + " channel " + channel;
             if (status <= 0)
             {
-                output.WriteLine($"{package}: {ReleaseLayout.GameConfigName} does not parse");
+                output.WriteLine($"{name}: {ReleaseLayout.GameConfigName} does not parse");
                 continue;
             }
 
             var signed = File.Exists(path + UpdateSignature.SignatureSuffix);
-            output.WriteLine($"{package} (serial {config.SerialText}, {(signed ? "signed" : "unsigned")}, expires {Or(config.ExpiresText, "never")})");
+            output.WriteLine($"{name} (serial {config.SerialText}, {(signed ? "signed" : "unsigned")}, expires {Or(config.ExpiresText, "never")})");
             if (config.Rules is not { } rules)
             {
                 output.WriteLine($"  candidate {config.VersionText} md5 {config.AssemblyMd5} (its release control does not parse)");
@@ -54,6 +56,16 @@ internal static class ServedReleases
                 output.WriteLine("  pinned    " + string.Join(", ", rules.PinnedSha256.Select(pin => pin.Key + " -> " + pin.Value[..12])));
             }
         }
+    }
+
+    /// <summary>The default channel first, then the package's channel folders by name.</summary>
+    private static IEnumerable<string> Channels(string cdnTree, string package)
+    {
+        var folder = Path.Combine(cdnTree, package, ReleaseLayout.ChannelsDirName);
+        var others = Directory.Exists(folder)
+            ? Directory.GetDirectories(folder).Select(Path.GetFileName).OfType<string>().Where(name => name != ReleaseChannel.Default && ReleaseChannel.IsValidName(name)).Order(StringComparer.Ordinal)
+            : Enumerable.Empty<string>();
+        return others.Prepend(ReleaseChannel.Default);
     }
 
     private static string Describe(SignedBuild build) =>

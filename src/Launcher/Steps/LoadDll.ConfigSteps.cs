@@ -139,7 +139,7 @@ public partial class LoadDll
 
     /// <summary>
     /// Wipes what belongs to the package that prepared the directory: the two caches, and the document
-    /// copies of the assembly and the configuration, whose MD5 would otherwise outrank the new package's.
+    /// copies of the assembly (the previous one too) and the configuration, whose MD5 would otherwise outrank the new package's.
     /// The record of builds that could not start stays: it only ever leads to the package's own build.
     /// </summary>
     public static void CleanDocumentDir()
@@ -156,6 +156,7 @@ public partial class LoadDll
         }
 
         BaseHelper.ForceDeleteFile(assemblyPath);
+        BaseHelper.ForceDeleteDirectory(Path.GetDirectoryName(PreviousBuildPath)!);
         BaseHelper.ForceDeleteFile(GameBasePathDefine.DOCUMENT_GAMECONFIG_FULLPATH);
     }
 

@@ -62,10 +62,18 @@ public partial class LoadDll
         }
 
         var fetched = new Outcome();
-        yield return FetchAssembly(source, documentPath, fetched);
+        if (source.FromCdn)
+        {
+            yield return TakePreviousBuild(documentPath, fetched);
+        }
+
         if (!fetched.Succeeded)
         {
-            yield break;
+            yield return FetchAssembly(source, documentPath, fetched);
+            if (!fetched.Succeeded)
+            {
+                yield break;
+            }
         }
 
         if (source.SavesConfig && !m_Run.RunsFromMemory)
@@ -131,6 +139,99 @@ public partial class LoadDll
         m_Run.AssemblySha256 = read.Sha256 ?? string.Empty;
         m_Run.AssemblyInDocument = true;
         taken.Succeeded = true;
+    }
+
+    /// <summary>The build the document copy held before a download replaced it: switching back to its channel costs no download.</summary>
+    private static string PreviousBuildPath => GameBasePathDefine.CombineDocumentAssemblyPath(PREVIOUS_BUILD_DIR_NAME + "/" + HOT_ASSEMBLY_FULL_NAME);
+
+    /// <summary>
+    /// The build the release chose, from the previous copy, when its SHA-256 and MD5 are the ones this
+    /// start's signed configuration names: the two copies swap places and nothing is downloaded. The
+    /// previous copy is never trusted on its own, only by the hashes of a configuration accepted now.
+    /// </summary>
+    private IEnumerator TakePreviousBuild(string documentPath, Outcome taken)
+    {
+        var chosen = m_Run.Release?.Decision.Build;
+        var previousPath = PreviousBuildPath;
+        if (chosen == null || !KeptFile.Exists(previousPath))
+        {
+            yield break;
+        }
+
+        var descrambling = DescramblingImage.TryCreate(secretKeys);
+        var read = WebRequest.Get(previousPath, (int)Math.Min(chosen.Size, Array.MaxLength), withSha256: true, receiver: descrambling);
+        yield return read;
+        var matches = read.Result == WebRequestResult.Success
+            && string.Equals(read.Md5, chosen.Md5, StringComparison.Ordinal) && string.Equals(read.Sha256, chosen.Sha256, StringComparison.Ordinal);
+        m_Run.Descrambled.Keep(matches ? read.Bytes : null, descrambling);
+        if (!matches)
+        {
+            yield break;
+        }
+
+        // On disk off the main thread; a disk that refuses the swap costs the cache, not the game.
+        var swapping = BackgroundJob.Run(() => SwapWithPrevious(documentPath, previousPath, chosen.Md5));
+        yield return swapping;
+        if (swapping.GetResult())
+        {
+            m_Run.AssemblyInDocument = true;
+        }
+        else
+        {
+            m_Run.RunsFromMemory = true;
+        }
+
+        Log.Info("Build " + chosen.Sha256 + " taken from " + previousPath + ", where it was kept when another build replaced it: nothing downloaded");
+        s_assetDatas[HOT_ASSEMBLY_FULL_NAME] = read.Bytes;
+        m_Run.AssemblyMd5 = chosen.Md5;
+        m_Run.AssemblySha256 = chosen.Sha256;
+        taken.Succeeded = true;
+    }
+
+    /// <summary>The previous copy goes into place, and the document copy it replaces becomes the previous one; false (logged) when the disk refuses.</summary>
+    private static bool SwapWithPrevious(string documentPath, string previousPath, string md5)
+    {
+        var moving = previousPath + ".partial";
+        try
+        {
+            File.Move(previousPath, moving, overwrite: true);
+            KeepAsPrevious(documentPath, md5);
+            File.Move(moving, documentPath, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The build in " + previousPath + " runs from memory: it could not be moved to " + documentPath + ": " + ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Before the build with this MD5 replaces the document copy, the copy moves aside, one build deep, unless it is that build.</summary>
+    private static void KeepAsPrevious(string documentPath, string replacingMd5)
+    {
+        if (!KeptFile.Exists(documentPath))
+        {
+            return;
+        }
+
+        try
+        {
+            using (var copy = new FileStream(documentPath, FileMode.Open, FileAccess.Read, FileShare.Read))
+            {
+                if (string.Equals(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(copy)), replacingMd5, StringComparison.Ordinal))
+                {
+                    return;
+                }
+            }
+
+            BaseHelper.MakeFileDirValid(PreviousBuildPath);
+            File.Move(documentPath, PreviousBuildPath, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Only a later switch back costs a download.
+            Log.Warning("The build in " + documentPath + " could not be kept in " + PreviousBuildPath + ": " + ex.Message);
+        }
     }
 
     /// <summary>
@@ -283,8 +384,17 @@ public partial class LoadDll
 
             if (source.FromCdn)
             {
-                // Moved into place and flushed off the main thread; frames go on meanwhile.
-                var commit = BackgroundJob.Run(() => BaseHelper.ForceCommit(documentPath, request.SavedFile, request.SaveError));
+                // Moved into place and flushed off the main thread; frames go on meanwhile. Signed, another
+                // build it replaces is kept aside, so that switching back to its channel downloads nothing.
+                var commit = BackgroundJob.Run(() =>
+                {
+                    if (signed != null)
+                    {
+                        KeepAsPrevious(documentPath, downloadMd5);
+                    }
+
+                    return BaseHelper.ForceCommit(documentPath, request.SavedFile, request.SaveError);
+                });
                 yield return commit;
                 if (commit.GetResult())
                 {

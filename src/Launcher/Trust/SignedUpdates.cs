@@ -50,12 +50,15 @@ internal sealed class SignedUpdates
 
     private static string SignedConfigSignaturePath => SignedConfigPath + UpdateSignature.SignatureSuffix;
 
-    private static string AcceptedVersionPath => Path.Combine(GameBasePathDefine.DOCUMENT_DIR, LoadDll.ACCEPTED_VERSION_NAME);
+    // The floor is the channel's own: moving to a channel with a lower version is no rollback.
+    private static string AcceptedVersionPath =>
+        Path.Combine(GameBasePathDefine.DOCUMENT_DIR, ReleaseChannel.RecordFileName(LoadDll.ACCEPTED_VERSION_NAME, GameBasePathDefine.CHANNEL));
 
-    private static string AcceptedSerialPath => Path.Combine(GameBasePathDefine.DOCUMENT_DIR, LoadDll.ACCEPTED_SERIAL_NAME);
+    private static string AcceptedSerialPath =>
+        Path.Combine(GameBasePathDefine.DOCUMENT_DIR, ReleaseChannel.RecordFileName(LoadDll.ACCEPTED_SERIAL_NAME, GameBasePathDefine.CHANNEL));
 
-    /// <summary>The package and platform every signed configuration must name: the folder the launcher asks the CDN for.</summary>
-    internal static SignedFor ThisPackage => new(GameBasePathDefine.PKGNAME, ReleaseLayout.PlatformDirName);
+    /// <summary>The package, platform and channel every signed configuration must name: the folder the launcher asks the CDN for.</summary>
+    internal static SignedFor ThisPackage => new(GameBasePathDefine.PKGNAME, ReleaseLayout.PlatformDirName, GameBasePathDefine.CHANNEL);
 
     /// <summary>Takes the keys from the package (see <see cref="TrustedKeys.FromPackage"/>); warns once per start when there are none.</summary>
     public static SignedUpdates FromPackage(byte[]? packagedTrust, byte[]? packagedTrustSignatures)
@@ -139,13 +142,13 @@ internal sealed class SignedUpdates
     }
 
     /// <summary>
-    /// What was accepted before: the records, raised to the kept signed configuration where it verifies,
-    /// so a torn or deleted record lets nothing older in than the build the device keeps.
+    /// What was accepted before: the records, raised to the kept signed configuration where it verifies
+    /// and is this channel's, so a torn or deleted record lets nothing older in than the build the device keeps.
     /// </summary>
     private AcceptedFloor ReadFloor()
     {
         var recorded = ReadRecordedFloor();
-        if (Kept(out _) is not { } kept)
+        if (Kept(out _) is not { } kept || kept.Channel != GameBasePathDefine.CHANNEL)
         {
             return recorded;
         }
