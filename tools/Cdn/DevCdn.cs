@@ -18,6 +18,7 @@ public sealed class DevCdn : IDisposable
     private readonly object _releaseLock = new();
     private TaskCompletionSource _release = NewRelease();
     private int _releases;
+    private long _bodyBytesSent;
 
     public DevCdn(string rootFolder, int port = 0)
     {
@@ -37,6 +38,12 @@ public sealed class DevCdn : IDisposable
 
     /// <summary>The most bytes a second one plain answer is sent at; null or 0 for no limit.</summary>
     public long? BytesPerSecond { get; set; }
+
+    /// <summary>The chunk size of the launcher's chunk hashes: what <see cref="FaultKind.CorruptChunk"/> counts in.</summary>
+    public const int ChunkBytes = 1 << 20;
+
+    /// <summary>Bytes of answer bodies written to the network so far (a cut answer counts what went out before the cut).</summary>
+    public long BodyBytesSent => Interlocked.Read(ref _bodyBytesSent);
 
     /// <summary>False: answers are sent chunked, without a Content-Length.</summary>
     public bool SendContentLength { get; set; } = true;
@@ -223,7 +230,7 @@ public sealed class DevCdn : IDisposable
         var outcome = "?";
         try
         {
-            outcome = await AnswerAsync(response, url, path, fault, releasesSeen).ConfigureAwait(false);
+            outcome = await AnswerAsync(context.Request, response, url, path, fault, hit, releasesSeen).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
         {
@@ -234,7 +241,7 @@ public sealed class DevCdn : IDisposable
         Served?.Invoke($"{context.Request.HttpMethod} {url.PathAndQuery} -> {outcome}" + (fault != null ? $" [fault {fault}]" : string.Empty));
     }
 
-    private async Task<string> AnswerAsync(HttpListenerResponse response, Uri url, string path, Fault? fault, int releasesSeen)
+    private async Task<string> AnswerAsync(HttpListenerRequest request, HttpListenerResponse response, Uri url, string path, Fault? fault, int hit, int releasesSeen)
     {
         if (fault?.Kind == FaultKind.Refuse)
         {
@@ -249,6 +256,11 @@ public sealed class DevCdn : IDisposable
         if (fault?.Kind is FaultKind.ServerError or FaultKind.Flapping)
         {
             var status = fault.Kind == FaultKind.Flapping ? 503 : fault.StatusCode;
+            if (fault.RetryAfterSeconds is { } seconds)
+            {
+                response.Headers["Retry-After"] = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+
             await SendAsync(response, status, "fault: server error\n"u8.ToArray()).ConfigureAwait(false);
             return status.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
@@ -286,19 +298,9 @@ public sealed class DevCdn : IDisposable
             return "404";
         }
 
-        if (fault == null)
+        if (fault is null or { Kind: FaultKind.Cut or FaultKind.IgnoreRange or FaultKind.WrongOffset or FaultKind.ChangingETag or FaultKind.CorruptChunk })
         {
-            // Plain answers stream the file, so a large one costs no memory here.
-            var stream = File.OpenRead(file);
-            await using (stream.ConfigureAwait(false))
-            {
-                response.StatusCode = 200;
-                response.ContentType = "application/octet-stream";
-                SetLength(response, stream.Length);
-                await CopyAsync(stream, response.OutputStream).ConfigureAwait(false);
-                response.Close();
-                return "200 " + stream.Length + " bytes";
-            }
+            return await ServeFileAsync(request, response, file, fault, hit).ConfigureAwait(false);
         }
 
         var body = await File.ReadAllBytesAsync(file).ConfigureAwait(false);
@@ -319,7 +321,7 @@ public sealed class DevCdn : IDisposable
             case FaultKind.Truncate:
                 response.StatusCode = 200;
                 response.ContentLength64 = body.Length;
-                await response.OutputStream.WriteAsync(body.AsMemory(0, body.Length / 2)).ConfigureAwait(false);
+                await WriteBodyAsync(response.OutputStream, body.AsMemory(0, body.Length / 2)).ConfigureAwait(false);
                 await response.OutputStream.FlushAsync().ConfigureAwait(false);
                 response.Abort();
                 return $"200 truncated at {body.Length / 2} of {body.Length}";
@@ -329,7 +331,7 @@ public sealed class DevCdn : IDisposable
                 SetLength(response, body.Length);
                 for (var sent = 0; sent < body.Length; sent += fault.TrickleBytes)
                 {
-                    await response.OutputStream.WriteAsync(body.AsMemory(sent, Math.Min(fault.TrickleBytes, body.Length - sent))).ConfigureAwait(false);
+                    await WriteBodyAsync(response.OutputStream, body.AsMemory(sent, Math.Min(fault.TrickleBytes, body.Length - sent))).ConfigureAwait(false);
                     await response.OutputStream.FlushAsync().ConfigureAwait(false);
                     await Task.Delay(fault.TrickleInterval, _stop.Token).ConfigureAwait(false);
                 }
@@ -340,10 +342,10 @@ public sealed class DevCdn : IDisposable
                 var head = Math.Min(fault.StallAfterBytes, body.Length);
                 response.StatusCode = 200;
                 SetLength(response, body.Length);
-                await response.OutputStream.WriteAsync(body.AsMemory(0, head)).ConfigureAwait(false);
+                await WriteBodyAsync(response.OutputStream, body.AsMemory(0, head)).ConfigureAwait(false);
                 await response.OutputStream.FlushAsync().ConfigureAwait(false);
                 await WaitForReleaseAsync(releasesSeen).ConfigureAwait(false);
-                await response.OutputStream.WriteAsync(body.AsMemory(head)).ConfigureAwait(false);
+                await WriteBodyAsync(response.OutputStream, body.AsMemory(head)).ConfigureAwait(false);
                 response.Close();
                 return $"200 after a stall at {head} bytes";
             default:
@@ -352,30 +354,140 @@ public sealed class DevCdn : IDisposable
         }
     }
 
-    private async Task CopyAsync(Stream source, Stream target)
+    /// <summary>
+    /// A file as a plain CDN serves it: a strong ETag, and a single range ("bytes=N-" or "bytes=N-M") in
+    /// a 206 unless an If-Range names another ETag; the range kinds of fault bend this answer.
+    /// </summary>
+    private async Task<string> ServeFileAsync(HttpListenerRequest request, HttpListenerResponse response, string file, Fault? fault, int hit)
     {
-        if (BytesPerSecond is not { } rate || rate <= 0)
+        var stream = File.OpenRead(file);
+        await using (stream.ConfigureAwait(false))
         {
-            await source.CopyToAsync(target, _stop.Token).ConfigureAwait(false);
-            return;
+            var length = stream.Length;
+            var etag = ETagOf(file) + (fault?.Kind == FaultKind.ChangingETag ? "-" + hit.ToString(System.Globalization.CultureInfo.InvariantCulture) : string.Empty);
+            response.Headers["ETag"] = "\"" + etag + "\"";
+            response.Headers["Accept-Ranges"] = "bytes";
+            response.ContentType = "application/octet-stream";
+            long from = 0;
+            var to = length;
+            var status = 200;
+            if (fault?.Kind != FaultKind.IgnoreRange && TryRange(request, length, "\"" + etag + "\"", out var rangeFrom, out var rangeTo))
+            {
+                if (rangeFrom >= length)
+                {
+                    response.Headers["Content-Range"] = "bytes */" + length.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    await SendAsync(response, 416, []).ConfigureAwait(false);
+                    return "416";
+                }
+
+                from = fault?.Kind == FaultKind.WrongOffset ? rangeFrom / 2 : rangeFrom;
+                to = Math.Min(rangeTo, length);
+                status = 206;
+                response.Headers["Content-Range"] = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"bytes {from}-{to - 1}/{length}");
+            }
+
+            response.StatusCode = status;
+            SetLength(response, to - from);
+            var stop = fault?.Kind == FaultKind.Cut ? Math.Clamp((long)(length * fault.CutAtFraction), from, to) : to;
+            var corruptAt = fault?.Kind == FaultKind.CorruptChunk ? (long)fault.CorruptChunkIndex * ChunkBytes + (ChunkBytes / 2) : -1;
+            stream.Position = from;
+            await CopyAsync(stream, response.OutputStream, stop - from, corruptAt - from).ConfigureAwait(false);
+            if (stop < to)
+            {
+                await response.OutputStream.FlushAsync().ConfigureAwait(false);
+                response.Abort();
+                return $"{status} cut at {stop} of {length}";
+            }
+
+            response.Close();
+            return status == 200 ? $"200 {length} bytes" : $"206 bytes {from}-{to - 1}/{length}";
+        }
+    }
+
+    /// <summary>The strong ETag of a file (without its quotes): its length and last write, as static servers make it.</summary>
+    private static string ETagOf(string file)
+    {
+        var info = new FileInfo(file);
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{info.LastWriteTimeUtc.Ticks:x}-{info.Length:x}");
+    }
+
+    /// <summary>The one range asked for, as [from, to); false for none, a malformed one, or an If-Range that names another ETag.</summary>
+    private static bool TryRange(HttpListenerRequest request, long length, string etag, out long from, out long to)
+    {
+        from = 0;
+        to = length;
+        var range = request.Headers["Range"];
+        if (range == null || !range.StartsWith("bytes=", StringComparison.Ordinal) || range.Contains(','))
+        {
+            return false;
         }
 
-        // Twenty chunks a second: a download that a progress bar can follow.
-        var chunk = new byte[(int)Math.Clamp(rate / 20, 256, 1 << 20)];
+        if (request.Headers["If-Range"] is { } ifRange && !string.Equals(ifRange, etag, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        var parts = range["bytes=".Length..].Split('-');
+        const System.Globalization.NumberStyles digits = System.Globalization.NumberStyles.None;
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        if (parts.Length != 2 || !long.TryParse(parts[0], digits, culture, out from))
+        {
+            return false;
+        }
+
+        if (parts[1].Length > 0)
+        {
+            if (!long.TryParse(parts[1], digits, culture, out var last) || last < from)
+            {
+                return false;
+            }
+
+            to = last + 1;
+        }
+
+        return true;
+    }
+
+    /// <summary>Count bytes of source at most <see cref="BytesPerSecond"/>, the byte at corruptAt (from the start of the copy) flipped.</summary>
+    private async Task CopyAsync(Stream source, Stream target, long count, long corruptAt)
+    {
+        // Twenty chunks a second when the rate is limited: a download that a progress bar can follow.
+        var rate = BytesPerSecond is { } limit && limit > 0 ? limit : 0;
+        var chunk = new byte[rate > 0 ? (int)Math.Clamp(rate / 20, 256, 1 << 20) : 1 << 16];
         var clock = System.Diagnostics.Stopwatch.StartNew();
         long sent = 0;
-        int read;
-        while ((read = await source.ReadAsync(chunk, _stop.Token).ConfigureAwait(false)) > 0)
+        while (sent < count)
         {
-            await target.WriteAsync(chunk.AsMemory(0, read), _stop.Token).ConfigureAwait(false);
-            await target.FlushAsync(_stop.Token).ConfigureAwait(false);
-            sent += read;
-            var ahead = TimeSpan.FromSeconds((double)sent / rate) - clock.Elapsed;
-            if (ahead > TimeSpan.Zero)
+            var read = await source.ReadAsync(chunk.AsMemory(0, (int)Math.Min(chunk.Length, count - sent)), _stop.Token).ConfigureAwait(false);
+            if (read == 0)
             {
-                await Task.Delay(ahead, _stop.Token).ConfigureAwait(false);
+                break;
+            }
+
+            if (corruptAt >= sent && corruptAt < sent + read)
+            {
+                chunk[corruptAt - sent] ^= 0xFF;
+            }
+
+            await WriteBodyAsync(target, chunk.AsMemory(0, read)).ConfigureAwait(false);
+            sent += read;
+            if (rate > 0)
+            {
+                await target.FlushAsync(_stop.Token).ConfigureAwait(false);
+                var ahead = TimeSpan.FromSeconds((double)sent / rate) - clock.Elapsed;
+                if (ahead > TimeSpan.Zero)
+                {
+                    await Task.Delay(ahead, _stop.Token).ConfigureAwait(false);
+                }
             }
         }
+    }
+
+    /// <summary>Every byte of a body goes out here, so that <see cref="BodyBytesSent"/> counts it.</summary>
+    private async Task WriteBodyAsync(Stream target, ReadOnlyMemory<byte> bytes)
+    {
+        await target.WriteAsync(bytes, _stop.Token).ConfigureAwait(false);
+        Interlocked.Add(ref _bodyBytesSent, bytes.Length);
     }
 
     /// <summary>Waits until <see cref="ReleaseStalled"/> was called after the request arrived.</summary>
@@ -407,7 +519,7 @@ public sealed class DevCdn : IDisposable
         response.StatusCode = status;
         response.ContentType = "application/octet-stream";
         SetLength(response, body.Length);
-        await response.OutputStream.WriteAsync(body).ConfigureAwait(false);
+        await WriteBodyAsync(response.OutputStream, body).ConfigureAwait(false);
         response.Close();
     }
 

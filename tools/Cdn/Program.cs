@@ -9,23 +9,27 @@ var root = new Option<string>("--root") { Description = "folder to serve (a CDN 
 var port = Options.WholeNumber("--port", "N", "port on 127.0.0.1 (default 0: a free one; the URL is printed)");
 var noLength = new Option<bool>("--no-length") { Description = "send answers chunked, without Content-Length" };
 var bandwidth = Options.WholeNumber("--bandwidth", "KIB", "send at most KIB kibibytes a second per answer (default: no limit)", minimum: 1);
-string[] kinds = ["refuse", "5xx", "stall", "truncate", "corrupt", "404", "trickle", "flap", "redirect"];
+string[] kinds = ["refuse", "5xx", "stall", "truncate", "corrupt", "404", "trickle", "flap", "redirect", "cut", "ignore-range", "wrong-offset", "changing-etag", "corrupt-chunk"];
 var fault = Repeated(
     "--fault",
     "KIND",
     "a fault: refuse (drop the connection), 5xx, stall, truncate, corrupt, 404, trickle (slowly, a little at a time), flap (every other request 503) " +
-    "or redirect; the options after it shape it",
+    "redirect, cut (stop at a fraction of the file), ignore-range (always 200 whole), wrong-offset (206 from half the offset asked), " +
+    "changing-etag (a new ETag every answer) or corrupt-chunk (one byte flipped in a 1 MiB chunk); the options after it shape it",
     text =>
     kinds.Contains(text, StringComparer.Ordinal) ? null : $"--fault needs {string.Join(", ", kinds)}, not '{text}'");
 var path = Repeated("--path", "TEXT", "the fault hits only requests whose path holds TEXT", _ => null);
 var times = Repeated("--times", "N", "the fault hits only the first N matching requests (e.g. --fault 5xx --times 3)", text => WholeNumber("--times", text, 1));
 var status = Repeated("--status", "CODE", "the status of a 5xx fault (default 503), or a 3xx for redirect (default 302)", text => WholeNumber("--status", text, 100));
 var stallAfter = Repeated("--stall-after", "BYTES", "a stall fault sends BYTES of the body first (default 0: nothing at all)", text => WholeNumber("--stall-after", text, 0));
+var cutAt = Repeated("--cut-at", "PERCENT", "where a cut fault stops, in percent of the file (default 50)", text => WholeNumber("--cut-at", text, 0));
+var chunk = Repeated("--chunk", "N", "the 1 MiB chunk a corrupt-chunk fault flips a byte in (default 0)", text => WholeNumber("--chunk", text, 0));
+var retryAfter = Repeated("--retry-after", "SECONDS", "the Retry-After of a 5xx fault (default: none)", text => WholeNumber("--retry-after", text, 0));
 var location = Repeated("--location", "URL", "where a redirect fault points (default: the same path again, a loop; \"\" for no Location)", _ => null);
 
 var command = new RootCommand("Serves a CDN tree over HTTP on 127.0.0.1, with faults to switch on, until Ctrl+C.")
 {
-    root, port, noLength, bandwidth, fault, path, times, status, stallAfter, location,
+    root, port, noLength, bandwidth, fault, path, times, status, stallAfter, location, cutAt, chunk, retryAfter,
 };
 command.Validators.Add(result =>
 {
@@ -67,6 +71,7 @@ return ToolCommandLine.Run("Cdn", command, args, parsed =>
             stop.Set();
         };
         stop.Wait();
+        Console.WriteLine($"cdn: {cdn.RequestCount} requests, {cdn.BodyBytesSent} body bytes sent");
     }
 
     return ExitCode.Success;
@@ -121,13 +126,18 @@ static List<Fault> FaultsInOrder(ParseResult parsed)
                     "404" => FaultKind.NotFound,
                     "trickle" => FaultKind.SlowTrickle,
                     "flap" => FaultKind.Flapping,
+                    "cut" => FaultKind.Cut,
+                    "ignore-range" => FaultKind.IgnoreRange,
+                    "wrong-offset" => FaultKind.WrongOffset,
+                    "changing-etag" => FaultKind.ChangingETag,
+                    "corrupt-chunk" => FaultKind.CorruptChunk,
                     _ => FaultKind.Redirect,
                 },
             });
             continue;
         }
 
-        if (name is not ("--path" or "--times" or "--status" or "--stall-after" or "--location"))
+        if (name is not ("--path" or "--times" or "--status" or "--stall-after" or "--location" or "--cut-at" or "--chunk" or "--retry-after"))
         {
             continue;
         }
@@ -147,6 +157,9 @@ static List<Fault> FaultsInOrder(ParseResult parsed)
             StatusCode = name == "--status" ? number : last.StatusCode,
             StallAfterBytes = name == "--stall-after" ? number : last.StallAfterBytes,
             Location = name == "--location" ? value : last.Location,
+            CutAtFraction = name == "--cut-at" ? number / 100.0 : last.CutAtFraction,
+            CorruptChunkIndex = name == "--chunk" ? number : last.CorruptChunkIndex,
+            RetryAfterSeconds = name == "--retry-after" ? number : last.RetryAfterSeconds,
         };
     }
 
