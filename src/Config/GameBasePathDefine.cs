@@ -54,8 +54,14 @@ public static class GameBasePathDefine
     public static string GetAppPatchUri() =>
         BaseHelper.NormalizePath(Join(Join(CDN_ROOT_DIR, kABDirName), AbPkgDirName));
 
-    public static string CombineHotAssemblyUri(string assemblyName) =>
-        BaseHelper.NormalizePath(Join(Join(Join(CDN_ROOT_DIR, kAssemblyDirName), platName), assemblyName));
+    public static string CombineHotAssemblyUri(string assemblyName) => CombineHotAssemblyUri(APP_CDN_PREFIX, assemblyName);
+
+    /// <summary>The assembly's address on one of the CDN hosts: cdnPrefix stands where the "cdn" entry does.</summary>
+    public static string CombineHotAssemblyUri(string cdnPrefix, string assemblyName) =>
+        BaseHelper.NormalizePath(Join(Join(Join(Join(cdnPrefix, PKGNAME), kAssemblyDirName), platName), assemblyName));
+
+    /// <summary>The remote configuration's address on one of the CDN hosts.</summary>
+    public static string RemoteGameConfigUri(string cdnPrefix) => Join(Join(cdnPrefix, PKGNAME), GameConfigName);
 
     public static string CombineWebglDownloadUri(string abNameHash) =>
         WEBGL_CDN_BASE + (BaseHelper.CheckIsMobile() ? "mobile" : "pc") + "/assetbundles/abpkg/" + abNameHash;

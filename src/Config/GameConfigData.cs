@@ -49,6 +49,15 @@ public static class GameConfigData
     /// <summary>In a signed remote copy: the size in bytes of the assembly as served: no read of it goes further.</summary>
     public const string AssemblySize = "assemblySize";
 
+    /// <summary>In a signed remote copy: the SHA-256 of each 1 MiB chunk of the assembly as served, in order, comma-separated.</summary>
+    public const string AssemblyChunks = "assemblyChunks";
+
+    /// <summary>In a signed remote copy: more hosts that serve the assembly, "URL;priority;weight" comma-separated.</summary>
+    public const string Mirrors = "mirrors";
+
+    /// <summary>In the packaged copy: the hosts after "cdn" that serve everything the CDN does, in order, comma-separated.</summary>
+    public const string CdnMirrors = "cdnMirrors";
+
     private const string LocalReason = "LoadLocalGameConfig";
     private const string DocumentReason = "LoadDocumentGameConfig";
     private const string RemoteReason = "LoadRemoteGameConfig";

@@ -42,6 +42,13 @@ internal sealed class PackOptions
         HelpName = "DIR",
     };
 
+    private static readonly Option<string[]> s_cdnHost = new("--cdn-host")
+    {
+        Description = $"another host that serves the CDN tree, asked in order after \"{GameConfigKeys.Cdn}\" when it fails (repeatable; " +
+            $"written to the packaged \"{GameConfigData.CdnMirrors}\")",
+        HelpName = "URL",
+    };
+
     private static readonly Option<KeyValuePair<string, string>[]> s_set = Entries("--set", $"an entry of the packaged {ReleaseLayout.GameConfigName} (KEY= removes a default entry)");
 
     private static readonly Option<KeyValuePair<string, string>[]> s_remoteSet = Entries("--remote-set", $"an entry of the CDN's {ReleaseLayout.GameConfigName}");
@@ -50,7 +57,7 @@ internal sealed class PackOptions
         "--sign-key",
         "FILE",
         $"sign the CDN's {ReleaseLayout.GameConfigName} with this private key (from keygen): writes PKG/{ReleaseLayout.GameConfigName}{UpdateSignature.SignatureSuffix}, " +
-        $"adds \"{GameConfigData.AssemblySha256}\", \"{GameConfigData.AssemblySize}\", \"{GameConfigData.Expires}\", \"{GameConfigData.Serial}\", \"{GameConfigKeys.PackageName}\" and \"{GameConfigData.Platform}\" to it, " +
+        $"adds \"{GameConfigData.AssemblySha256}\", \"{GameConfigData.AssemblySize}\", \"{GameConfigData.AssemblyChunks}\", \"{GameConfigData.Expires}\", \"{GameConfigData.Serial}\", \"{GameConfigKeys.PackageName}\" and \"{GameConfigData.Platform}\" to it, " +
         $"and \"{GameConfigData.UpdateKey}\" (the public key) to the packaged {ReleaseLayout.GameConfigName}");
 
     private static readonly Option<Expiry?> s_expires = new("--expires")
@@ -81,6 +88,8 @@ internal sealed class PackOptions
 
     public IReadOnlyList<string> AotFrom { get; private init; } = [];
 
+    public IReadOnlyList<string> CdnHosts { get; private init; } = [];
+
     public IReadOnlyList<KeyValuePair<string, string>> Set { get; private init; } = [];
 
     public IReadOnlyList<KeyValuePair<string, string>> RemoteSet { get; private init; } = [];
@@ -108,7 +117,7 @@ internal sealed class PackOptions
             $"{ReleaseLayout.ImagesDirName}/) and the CDN tree (PKG/{ReleaseLayout.GameConfigName}, PKG/{ReleaseLayout.PlatformAssemblyDir} with the scrambled game). " +
             "The same input gives the same bytes. \"assemblyMd5\" is the MD5 of the scrambled assembly of each copy unless set.")
         {
-            s_game, s_cdnGame, s_dataOut, s_cdnOut, s_root, s_aotFrom, s_set, s_remoteSet, s_signKey, s_expires, s_allowRefused, keygen,
+            s_game, s_cdnGame, s_dataOut, s_cdnOut, s_root, s_aotFrom, s_cdnHost, s_set, s_remoteSet, s_signKey, s_expires, s_allowRefused, keygen,
         };
         command.Validators.Add(result =>
         {
@@ -144,6 +153,7 @@ internal sealed class PackOptions
             CdnOut = result.GetValue(s_cdnOut),
             Root = result.GetValue(s_root) ?? Directory.GetCurrentDirectory(),
             AotFrom = result.GetValue(s_aotFrom) ?? [],
+            CdnHosts = result.GetValue(s_cdnHost) ?? [],
             Set = result.GetValue(s_set) ?? [],
             RemoteSet = result.GetValue(s_remoteSet) ?? [],
             SignKey = result.GetValue(s_signKey),

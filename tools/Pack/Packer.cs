@@ -59,6 +59,13 @@ internal sealed class Packer
         }
     }
 
+    /// <summary>
+    /// The SHA-256 of each 1 MiB chunk, comma-separated, signed in the configuration itself: 65 bytes a MiB,
+    /// and a resumed download checks what it holds without another file to fetch or to trust.
+    /// </summary>
+    public static string ChunkDigests(byte[] bytes) =>
+        string.Join(',', bytes.Chunk(SignedGameConfig.ChunkBytes).Select(chunk => Convert.ToHexStringLower(SHA256.HashData(chunk))));
+
     /// <summary>The entries of the packaged configuration before any --set.</summary>
     public static List<KeyValuePair<string, string>> PackagedDefaults(string assemblyMd5) =>
     [
@@ -110,6 +117,11 @@ internal sealed class Packer
 
         using var signingKey = _options.SignKey != null ? SigningKey.Load(_options.SignKey) : null;
         var packagedDefaults = PackagedDefaults(Md5(scrambled));
+        if (_options.CdnHosts.Count > 0)
+        {
+            packagedDefaults.Add(new(GameConfigData.CdnMirrors, string.Join(',', _options.CdnHosts)));
+        }
+
         if (signingKey != null)
         {
             packagedDefaults.Add(new(GameConfigData.UpdateKey, UpdateSignature.FormatPublicKey(signingKey.PublicKey)));
@@ -128,6 +140,7 @@ internal sealed class Packer
             CheckExpiry("--expires " + _options.Expires.Text, ahead);
             remoteDefaults.Add(new(GameConfigData.AssemblySha256, cdnSha256));
             remoteDefaults.Add(new(GameConfigData.AssemblySize, cdnScrambled.Length.ToString(CultureInfo.InvariantCulture)));
+            remoteDefaults.Add(new(GameConfigData.AssemblyChunks, ChunkDigests(cdnScrambled)));
             remoteDefaults.Add(new(GameConfigData.Expires, SignedGameConfig.FormatExpires(now + ahead)));
             remoteDefaults.Add(new(GameConfigData.Serial, NextSerial(package, now).ToString(CultureInfo.InvariantCulture)));
             remoteDefaults.Add(new(GameConfigKeys.PackageName, package));
