@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Config;
 using Engine;
 using Engine.Web;
@@ -122,24 +123,33 @@ public partial class LoadDll
     /// <summary>
     /// The packaged or the CDN copy, with the bar moving while it arrives, checked against its MD5 (and
     /// the signed SHA-256 for a CDN copy); a CDN copy goes to the document directory while it arrives
-    /// and is put in place once it matches. A CDN copy that cannot be fetched (after a few attempts a
-    /// second apart) or does not match is refused: the last verified build runs.
+    /// and is put in place once it matches. A CDN copy that fails is asked again of the next host that has
+    /// not failed lately (or, when none is left, a second later, or after the Retry-After a host sent); one
+    /// that cannot be fetched in a few attempts, or whose bytes no host serves right, is refused: the last
+    /// verified build runs.
     /// </summary>
     private IEnumerator FetchAssembly(AssemblySource source, string documentPath, Outcome fetched)
     {
         const string name = HOT_ASSEMBLY_FULL_NAME;
-        var path = source.FromCdn
-            ? GameBasePathDefine.CombineHotAssemblyUri(name) + "?t=" + source.ExpectedMd5
-            : GameBasePathDefine.GetLocalAssemblyPath(name);
         var signed = source.FromCdn ? m_Run.Signing.Accepted : null;
-        var attempts = source.FromCdn ? CdnAssemblyAttempts : 1;
+        var hosts = source.FromCdn ? CdnHosts.ForAssembly(signed) : [];
+        var attempts = source.FromCdn ? Math.Max(CdnAssemblyAttempts, hosts.Count) : 1;
         for (var attempt = 1; ; attempt++)
         {
+            var host = source.FromCdn ? m_Run.Hosts.Pick(hosts) : string.Empty;
+            var path = source.FromCdn
+                ? GameBasePathDefine.CombineHotAssemblyUri(host, name) + "?t=" + source.ExpectedMd5
+                : GameBasePathDefine.GetLocalAssemblyPath(name);
             LogAssetRequested(path);
             var fetch = new Fetch();
             yield return FetchOnce(source, path, documentPath, signed, fetch);
             if (fetch.Result == FetchResult.Verified)
             {
+                if (source.FromCdn)
+                {
+                    m_Run.Hosts.Succeeded(host);
+                }
+
                 fetched.Succeeded = true;
                 yield break;
             }
@@ -149,9 +159,21 @@ public partial class LoadDll
                 yield break;
             }
 
+            m_Run.Hosts.Failed(host, fetch.RetryAfter);
+            if (fetch.Result == FetchResult.WrongBytes && (attempt >= attempts || hosts.All(m_Run.Hosts.HasFailed)))
+            {
+                RefuseUpdate(fetch.Refusal, GameLaunchStatus.DOWNLOAD_HOT_ASSEMBLY);
+                yield break;
+            }
+
             if (attempt < attempts)
             {
-                yield return new WaitForSeconds(1);
+                var pause = m_Run.Hosts.PauseBefore(hosts);
+                if (pause > TimeSpan.Zero)
+                {
+                    yield return new WaitForSeconds(pause.TotalSeconds);
+                }
+
                 continue;
             }
 
@@ -160,7 +182,7 @@ public partial class LoadDll
         }
     }
 
-    /// <summary>Attempts at the CDN copy of the assembly before the last verified build runs instead.</summary>
+    /// <summary>Attempts at the CDN copy of the assembly before the last verified build runs instead (at least one for each host).</summary>
     private const int CdnAssemblyAttempts = 3;
 
     private enum FetchResult
@@ -171,6 +193,9 @@ public partial class LoadDll
         /// <summary>The request failed; another attempt may succeed.</summary>
         Failed,
 
+        /// <summary>The CDN copy arrived but its digests do not match: another host may serve it right.</summary>
+        WrongBytes,
+
         /// <summary>The step ended: an error state, or the update refused.</summary>
         Ended,
     }
@@ -178,24 +203,53 @@ public partial class LoadDll
     private sealed class Fetch
     {
         public FetchResult Result { get; set; } = FetchResult.Ended;
+
+        /// <summary>The wait a failed answer asked for.</summary>
+        public TimeSpan? RetryAfter { get; set; }
+
+        /// <summary>Why wrong bytes are refused, once no host is left to ask.</summary>
+        public string Refusal { get; set; } = string.Empty;
     }
 
     private IEnumerator FetchOnce(AssemblySource source, string path, string documentPath, SignedGameConfig? signed, Fetch fetch)
     {
         const string name = HOT_ASSEMBLY_FULL_NAME;
+
+        // A signed CDN copy with chunk digests goes on from what an earlier attempt kept of it.
+        var chunks = source.FromCdn ? signed?.AssemblyChunks : null;
+        WebRequestRange? range = null;
+        if (chunks != null)
+        {
+            var preparing = BackgroundJob.Run(() => ResumeFrom(documentPath, path, signed!, chunks));
+            yield return preparing;
+            range = preparing.GetResult();
+        }
+
         var descrambling = DescramblingImage.TryCreate(secretKeys);
         try
         {
             // A signed CDN copy is read no further than its signed size.
             var cap = signed?.AssemblySize is { } size ? (int)Math.Min(size, Array.MaxLength) : Array.MaxLength;
             // A CDN copy that trickles is a failed attempt too, once its average falls below the minimum rate.
-            var request = WebRequest.Get(path, cap, withSha256: signed != null, saveTo: source.FromCdn ? documentPath : null, receiver: descrambling,
-                limits: source.FromCdn ? WebRequestLimits.LargeFile : default);
+            var request = WebRequest.Get(path, cap, signed != null ? WebRequestHashes.Md5 | WebRequestHashes.Sha256 : WebRequestHashes.Md5,
+                saveTo: source.FromCdn ? documentPath : null, receiver: descrambling, limits: source.FromCdn ? WebRequestLimits.LargeFile : default,
+                range: range, keepSavedOnFailure: chunks != null);
             PanelGameStart.Ins.SetProgressValue(0);
             PanelGameStart.Ins.SetProgressBarVisible(true);
+            var recorded = false;
             while (!request.IsDone)
             {
                 PanelGameStart.Ins.SetProgressValue(request.DownloadProgress);
+                if (chunks != null && !recorded && request.ETag is { } etag)
+                {
+                    // From here on a kill leaves bytes the next start can go on from.
+                    recorded = true;
+                    var record = new AssemblyResume(path, etag, signed!.AssemblySize!.Value, signed.AssemblySha256);
+                    var recording = BackgroundJob.Run(() => record.Write(documentPath));
+                    yield return recording;
+                    recording.GetResult();
+                }
+
                 yield return null;
             }
 
@@ -203,19 +257,50 @@ public partial class LoadDll
             if (!Fetched(request, "load asset:", name, path, source.FromCdn ? null : GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED))
             {
                 request.SavedFile?.Dispose();
+                if (range != null && request.Result == WebRequestResult.DataProcessingError)
+                {
+                    // The part asked for did not come as asked: the next attempt fetches the copy whole.
+                    AssemblyResume.Forget(documentPath);
+                }
+
+                fetch.RetryAfter = request.RetryAfter;
                 fetch.Result = source.FromCdn ? FetchResult.Failed : FetchResult.Ended;
                 yield break;
             }
 
+            if (request.Resumed)
+            {
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "DownloadHotAssembly went on from {0} of {1} bytes kept by an earlier attempt", range!.From, range.Total));
+            }
+
             // Hashed while the bytes arrived, off the main thread; the same text GenerateMd5ByBytes gives.
+            var bytes = request.Bytes;
             var downloadMd5 = request.Md5;
+            var downloadSha256 = request.Sha256;
+            var saved = request.SavedFile;
+            if (chunks != null && (downloadMd5 != source.ExpectedMd5 || downloadSha256 != signed!.AssemblySha256))
+            {
+                var repair = new ChunkRepair();
+                yield return RepairChunks(path, request, chunks, repair);
+                if (repair.Bytes != null)
+                {
+                    // The descramble made while the bytes arrived is of the bad ones: the load descrambles anew.
+                    saved?.Dispose();
+                    saved = null;
+                    descrambling?.Dispose();
+                    descrambling = null;
+                    (bytes, downloadMd5, downloadSha256) = (repair.Bytes, repair.Md5, repair.Sha256);
+                }
+            }
+
             if (!string.Equals(downloadMd5, source.ExpectedMd5, StringComparison.Ordinal))
             {
-                request.SavedFile?.Dispose();
+                saved?.Dispose();
                 Log.Error("download assembly:" + name + " has different severMd5:" + source.ExpectedMd5 + "  downloadMd5:" + downloadMd5 + " ");
                 if (source.FromCdn)
                 {
-                    RefuseUpdate("DownloadHotAssembly refused the CDN copy: its MD5 is not the one its configuration names", GameLaunchStatus.DOWNLOAD_HOT_ASSEMBLY);
+                    fetch.Refusal = "DownloadHotAssembly refused the CDN copy: its MD5 is not the one its configuration names";
+                    fetch.Result = FetchResult.WrongBytes;
                 }
                 else if (source.MismatchRetriesFromCdn)
                 {
@@ -232,18 +317,27 @@ public partial class LoadDll
             }
 
             // A signed configuration names the CDN copy by SHA-256 too: an MD5 alone can be collided.
-            if (signed != null && !string.Equals(request.Sha256, signed.AssemblySha256, StringComparison.Ordinal))
+            if (signed != null && !string.Equals(downloadSha256, signed.AssemblySha256, StringComparison.Ordinal))
             {
-                request.SavedFile?.Dispose();
-                Log.Error("download assembly:" + name + " has different assemblySha256:" + signed.AssemblySha256 + "  downloadSha256:" + request.Sha256 + " ");
-                RefuseUpdate("DownloadHotAssembly refused the CDN copy: its SHA-256 is not the one its signed configuration names", GameLaunchStatus.DOWNLOAD_HOT_ASSEMBLY);
+                saved?.Dispose();
+                Log.Error("download assembly:" + name + " has different assemblySha256:" + signed.AssemblySha256 + "  downloadSha256:" + downloadSha256 + " ");
+                fetch.Refusal = "DownloadHotAssembly refused the CDN copy: its SHA-256 is not the one its signed configuration names";
+                fetch.Result = FetchResult.WrongBytes;
                 yield break;
             }
 
             if (source.FromCdn)
             {
-                // Moved into place and flushed off the main thread; frames go on meanwhile.
-                var commit = BackgroundJob.Run(() => BaseHelper.ForceCommit(documentPath, request.SavedFile, request.SaveError));
+                // Moved into place and flushed off the main thread; frames go on meanwhile. Mended bytes are written anew.
+                var verified = bytes;
+                var commit = BackgroundJob.Run(() =>
+                {
+                    var committed = saved != null || request.SaveError != null
+                        ? BaseHelper.ForceCommit(documentPath, saved, request.SaveError)
+                        : BaseHelper.ForceWriteAllBytes(documentPath, verified);
+                    AssemblyResume.Forget(documentPath);
+                    return committed;
+                });
                 yield return commit;
                 if (commit.GetResult())
                 {
@@ -258,8 +352,8 @@ public partial class LoadDll
                 }
             }
 
-            s_assetDatas[name] = request.Bytes;
-            m_Run.Descrambled.Keep(request.Bytes, descrambling);
+            s_assetDatas[name] = bytes;
+            m_Run.Descrambled.Keep(bytes, descrambling);
             descrambling = null;
             m_Run.AssemblyMd5 = downloadMd5;
             fetch.Result = FetchResult.Verified;
