@@ -237,17 +237,24 @@ public partial class LoadDll
             PanelGameStart.Ins.SetProgressValue(0);
             PanelGameStart.Ins.SetProgressBarVisible(true);
             var recorded = false;
-            while (!request.IsDone)
+            while (true)
             {
+                // Read before the ETag: a request seen done has its ETag set, and a failed one its kept bytes.
+                var done = request.IsDone;
                 PanelGameStart.Ins.SetProgressValue(request.DownloadProgress);
                 if (chunks != null && !recorded && request.ETag is { } etag)
                 {
-                    // From here on a kill leaves bytes the next start can go on from.
+                    // From here on a kill, or a failure, leaves bytes a later attempt can go on from.
                     recorded = true;
                     var record = new AssemblyResume(path, etag, signed!.AssemblySize!.Value, signed.AssemblySha256);
                     var recording = BackgroundJob.Run(() => record.Write(documentPath));
                     yield return recording;
                     recording.GetResult();
+                }
+
+                if (done)
+                {
+                    break;
                 }
 
                 yield return null;
