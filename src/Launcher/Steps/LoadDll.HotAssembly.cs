@@ -300,9 +300,19 @@ public partial class LoadDll
                 }
             }
 
-            if (!string.Equals(downloadMd5, source.ExpectedMd5, StringComparison.Ordinal))
+            // Bytes that hash wrong are not kept, and nothing goes on from them.
+            void DropCopy()
             {
                 saved?.Dispose();
+                if (chunks != null)
+                {
+                    AssemblyResume.Forget(documentPath);
+                }
+            }
+
+            if (!string.Equals(downloadMd5, source.ExpectedMd5, StringComparison.Ordinal))
+            {
+                DropCopy();
                 Log.Error("download assembly:" + name + " has different severMd5:" + source.ExpectedMd5 + "  downloadMd5:" + downloadMd5 + " ");
                 if (source.FromCdn)
                 {
@@ -326,7 +336,7 @@ public partial class LoadDll
             // A signed configuration names the CDN copy by SHA-256 too: an MD5 alone can be collided.
             if (signed != null && !string.Equals(downloadSha256, signed.AssemblySha256, StringComparison.Ordinal))
             {
-                saved?.Dispose();
+                DropCopy();
                 Log.Error("download assembly:" + name + " has different assemblySha256:" + signed.AssemblySha256 + "  downloadSha256:" + downloadSha256 + " ");
                 fetch.Refusal = "DownloadHotAssembly refused the CDN copy: its SHA-256 is not the one its signed configuration names";
                 fetch.Result = FetchResult.WrongBytes;
