@@ -63,8 +63,8 @@ static int Measure(int mebibytes, int rounds)
     }
 
     Report("BaseHelper.ForceWriteAllBytes (temp, flush, move)", () => BaseHelper.ForceWriteAllBytes(Path.Combine(world.Root, "out.bytes"), data));
-    VerificationCost.Run(world, [16, 256], rounds);
     ResumeCost.Run(world, [16, 64], rounds);
+    VerificationCost.Run(world, [16, 256], rounds);
 
     return ExitCode.Success;
 

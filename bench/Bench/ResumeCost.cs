@@ -96,7 +96,7 @@ internal static class ResumeCost
         }
 
         var again = Median(sentAgain.Select(b => (double)b).ToList());
-        Console.WriteLine($"{mebibytes + " MiB",-10} {Median(whole) * 1000,9:0} ms {Median(resumed) * 1000,7:0} ms {again / (1 << 20),8:0.00} MiB ({again / data.Length,6:P1}) {Median(withDeadHost) * 1000,13:0} ms {(Median(withDeadHost) - Median(whole)) * 1000,7:0} ms");
+        Console.WriteLine($"{mebibytes + " MiB",-10} {Median(whole) * 1000,9:0} ms {Median(resumed) * 1000,7:0} ms {again / (1 << 20),8:0.00} MiB ({again / data.Length,6:P1}) {Median(withDeadHost) * 1000,13:0} ms {(Median(withDeadHost) - Median(whole)) * 1000,7:+0;-0;0} ms");
     }
 
     private static WebRequest Fetch(TestWorld world, string url, string target, WebRequestRange? range, bool keep)
