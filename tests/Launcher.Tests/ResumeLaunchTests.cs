@@ -183,18 +183,20 @@ public sealed class ResumeLaunchTests : IDisposable
     {
         var mirror = Mirror();
         PackSigned("--cdn-host", mirror.BaseUrl);
-        _rig.Cdn.AddFault(AssemblyFault(kind, times: null));
-        var stalled = kind == FaultKind.Stall;
-        if (stalled)
-        {
-            // Nothing arrives: the idle timeout ends the attempt, a moment later on the real clock.
-            WebRequestSettings.IdleTimeout = TimeSpan.FromSeconds(1);
-        }
+        var fault = AssemblyFault(kind, times: null);
+        _rig.Cdn.AddFault(fault);
 
+        // A stall times out on a fake clock, moved past the idle timeout as soon as the stalled request arrived.
+        var time = new SerializedFakeTime();
+        WebRequestSettings.TimeProvider = time;
         try
         {
-            var launch = _rig.Start();
-            launch.RunUntilSettled();
+            Launch launch;
+            using (new StallTimeouts(fault, time, WebRequestSettings.IdleTimeout))
+            {
+                launch = _rig.Start();
+                launch.RunUntilSettled();
+            }
 
             AssertLaunchedTheCdnBuild(launch);
             Assert.Single(AssemblyRequests(launch));
@@ -202,7 +204,7 @@ public sealed class ResumeLaunchTests : IDisposable
         }
         finally
         {
-            WebRequestSettings.IdleTimeout = TimeSpan.FromSeconds(30);
+            WebRequestSettings.TimeProvider = TimeProvider.System;
             _rig.Cdn.ReleaseStalled();
         }
     }

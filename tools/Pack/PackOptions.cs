@@ -130,6 +130,15 @@ internal sealed class PackOptions
             {
                 result.AddError("--allow-refused needs --sign-key: only a signed configuration is checked");
             }
+
+            // A host the launcher may not ask would be passed over on every device: refused here instead.
+            foreach (var host in result.GetValue(s_cdnHost) ?? [])
+            {
+                if (CdnTransport.Refusal(host) is { } refusal)
+                {
+                    result.AddError($"--cdn-host {host}: {refusal}");
+                }
+            }
         });
         return command;
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using Config;
 using Engine;
@@ -16,8 +17,9 @@ public partial class LoadDll
     private static WebRequestRange? ResumeFrom(string documentPath, string path, SignedGameConfig signed, IReadOnlyList<string> chunks)
     {
         var record = AssemblyResume.Read(documentPath);
+        // The record is a file anyone may have changed: only a well-formed strong ETag is sent.
         if (record == null || record.Address != path || record.Size != signed.AssemblySize || record.Sha256 != signed.AssemblySha256
-            || record.ETag.StartsWith("W/", StringComparison.Ordinal))
+            || !EntityTagHeaderValue.TryParse(record.ETag, out var etag) || etag.IsWeak)
         {
             return null;
         }
