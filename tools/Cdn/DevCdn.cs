@@ -388,6 +388,12 @@ public sealed class DevCdn : IDisposable
 
             response.StatusCode = status;
             SetLength(response, to - from);
+            if (request.HttpMethod == "HEAD")
+            {
+                response.Close();
+                return status + " headers only";
+            }
+
             var stop = fault?.Kind == FaultKind.Cut ? Math.Clamp((long)(length * fault.CutAtFraction), from, to) : to;
             var corruptAt = fault?.Kind == FaultKind.CorruptChunk ? (long)fault.CorruptChunkIndex * ChunkBytes + (ChunkBytes / 2) : -1;
             stream.Position = from;

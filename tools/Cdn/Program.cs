@@ -7,6 +7,7 @@ using Cli;
 // Development CDN: serve a folder on 127.0.0.1 with optional faults, until Ctrl+C.
 var root = new Option<string>("--root") { Description = "folder to serve (a CDN tree, e.g. the --cdn-out of Pack)", HelpName = "DIR", Required = true };
 var port = Options.WholeNumber("--port", "N", "port on 127.0.0.1 (default 0: a free one; the URL is printed)");
+var hosts = Options.WholeNumber("--hosts", "N", "serve the folder as N hosts, each on a port of its own (--port, --port+1, ...; default 1); the faults hit the first only", minimum: 1);
 var noLength = new Option<bool>("--no-length") { Description = "send answers chunked, without Content-Length" };
 var bandwidth = Options.WholeNumber("--bandwidth", "KIB", "send at most KIB kibibytes a second per answer (default: no limit)", minimum: 1);
 string[] kinds = ["refuse", "5xx", "stall", "truncate", "corrupt", "404", "trickle", "flap", "redirect", "cut", "ignore-range", "wrong-offset", "changing-etag", "corrupt-chunk"];
@@ -29,7 +30,7 @@ var location = Repeated("--location", "URL", "where a redirect fault points (def
 
 var command = new RootCommand("Serves a CDN tree over HTTP on 127.0.0.1, with faults to switch on, until Ctrl+C.")
 {
-    root, port, noLength, bandwidth, fault, path, times, status, stallAfter, location, cutAt, chunk, retryAfter,
+    root, port, hosts, noLength, bandwidth, fault, path, times, status, stallAfter, location, cutAt, chunk, retryAfter,
 };
 command.Validators.Add(result =>
 {
@@ -42,28 +43,36 @@ command.Validators.Add(result =>
 return ToolCommandLine.Run("Cdn", command, args, parsed =>
 {
     var faults = FaultsInOrder(parsed);
-    DevCdn cdn;
-    var chosenPort = parsed.GetValue(port) ?? 0;
+    var firstPort = parsed.GetValue(port) ?? 0;
+    var servers = new List<DevCdn>();
     try
     {
-        cdn = new DevCdn(parsed.GetRequiredValue(root), chosenPort);
-    }
-    catch (HttpListenerException ex)
-    {
-        throw new ToolFailureException($"cannot listen on 127.0.0.1:{chosenPort}: {ex.Message} (--port 0 picks a free port)");
-    }
-
-    using (cdn)
-    {
-        cdn.SendContentLength = !parsed.GetValue(noLength);
-        cdn.BytesPerSecond = parsed.GetValue(bandwidth) * 1024L;
-        foreach (var f in faults)
+        for (var host = 0; host < (parsed.GetValue(hosts) ?? 1); host++)
         {
-            cdn.AddFault(f);
+            var chosenPort = firstPort == 0 ? 0 : firstPort + host;
+            try
+            {
+                servers.Add(new DevCdn(parsed.GetRequiredValue(root), chosenPort));
+            }
+            catch (HttpListenerException ex)
+            {
+                throw new ToolFailureException($"cannot listen on 127.0.0.1:{chosenPort}: {ex.Message} (--port 0 picks a free port)");
+            }
         }
 
-        cdn.Served += line => Console.WriteLine(line);
-        Console.WriteLine($"cdn: serving {cdn.RootFolder} at {cdn.BaseUrl}" + (faults.Count > 0 ? " with faults: " + string.Join(", ", faults) : string.Empty));
+        foreach (var f in faults)
+        {
+            servers[0].AddFault(f);
+        }
+
+        foreach (var cdn in servers)
+        {
+            cdn.SendContentLength = !parsed.GetValue(noLength);
+            cdn.BytesPerSecond = parsed.GetValue(bandwidth) * 1024L;
+            cdn.Served += line => Console.WriteLine(cdn.BaseUrl + " " + line);
+            Console.WriteLine($"cdn: serving {cdn.RootFolder} at {cdn.BaseUrl}" + (cdn == servers[0] && faults.Count > 0 ? " with faults: " + string.Join(", ", faults) : string.Empty));
+        }
+
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -71,7 +80,17 @@ return ToolCommandLine.Run("Cdn", command, args, parsed =>
             stop.Set();
         };
         stop.Wait();
-        Console.WriteLine($"cdn: {cdn.RequestCount} requests, {cdn.BodyBytesSent} body bytes sent");
+        foreach (var cdn in servers)
+        {
+            Console.WriteLine($"cdn: {cdn.BaseUrl}: {cdn.RequestCount} requests, {cdn.BodyBytesSent} body bytes sent");
+        }
+    }
+    finally
+    {
+        foreach (var cdn in servers)
+        {
+            cdn.Dispose();
+        }
     }
 
     return ExitCode.Success;
