@@ -209,6 +209,21 @@ public sealed class ResumeLaunchTests : IDisposable
         }
     }
 
+    /// <summary>A mirror the signed configuration names serves the assembly only: the configuration stays the packaged host's.</summary>
+    [Fact]
+    public void SignedMirror_ServesTheAssemblyTheFirstHostLacks_NeverTheConfiguration()
+    {
+        var mirror = Mirror();
+        PackSigned("--remote-set", "mirrors=" + mirror.BaseUrl + ";1;10");
+        _rig.Cdn.AddFault(AssemblyFault(FaultKind.NotFound, times: null));
+
+        var launch = _rig.Start();
+        launch.RunUntilSettled();
+
+        AssertLaunchedTheCdnBuild(launch);
+        Assert.Equal([_rig.CdnAssemblyRequest], mirror.Requests);
+    }
+
     [Fact]
     public void ServerErrorWithRetryAfter_OnTheOnlyHost_TheNextAttemptWaitsItOut()
     {
