@@ -125,6 +125,41 @@ public sealed class ResumeLaunchTests : IDisposable
         Assert.Single(AssemblyRequests(next));
     }
 
+    /// <summary>
+    /// A start abandoned while its download hangs after 3 MiB, as a kill leaves it: the next start finds
+    /// the three chunks on disk with their record, and asks for the rest only.
+    /// </summary>
+    [Fact]
+    public void AbandonedMidDownload_TheNextStartGoesOnFromTheChunksOnDisk()
+    {
+        PackSigned();
+        _rig.Cdn.AddFault(AssemblyFault(FaultKind.Stall));
+        var partial = _rig.DocumentAssemblyPath + AtomicFile.TemporarySuffix;
+        var time = new SerializedFakeTime();
+        WebRequestSettings.TimeProvider = time;
+        try
+        {
+            var killed = _rig.Start();
+            // Frames go on while the request hangs, so that the condition is looked at as the bytes come.
+            killed.World.Driver.BackgroundWorkWait = TimeSpan.FromMilliseconds(20);
+            Assert.True(killed.World.RunUntil(
+                () => File.Exists(partial + AtomicFile.ResumeRecordSuffix) && File.Exists(partial) && new FileInfo(partial).Length >= 3 * Mebibyte, LaunchRig.FrameLimit));
+
+            // The hung request of the abandoned start ends, as the kill ended it, and leaves its bytes.
+            time.Advance(WebRequestSettings.IdleTimeout + TimeSpan.FromSeconds(1));
+            var next = _rig.Start();
+            next.RunUntilSettled();
+
+            AssertLaunchedTheCdnBuild(next);
+            Assert.Contains(WentOn + (3 * Mebibyte) + " of " + FileBytes + " bytes kept by an earlier attempt", next.Lines);
+            Assert.Single(AssemblyRequests(next));
+        }
+        finally
+        {
+            WebRequestSettings.TimeProvider = TimeProvider.System;
+        }
+    }
+
     /// <summary>After a cut, a server that answers the range with the whole file, or with another file (a new ETag), or from another offset: the copy is fetched whole.</summary>
     [Theory]
     [InlineData(FaultKind.IgnoreRange, 2)]
@@ -175,11 +210,12 @@ public sealed class ResumeLaunchTests : IDisposable
     }
 
     /// <summary>The first host answers the assembly wrong: a 503, bytes that match no digest, or a file that never comes; the mirror serves it.</summary>
+    /// <remarks>Wrong bytes under an ETag have their bad chunk asked for alone first, which this host answers whole and wrong again.</remarks>
     [Theory]
-    [InlineData(FaultKind.ServerError)]
-    [InlineData(FaultKind.Corrupt)]
-    [InlineData(FaultKind.Stall)]
-    public void FirstHostFailsTheAssembly_TheMirrorServesIt(FaultKind kind)
+    [InlineData(FaultKind.ServerError, 1)]
+    [InlineData(FaultKind.Corrupt, 2)]
+    [InlineData(FaultKind.Stall, 1)]
+    public void FirstHostFailsTheAssembly_TheMirrorServesIt(FaultKind kind, int firstHostRequests)
     {
         var mirror = Mirror();
         PackSigned("--cdn-host", mirror.BaseUrl);
@@ -199,7 +235,7 @@ public sealed class ResumeLaunchTests : IDisposable
             }
 
             AssertLaunchedTheCdnBuild(launch);
-            Assert.Single(AssemblyRequests(launch));
+            Assert.Equal(firstHostRequests, AssemblyRequests(launch).Length);
             Assert.Single(mirror.Requests, r => r.Contains(AssemblyPath, StringComparison.Ordinal));
         }
         finally

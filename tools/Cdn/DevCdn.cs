@@ -303,6 +303,8 @@ public sealed class DevCdn : IDisposable
             return await ServeFileAsync(request, response, file, fault, hit).ConfigureAwait(false);
         }
 
+        // The file's faults bend its bytes, not its name: the same ETag as a plain answer.
+        response.Headers["ETag"] = "\"" + ETagOf(file) + "\"";
         var body = await File.ReadAllBytesAsync(file).ConfigureAwait(false);
         switch (fault.Kind)
         {
