@@ -11,12 +11,13 @@ using Engine.Testing;
 using Engine.Web;
 
 // Throughput of the verify path: what the launcher does with a hot-update assembly of a given size;
-// then the cost of signed updates on the CDN path for 16 MiB and 256 MiB assemblies.
+// then the cost of signed updates on the CDN path for 16 MiB and 256 MiB assemblies, and of a resume
+// after a cut at 90 % and of a dead first host for 16 MiB and 64 MiB.
 // Usage: dotnet run -c Release --project bench/Bench -- [MiB] [rounds]
 // A byte array holds at most 2 GiB.
 var sizeArgument = PositiveArgument("MiB", "the size of the assembly in mebibytes", 256, 2047);
 var roundsArgument = PositiveArgument("rounds", "timed rounds per row (the median is shown)", 5, 1000);
-var command = new RootCommand("Throughput of the verify path: MD5, descramble, file and HTTP fetch with MD5, durable write; then the cost of signed updates on the CDN path (16 and 256 MiB).")
+var command = new RootCommand("Throughput of the verify path: MD5, descramble, file and HTTP fetch with MD5, durable write; then the cost of signed updates on the CDN path (16 and 256 MiB); then a resume after a cut at 90 % and a dead first host (16 and 64 MiB).")
 {
     sizeArgument, roundsArgument,
 };
@@ -71,6 +72,7 @@ static int Measure(int mebibytes, int rounds, CancellationToken stop)
 
     Report("BaseHelper.ForceWriteAllBytes (temp, flush, move)", () => BaseHelper.ForceWriteAllBytes(Path.Combine(world.Root, "out.bytes"), data));
     ReportingCost.Run(rounds);
+    ResumeCost.Run(world, [16, 64], rounds);
     VerificationCost.Run(world, [16, 256], rounds, stop);
 
     return ExitCode.Success;

@@ -51,6 +51,10 @@ internal static class VerificationCost
             $"  <assemblyMd5 value=\"{Convert.ToHexStringLower(MD5.HashData(assembly))}\" />\n" +
             $"  <assemblySha256 value=\"{Convert.ToHexStringLower(SHA256.HashData(assembly))}\" />\n" +
             $"  <expires value=\"{SignedGameConfig.FormatExpires(DateTime.UtcNow.AddDays(30))}\" />\n" +
+            // The entries every signed configuration must name, as Pack writes them.
+            $"  <assemblySize value=\"{assembly.Length}\" />\n" +
+            "  <serial value=\"1\" />\n  <pkgname value=\"morvu\" />\n" +
+            $"  <platform value=\"{ReleaseLayout.PlatformDirName}\" />\n" +
             "</root>\n");
         Write(root, "morvu/gameconfig.xml", config);
         Write(root, "morvu/gameconfig.xml.sig", UpdateSignature.FormatSignatureFile(UpdateSignature.Algorithm.Sign(key, config)));

@@ -50,7 +50,7 @@ public static class GameBasePathDefine
     public static string CDN_ROOT_DIR => Join(APP_CDN_PREFIX, PKGNAME);
 
     /// <summary>The channel's folder: the package folder for the default channel, "channels/NAME" below it for another.</summary>
-    public static string CDN_CHANNEL_DIR => CHANNEL == ReleaseChannel.Default ? CDN_ROOT_DIR : Join(CDN_ROOT_DIR, ReleaseLayout.ChannelDir(CHANNEL));
+    public static string CDN_CHANNEL_DIR => ChannelDirOn(APP_CDN_PREFIX);
 
     public static string REMOTE_GAMECONFIG_CDN_FULLPATH => Join(CDN_CHANNEL_DIR, GameConfigName);
 
@@ -63,8 +63,18 @@ public static class GameBasePathDefine
     public static string GetAppPatchUri() =>
         BaseHelper.NormalizePath(Join(Join(CDN_ROOT_DIR, kABDirName), AbPkgDirName));
 
-    public static string CombineHotAssemblyUri(string assemblyName) =>
-        BaseHelper.NormalizePath(Join(Join(Join(CDN_CHANNEL_DIR, kAssemblyDirName), platName), assemblyName));
+    public static string CombineHotAssemblyUri(string assemblyName) => CombineHotAssemblyUri(APP_CDN_PREFIX, assemblyName);
+
+    /// <summary>The assembly's address on one of the CDN hosts: cdnPrefix stands where the "cdn" entry does.</summary>
+    public static string CombineHotAssemblyUri(string cdnPrefix, string assemblyName) =>
+        BaseHelper.NormalizePath(Join(Join(Join(ChannelDirOn(cdnPrefix), kAssemblyDirName), platName), assemblyName));
+
+    /// <summary>The remote configuration's address on one of the CDN hosts.</summary>
+    public static string RemoteGameConfigUri(string cdnPrefix) => Join(ChannelDirOn(cdnPrefix), GameConfigName);
+
+    /// <summary>The device's channel's folder on one of the CDN hosts: the package's folder for the default channel.</summary>
+    private static string ChannelDirOn(string cdnPrefix) =>
+        CHANNEL == ReleaseChannel.Default ? Join(cdnPrefix, PKGNAME) : Join(Join(cdnPrefix, PKGNAME), ReleaseLayout.ChannelDir(CHANNEL));
 
     public static string CombineWebglDownloadUri(string abNameHash) =>
         WEBGL_CDN_BASE + (BaseHelper.CheckIsMobile() ? "mobile" : "pc") + "/assetbundles/abpkg/" + abNameHash;

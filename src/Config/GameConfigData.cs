@@ -58,6 +58,15 @@ public static class GameConfigData
     /// <summary>In a signed remote copy: the bytes a device may hold at once to apply a patch (the base, the patch and the result).</summary>
     public const string PatchMemoryCap = "patchMemoryCap";
 
+    /// <summary>In a signed remote copy: the SHA-256 of each 1 MiB chunk of the assembly as served, in order, comma-separated.</summary>
+    public const string AssemblyChunks = "assemblyChunks";
+
+    /// <summary>In a signed remote copy: more hosts that serve the assembly, "URL;priority;weight" comma-separated.</summary>
+    public const string Mirrors = "mirrors";
+
+    /// <summary>In the packaged copy: the hosts after "cdn" that serve everything the CDN does, in order, comma-separated.</summary>
+    public const string CdnMirrors = "cdnMirrors";
+
     private const string LocalReason = "LoadLocalGameConfig";
     private const string DocumentReason = "LoadDocumentGameConfig";
     private const string RemoteReason = "LoadRemoteGameConfig";

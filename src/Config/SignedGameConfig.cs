@@ -16,9 +16,12 @@ public sealed class SignedGameConfig
     [
         GameConfigKeys.Version, GameConfigData.AssemblyMd5, GameConfigData.AssemblySha256, GameConfigData.Expires,
         GameConfigData.Serial, GameConfigKeys.PackageName, GameConfigData.Platform, GameConfigData.AssemblySize,
-        GameConfigData.Patches, GameConfigData.AssemblyPlainSha256, GameConfigData.PatchMemoryCap,
+        GameConfigData.Patches, GameConfigData.AssemblyPlainSha256, GameConfigData.PatchMemoryCap, GameConfigData.AssemblyChunks, GameConfigData.Mirrors,
         GameConfigKeys.Channel, .. ReleaseRules.Keys,
     ];
+
+    /// <summary>The size of the chunks "assemblyChunks" names.</summary>
+    public const int ChunkBytes = 1 << 20;
 
     private static readonly string[] s_expiresFormats = ["yyyy-MM-dd'T'HH:mm:ssK", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFFK"];
 
@@ -67,6 +70,34 @@ public sealed class SignedGameConfig
     /// <summary>The signed memory cap for applying a patch; null when it names none, and then no patch is applied.</summary>
     public long? PatchMemoryCap =>
         long.TryParse(Entry(GameConfigData.PatchMemoryCap), NumberStyles.None, CultureInfo.InvariantCulture, out var cap) && cap > 0 ? cap : null;
+
+    /// <summary>
+    /// The SHA-256 of each <see cref="ChunkBytes"/> chunk of the assembly, in order; null unless it names
+    /// exactly one well-formed digest for each chunk of the signed size (an older configuration names none).
+    /// </summary>
+    public IReadOnlyList<string>? AssemblyChunks
+    {
+        get
+        {
+            var chunks = Entry(GameConfigData.AssemblyChunks).Split(',');
+            return AssemblySize is { } size && chunks.Length == (size + ChunkBytes - 1) / ChunkBytes && chunks.All(chunk => IsLowerHex(chunk, 64)) ? chunks : null;
+        }
+    }
+
+    /// <summary>
+    /// The hosts "mirrors" names, by priority (lowest first), then weight (highest first); entries that
+    /// do not parse, and addresses the launcher may not ask (see <see cref="CdnTransport"/>), are left out.
+    /// </summary>
+    public IReadOnlyList<string> Mirrors =>
+        Entry(GameConfigData.Mirrors).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(entry => entry.Split(';'))
+            .Where(parts => parts.Length == 3 && CdnTransport.Refusal(parts[0]) == null
+                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out _)
+                && int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out _))
+            .OrderBy(parts => int.Parse(parts[1], CultureInfo.InvariantCulture))
+            .ThenByDescending(parts => int.Parse(parts[2], CultureInfo.InvariantCulture))
+            .Select(parts => parts[0])
+            .ToArray();
 
     /// <summary>The signed serial; null when it names none that parses.</summary>
     public long? Serial =>

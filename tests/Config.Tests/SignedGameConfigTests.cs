@@ -29,6 +29,31 @@ public sealed class SignedGameConfigTests : IDisposable
         "<assemblySha256 value=\"0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef\" />" +
         "<serial value=\"7\" /><pkgname value=\"morvu\" /><platform value=\"android\" /><assemblySize value=\"20480\" />";
 
+    /// <summary>By priority, then weight; a malformed entry and an address the launcher may not ask are left out.</summary>
+    [Theory]
+    [InlineData("https://a.example/;2;1,https://b.example/;1;5,https://c.example/;1;9", "https://c.example/ https://b.example/ https://a.example/")]
+    [InlineData("http://cdn.example/;1;1, https://ok.example/;3;1 ,https://bad.example/;x;1,https://short.example/;1", "https://ok.example/")]
+    [InlineData("", "")]
+    public void Mirrors_InOrderOfPriorityThenWeight_OnlyAllowedOnes(string mirrors, string expected)
+    {
+        var config = Read(Good + "<mirrors value=\"" + mirrors + "\" />");
+
+        Assert.Equal(expected, string.Join(' ', config.Mirrors));
+    }
+
+    /// <summary>One well-formed digest for each chunk of the signed size (20480 bytes: one chunk), or none at all.</summary>
+    [Theory]
+    [InlineData("0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef", true)]
+    [InlineData("0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef,0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef", false)]
+    [InlineData("0123456789ABCDEF0123456789abcdef0123456789abcdef0123456789abcdef", false)]
+    [InlineData("", false)]
+    public void AssemblyChunks_OneDigestPerChunkOfTheSignedSize(string chunks, bool named)
+    {
+        var config = Read(Good + "<assemblyChunks value=\"" + chunks + "\" />");
+
+        Assert.Equal(named, config.AssemblyChunks != null);
+    }
+
     [Theory]
     [InlineData("2026-12-22T21:30:01Z", null, null)]
     [InlineData("2026-12-22T22:30:01+01:00", null, null)]

@@ -58,6 +58,69 @@ public sealed class NginxLaunchTests : IDisposable
         Assert.Equal(cacheControl, answer.Headers.NonValidated.TryGetValues("Cache-Control", out var sent) ? sent.ToString() : null);
     }
 
+    /// <summary>nginx answers a range under its own strong ETag with a 206, and under another ETag with the whole file.</summary>
+    [Fact]
+    public async Task Nginx_RangeWithIfRange_206UnderItsETag_WholeFileUnderAnother()
+    {
+        _rig.Pack("--cdn-game", _rig.GameVariant(), "--set", "cdn=" + _nginx.BaseUrl);
+        using var client = new HttpClient();
+        var address = new Uri(_nginx.BaseUrl.TrimEnd('/') + _rig.CdnAssemblyRequest);
+        using var whole = await client.GetAsync(address);
+        var etag = Assert.IsType<System.Net.Http.Headers.EntityTagHeaderValue>(whole.Headers.ETag);
+        Assert.False(etag.IsWeak);
+
+        async Task<HttpResponseMessage> Range(string ifRange)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, address);
+            request.Headers.TryAddWithoutValidation("Range", "bytes=100-");
+            request.Headers.TryAddWithoutValidation("If-Range", ifRange);
+            return await client.SendAsync(request);
+        }
+
+        using var part = await Range(etag.Tag);
+        using var other = await Range("\"another\"");
+
+        var length = new FileInfo(_rig.CdnAssemblyPath).Length;
+        Assert.Equal(HttpStatusCode.PartialContent, part.StatusCode);
+        Assert.Equal($"bytes 100-{length - 1}/{length}", part.Content.Headers.ContentRange?.ToString());
+        Assert.Equal(File.ReadAllBytes(_rig.CdnAssemblyPath)[100..], await part.Content.ReadAsByteArrayAsync());
+        Assert.Equal(HttpStatusCode.OK, other.StatusCode);
+    }
+
+    /// <summary>A start that finds verified chunks kept by an earlier attempt asks nginx for the rest only, and runs the build.</summary>
+    [Fact]
+    public async Task Nginx_KeptChunks_TheLaunchAsksForTheRestOnly()
+    {
+        var big = Path.Combine(_rig.Root, "big", LoadDll.HOT_ASSEMBLY_FULL_NAME);
+        Directory.CreateDirectory(Path.GetDirectoryName(big)!);
+        var padding = new byte[3 << 20];
+        new Random(3).NextBytes(padding);
+        File.WriteAllBytes(big, [.. File.ReadAllBytes(LaunchRig.GamePath), .. padding]);
+        var key = Path.Combine(_rig.Root, "release.key");
+        Assert.Equal(0, Pack.Packer.Run(Pack.PackOptions.Parse(["keygen", "--out", key]), new StringWriter(), new StringWriter()));
+        _rig.Pack("--cdn-game", big, "--sign-key", key, "--set", "cdn=" + _nginx.BaseUrl);
+        var address = _nginx.BaseUrl.TrimEnd('/') + _rig.CdnAssemblyRequest;
+        using var client = new HttpClient();
+        using var head = await client.SendAsync(new HttpRequestMessage(HttpMethod.Head, address));
+        var served = File.ReadAllBytes(_rig.CdnAssemblyPath);
+        var sha256 = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(served));
+
+        // What a killed attempt leaves: two chunks and a half in the temporary file, and its record.
+        var document = _rig.DocumentAssemblyPath;
+        Directory.CreateDirectory(Path.GetDirectoryName(document)!);
+        File.WriteAllBytes(document + ".partial", served[..((5 << 20) / 2)]);
+        File.WriteAllText(document + ".partial.resume", string.Join('\n', address, head.Headers.ETag!.Tag, served.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), sha256));
+        // A new package wipes the document folder: this one is the package the attempt was made for.
+        File.WriteAllText(_rig.MarkerPath, _rig.Marker);
+
+        var launch = _rig.Run();
+
+        Assert.Equal(GameLaunchStatus.LAUNCHING, launch.Status);
+        Assert.Contains("DownloadHotAssembly went on from " + (2 << 20) + " of " + served.Length + " bytes kept by an earlier attempt", launch.Lines);
+        Assert.Equal(served, File.ReadAllBytes(document));
+        Assert.Contains(_nginx.Requests(4), line => line.Contains(" 206 ", StringComparison.Ordinal));
+    }
+
     /// <summary>nginx in the foreground on a free 127.0.0.1 port, with deploy/nginx/morvu-cdn.conf.</summary>
     private sealed class Nginx : IDisposable
     {

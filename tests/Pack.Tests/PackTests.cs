@@ -181,6 +181,8 @@ public sealed class PackTests : IDisposable
     [InlineData("--game", "g.dll", "--data-out", "d", "--set", "novalue")]
     [InlineData("--game", "g.dll", "--data-out", "d", "--set", "bad key=1")]
     [InlineData("--game", "g.dll", "--data-out", "d", "--frobnicate")]
+    [InlineData("--game", "g.dll", "--data-out", "d", "--cdn-host", "http://mirror.example/")]
+    [InlineData("--game", "g.dll", "--data-out", "d", "--cdn-host", "mirror")]
     public void Parse_BadCommandLine_Throws(params string[] args)
     {
         Assert.Throws<Cli.UsageException>(() => PackOptions.Parse(args));

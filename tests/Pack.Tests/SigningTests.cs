@@ -78,6 +78,29 @@ public sealed class SigningTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(_temp, "kept.key")));
     }
 
+    /// <summary>Three chunks and a bit: each digest is its own MiB of the served copy, and the launcher reads them all; the hosts are packaged in order.</summary>
+    [Fact]
+    public void SignKey_ChunkDigestsNameEachMebibyteOfTheServedCopy_AndCdnHostsArePackagedInOrder()
+    {
+        KeyGen("release.key");
+        var game = Path.Combine(_temp, "big", ReleaseLayout.HotAssemblyName);
+        Directory.CreateDirectory(Path.GetDirectoryName(game)!);
+        var padding = new byte[(3 << 20) + 5];
+        new Random(3).NextBytes(padding);
+        File.WriteAllBytes(game, [.. File.ReadAllBytes(TestPaths.SampleGame), .. padding]);
+
+        var (data, cdn) = Release("chunks", "--cdn-game", game, "--sign-key", Path.Combine(_temp, "release.key"),
+            "--cdn-host", "https://b.example/", "--cdn-host", "http://127.0.0.2:8080/");
+
+        var configPath = Path.Combine(cdn, "morvu", "gameconfig.xml");
+        var served = File.ReadAllBytes(Path.Combine(cdn, "morvu", "assembly", "android", ReleaseLayout.HotAssemblyName));
+        var signed = SignedGameConfig.FromEntries([], [], Config(configPath));
+        var chunks = Assert.IsAssignableFrom<IReadOnlyList<string>>(signed.AssemblyChunks);
+        Assert.Equal(served.Chunk(1 << 20).Select(chunk => Convert.ToHexStringLower(SHA256.HashData(chunk))), chunks);
+        Assert.Equal(4, chunks.Count);
+        Assert.Equal("https://b.example/,http://127.0.0.2:8080/", Config(Path.Combine(data, "gameconfig.xml"))["cdnMirrors"]);
+    }
+
     [Fact]
     public void SignKey_SignsTheExactRemoteBytes_AndAddsTheNewEntries()
     {

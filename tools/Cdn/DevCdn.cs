@@ -20,6 +20,7 @@ public sealed class DevCdn : IDisposable
     private readonly object _releaseLock = new();
     private TaskCompletionSource _release = NewRelease();
     private int _releases;
+    private long _bodyBytesSent;
 
     public DevCdn(string rootFolder, int port = 0)
     {
@@ -39,6 +40,12 @@ public sealed class DevCdn : IDisposable
 
     /// <summary>The most bytes a second one plain answer is sent at; null or 0 for no limit.</summary>
     public long? BytesPerSecond { get; set; }
+
+    /// <summary>The chunk size of the launcher's chunk hashes: what <see cref="FaultKind.CorruptChunk"/> counts in.</summary>
+    public const int ChunkBytes = 1 << 20;
+
+    /// <summary>Bytes of answer bodies written to the network so far (a cut answer counts what went out before the cut).</summary>
+    public long BodyBytesSent => Interlocked.Read(ref _bodyBytesSent);
 
     /// <summary>False: answers are sent chunked, without a Content-Length.</summary>
     public bool SendContentLength { get; set; } = true;
@@ -231,7 +238,7 @@ public sealed class DevCdn : IDisposable
         var outcome = "?";
         try
         {
-            outcome = await AnswerAsync(response, url, path, fault, releasesSeen).ConfigureAwait(false);
+            outcome = await AnswerAsync(context.Request, response, url, path, fault, hit, releasesSeen).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException or OperationCanceledException)
         {
@@ -242,7 +249,7 @@ public sealed class DevCdn : IDisposable
         Served?.Invoke($"{context.Request.HttpMethod} {url.PathAndQuery} -> {outcome}" + (fault != null ? $" [fault {fault}]" : string.Empty));
     }
 
-    private async Task<string> AnswerAsync(HttpListenerResponse response, Uri url, string path, Fault? fault, int releasesSeen)
+    private async Task<string> AnswerAsync(HttpListenerRequest request, HttpListenerResponse response, Uri url, string path, Fault? fault, int hit, int releasesSeen)
     {
         if (fault?.Kind == FaultKind.Refuse)
         {
@@ -257,6 +264,11 @@ public sealed class DevCdn : IDisposable
         if (fault?.Kind is FaultKind.ServerError or FaultKind.Flapping)
         {
             var status = fault.Kind == FaultKind.Flapping ? 503 : fault.StatusCode;
+            if (fault.RetryAfterSeconds is { } seconds)
+            {
+                response.Headers["Retry-After"] = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+
             await SendAsync(response, status, "fault: server error\n"u8.ToArray()).ConfigureAwait(false);
             return status.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
@@ -294,32 +306,13 @@ public sealed class DevCdn : IDisposable
             return "404";
         }
 
-        if (fault == null)
+        if (fault is null or { Kind: FaultKind.Cut or FaultKind.IgnoreRange or FaultKind.WrongOffset or FaultKind.ChangingETag or FaultKind.CorruptChunk })
         {
-            // Plain answers stream the file, so a large one costs no memory here.
-            var stream = File.OpenRead(file);
-            await using (stream.ConfigureAwait(false))
-            {
-                response.StatusCode = 200;
-                response.ContentType = "application/octet-stream";
-                SetLength(response, stream.Length);
-                var sent = new StrongBox<long>();
-                try
-                {
-                    await CopyAsync(stream, response.OutputStream, sent).ConfigureAwait(false);
-                }
-                catch (Exception ex) when (ex is OperationCanceledException or HttpListenerException or IOException or ObjectDisposedException)
-                {
-                    response.Abort();
-                    var why = _stop.IsCancellationRequested ? "the CDN is stopping" : "the client went away";
-                    return $"200 cut off at {sent.Value} of {stream.Length} bytes ({why})";
-                }
-
-                response.Close();
-                return "200 " + stream.Length + " bytes";
-            }
+            return await ServeFileAsync(request, response, file, fault, hit).ConfigureAwait(false);
         }
 
+        // The file's faults bend its bytes, not its name: the same ETag as a plain answer.
+        response.Headers["ETag"] = "\"" + ETagOf(file) + "\"";
         var body = await File.ReadAllBytesAsync(file).ConfigureAwait(false);
         switch (fault.Kind)
         {
@@ -338,7 +331,7 @@ public sealed class DevCdn : IDisposable
             case FaultKind.Truncate:
                 response.StatusCode = 200;
                 response.ContentLength64 = body.Length;
-                await response.OutputStream.WriteAsync(body.AsMemory(0, body.Length / 2)).ConfigureAwait(false);
+                await WriteBodyAsync(response.OutputStream, body.AsMemory(0, body.Length / 2)).ConfigureAwait(false);
                 await response.OutputStream.FlushAsync().ConfigureAwait(false);
                 response.Abort();
                 return $"200 truncated at {body.Length / 2} of {body.Length}";
@@ -348,7 +341,7 @@ public sealed class DevCdn : IDisposable
                 SetLength(response, body.Length);
                 for (var sent = 0; sent < body.Length; sent += fault.TrickleBytes)
                 {
-                    await response.OutputStream.WriteAsync(body.AsMemory(sent, Math.Min(fault.TrickleBytes, body.Length - sent))).ConfigureAwait(false);
+                    await WriteBodyAsync(response.OutputStream, body.AsMemory(sent, Math.Min(fault.TrickleBytes, body.Length - sent))).ConfigureAwait(false);
                     await response.OutputStream.FlushAsync().ConfigureAwait(false);
                     await Task.Delay(fault.TrickleInterval, _stop.Token).ConfigureAwait(false);
                 }
@@ -359,10 +352,10 @@ public sealed class DevCdn : IDisposable
                 var head = Math.Min(fault.StallAfterBytes, body.Length);
                 response.StatusCode = 200;
                 SetLength(response, body.Length);
-                await response.OutputStream.WriteAsync(body.AsMemory(0, head)).ConfigureAwait(false);
+                await WriteBodyAsync(response.OutputStream, body.AsMemory(0, head)).ConfigureAwait(false);
                 await response.OutputStream.FlushAsync().ConfigureAwait(false);
                 await WaitForReleaseAsync(releasesSeen).ConfigureAwait(false);
-                await response.OutputStream.WriteAsync(body.AsMemory(head)).ConfigureAwait(false);
+                await WriteBodyAsync(response.OutputStream, body.AsMemory(head)).ConfigureAwait(false);
                 response.Close();
                 return $"200 after a stall at {head} bytes";
             default:
@@ -371,30 +364,159 @@ public sealed class DevCdn : IDisposable
         }
     }
 
-    /// <summary>Copies the file to the answer, at most <see cref="BytesPerSecond"/>; <paramref name="sent"/> counts the bytes written so far.</summary>
-    private async Task CopyAsync(Stream source, Stream target, StrongBox<long> sent)
+    /// <summary>
+    /// A file as a plain CDN serves it: a strong ETag, and a single range ("bytes=N-" or "bytes=N-M") in
+    /// a 206 unless an If-Range names another ETag; the range kinds of fault bend this answer.
+    /// </summary>
+    private async Task<string> ServeFileAsync(HttpListenerRequest request, HttpListenerResponse response, string file, Fault? fault, int hit)
     {
-        var rate = BytesPerSecond ?? 0;
-        // Limited: twenty chunks a second, a download that a progress bar can follow.
-        var chunk = new byte[rate > 0 ? (int)Math.Clamp(rate / 20, 256, 1 << 20) : 81920];
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        int read;
-        while ((read = await source.ReadAsync(chunk, _stop.Token).ConfigureAwait(false)) > 0)
+        var stream = File.OpenRead(file);
+        await using (stream.ConfigureAwait(false))
         {
-            await target.WriteAsync(chunk.AsMemory(0, read), _stop.Token).ConfigureAwait(false);
-            sent.Value += read;
-            if (rate <= 0)
+            var length = stream.Length;
+            var etag = ETagOf(file) + (fault?.Kind == FaultKind.ChangingETag ? "-" + hit.ToString(System.Globalization.CultureInfo.InvariantCulture) : string.Empty);
+            response.Headers["ETag"] = "\"" + etag + "\"";
+            response.Headers["Accept-Ranges"] = "bytes";
+            response.ContentType = "application/octet-stream";
+            long from = 0;
+            var to = length;
+            var status = 200;
+            if (fault?.Kind != FaultKind.IgnoreRange && TryRange(request, length, "\"" + etag + "\"", out var rangeFrom, out var rangeTo))
             {
-                continue;
+                if (rangeFrom >= length)
+                {
+                    response.Headers["Content-Range"] = "bytes */" + length.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    await SendAsync(response, 416, []).ConfigureAwait(false);
+                    return "416";
+                }
+
+                from = fault?.Kind == FaultKind.WrongOffset ? rangeFrom / 2 : rangeFrom;
+                to = Math.Min(rangeTo, length);
+                status = 206;
+                response.Headers["Content-Range"] = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"bytes {from}-{to - 1}/{length}");
             }
 
-            await target.FlushAsync(_stop.Token).ConfigureAwait(false);
-            var ahead = TimeSpan.FromSeconds((double)sent.Value / rate) - clock.Elapsed;
-            if (ahead > TimeSpan.Zero)
+            response.StatusCode = status;
+            SetLength(response, to - from);
+            if (request.HttpMethod == "HEAD")
             {
-                await Task.Delay(ahead, _stop.Token).ConfigureAwait(false);
+                response.Close();
+                return status + " headers only";
+            }
+
+            var stop = fault?.Kind == FaultKind.Cut ? Math.Clamp((long)(length * fault.CutAtFraction), from, to) : to;
+            var corruptAt = fault?.Kind == FaultKind.CorruptChunk ? (long)fault.CorruptChunkIndex * ChunkBytes + (ChunkBytes / 2) : -1;
+            stream.Position = from;
+            var sent = new StrongBox<long>();
+            try
+            {
+                await CopyAsync(stream, response.OutputStream, stop - from, corruptAt - from, sent).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is OperationCanceledException or HttpListenerException or IOException or ObjectDisposedException)
+            {
+                response.Abort();
+                var why = _stop.IsCancellationRequested ? "the CDN is stopping" : "the client went away";
+                return $"{status} cut off at {from + sent.Value} of {length} bytes ({why})";
+            }
+
+            if (stop < to)
+            {
+                await response.OutputStream.FlushAsync().ConfigureAwait(false);
+                response.Abort();
+                return $"{status} cut at {stop} of {length}";
+            }
+
+            response.Close();
+            return status == 200 ? $"200 {length} bytes" : $"206 bytes {from}-{to - 1}/{length}";
+        }
+    }
+
+    /// <summary>The strong ETag of a file (without its quotes): its length and last write, as static servers make it.</summary>
+    private static string ETagOf(string file)
+    {
+        var info = new FileInfo(file);
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{info.LastWriteTimeUtc.Ticks:x}-{info.Length:x}");
+    }
+
+    /// <summary>The one range asked for, as [from, to); false for none, a malformed one, or an If-Range that names another ETag.</summary>
+    private static bool TryRange(HttpListenerRequest request, long length, string etag, out long from, out long to)
+    {
+        from = 0;
+        to = length;
+        var range = request.Headers["Range"];
+        if (range == null || !range.StartsWith("bytes=", StringComparison.Ordinal) || range.Contains(','))
+        {
+            return false;
+        }
+
+        if (request.Headers["If-Range"] is { } ifRange && !string.Equals(ifRange, etag, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        var parts = range["bytes=".Length..].Split('-');
+        const System.Globalization.NumberStyles digits = System.Globalization.NumberStyles.None;
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        if (parts.Length != 2 || !long.TryParse(parts[0], digits, culture, out from))
+        {
+            return false;
+        }
+
+        if (parts[1].Length > 0)
+        {
+            if (!long.TryParse(parts[1], digits, culture, out var last) || last < from)
+            {
+                return false;
+            }
+
+            to = last + 1;
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Count bytes of source at most <see cref="BytesPerSecond"/>, the byte at corruptAt (from the start of
+    /// the copy) flipped; <paramref name="sent"/> counts the bytes written so far.
+    /// </summary>
+    private async Task CopyAsync(Stream source, Stream target, long count, long corruptAt, StrongBox<long> sent)
+    {
+        // Twenty chunks a second when the rate is limited: a download that a progress bar can follow.
+        var rate = BytesPerSecond is { } limit && limit > 0 ? limit : 0;
+        var chunk = new byte[rate > 0 ? (int)Math.Clamp(rate / 20, 256, 1 << 20) : 1 << 16];
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (sent.Value < count)
+        {
+            var read = await source.ReadAsync(chunk.AsMemory(0, (int)Math.Min(chunk.Length, count - sent.Value)), _stop.Token).ConfigureAwait(false);
+            if (read == 0)
+            {
+                break;
+            }
+
+            if (corruptAt >= sent.Value && corruptAt < sent.Value + read)
+            {
+                chunk[corruptAt - sent.Value] ^= 0xFF;
+            }
+
+            await WriteBodyAsync(target, chunk.AsMemory(0, read)).ConfigureAwait(false);
+            sent.Value += read;
+            if (rate > 0)
+            {
+                await target.FlushAsync(_stop.Token).ConfigureAwait(false);
+                var ahead = TimeSpan.FromSeconds((double)sent.Value / rate) - clock.Elapsed;
+                if (ahead > TimeSpan.Zero)
+                {
+                    await Task.Delay(ahead, _stop.Token).ConfigureAwait(false);
+                }
             }
         }
+    }
+
+    /// <summary>Every byte of a body goes out here, so that <see cref="BodyBytesSent"/> counts it.</summary>
+    private async Task WriteBodyAsync(Stream target, ReadOnlyMemory<byte> bytes)
+    {
+        await target.WriteAsync(bytes, _stop.Token).ConfigureAwait(false);
+        Interlocked.Add(ref _bodyBytesSent, bytes.Length);
     }
 
     /// <summary>Waits until <see cref="ReleaseStalled"/> was called after the request arrived.</summary>
@@ -426,7 +548,7 @@ public sealed class DevCdn : IDisposable
         response.StatusCode = status;
         response.ContentType = "application/octet-stream";
         SetLength(response, body.Length);
-        await response.OutputStream.WriteAsync(body).ConfigureAwait(false);
+        await WriteBodyAsync(response.OutputStream, body).ConfigureAwait(false);
         response.Close();
     }
 

@@ -5,7 +5,8 @@ public enum FaultKind
     /// <summary>The connection is dropped before any of the body (for a refused connection use <see cref="DevCdn.UnusedUrl"/>).</summary>
     Refuse,
 
-    /// <summary>An error status (<see cref="Fault.StatusCode"/>, 503 unless set) instead of the file.</summary>
+    /// <summary>An error status (<see cref="Fault.StatusCode"/>, 503 unless set) instead of the file, with
+    /// <see cref="Fault.RetryAfterSeconds"/> as its Retry-After when set.</summary>
     ServerError,
 
     /// <summary>Nothing more is sent after <see cref="Fault.StallAfterBytes"/> bytes of the body (0: not even the headers)
@@ -30,6 +31,21 @@ public enum FaultKind
     /// <summary>A redirect (<see cref="Fault.StatusCode"/> if it is a 3xx, else 302) to <see cref="Fault.Location"/>:
     /// by default the same path again, a loop; an empty text sends no Location at all.</summary>
     Redirect,
+
+    /// <summary>The answer (whole or a range) stops at <see cref="Fault.CutAtFraction"/> of the file, then the connection is reset.</summary>
+    Cut,
+
+    /// <summary>Range and If-Range are not honoured: the file whole, 200.</summary>
+    IgnoreRange,
+
+    /// <summary>A range is answered 206 from half the offset asked for, with a Content-Range that says so.</summary>
+    WrongOffset,
+
+    /// <summary>Every answer carries a new ETag, as if the file were deployed anew between requests (its bytes stay).</summary>
+    ChangingETag,
+
+    /// <summary>Whole or a range, with one byte flipped in chunk <see cref="Fault.CorruptChunkIndex"/> (of <see cref="DevCdn.ChunkBytes"/>).</summary>
+    CorruptChunk,
 }
 
 /// <summary>A fault injected into the answers of matching requests.</summary>
@@ -55,6 +71,15 @@ public sealed class Fault
     public int TrickleBytes { get; init; } = 512;
 
     public TimeSpan TrickleInterval { get; init; } = TimeSpan.FromMilliseconds(5);
+
+    /// <summary>Where a <see cref="FaultKind.Cut"/> ends the answer, a fraction of the file's length.</summary>
+    public double CutAtFraction { get; init; } = 0.5;
+
+    /// <summary>The chunk a <see cref="FaultKind.CorruptChunk"/> flips a byte in.</summary>
+    public int CorruptChunkIndex { get; init; }
+
+    /// <summary>The Retry-After of a <see cref="FaultKind.ServerError"/>, in seconds; null for none.</summary>
+    public int? RetryAfterSeconds { get; init; }
 
     /// <summary>Where a <see cref="FaultKind.Redirect"/> points: an absolute or relative address; null for the request's own path.</summary>
     public string? Location { get; init; }

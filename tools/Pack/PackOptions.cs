@@ -62,6 +62,13 @@ internal sealed class PackOptions
         HelpName = "DIR",
     };
 
+    private static readonly Option<string[]> s_cdnHost = new("--cdn-host")
+    {
+        Description = $"another host that serves the CDN tree, asked in order after \"{GameConfigKeys.Cdn}\" when it fails (repeatable; " +
+            $"written to the packaged \"{GameConfigData.CdnMirrors}\")",
+        HelpName = "URL",
+    };
+
     private static readonly Option<KeyValuePair<string, string>[]> s_set = Entries("--set", $"an entry of the packaged {ReleaseLayout.GameConfigName} (KEY= removes a default entry)");
 
     private static readonly Option<KeyValuePair<string, string>[]> s_remoteSet = Entries("--remote-set", $"an entry of the CDN's {ReleaseLayout.GameConfigName}");
@@ -69,7 +76,7 @@ internal sealed class PackOptions
     private static readonly Option<string[]> s_signKey = new("--sign-key")
     {
         Description = $"sign the CDN's {ReleaseLayout.GameConfigName} with this private key (from keygen): writes PKG/{ReleaseLayout.GameConfigName}{UpdateSignature.SignatureSuffix}, " +
-            $"adds \"{GameConfigData.AssemblySha256}\", \"{GameConfigData.AssemblySize}\", \"{GameConfigData.Expires}\", \"{GameConfigData.Serial}\", \"{GameConfigKeys.PackageName}\" and \"{GameConfigData.Platform}\" to it, " +
+            $"adds \"{GameConfigData.AssemblySha256}\", \"{GameConfigData.AssemblySize}\", \"{GameConfigData.AssemblyChunks}\", \"{GameConfigData.Expires}\", \"{GameConfigData.Serial}\", \"{GameConfigKeys.PackageName}\" and \"{GameConfigData.Platform}\" to it, " +
             $"and, without --trust, \"{GameConfigData.UpdateKey}\" (the public key) to the packaged {ReleaseLayout.GameConfigName} (repeatable with --trust: one signature line per key)",
         HelpName = "FILE",
     };
@@ -277,6 +284,8 @@ internal sealed class PackOptions
 
     public IReadOnlyList<string> AotFrom { get; private init; } = [];
 
+    public IReadOnlyList<string> CdnHosts { get; private init; } = [];
+
     public IReadOnlyList<KeyValuePair<string, string>> Set { get; private init; } = [];
 
     public IReadOnlyList<KeyValuePair<string, string>> RemoteSet { get; private init; } = [];
@@ -376,7 +385,7 @@ internal sealed class PackOptions
             "The same input gives the same bytes. \"assemblyMd5\" is the MD5 of the scrambled assembly of each copy unless set; " +
             "\"version\" is the version of each copy's build (its AssemblyInformationalVersion, else its AssemblyVersion) unless set.")
         {
-            s_game, s_cdnGame, s_dataOut, s_cdnOut, s_channel, s_root, s_aotFrom, s_set, s_remoteSet, s_signKey, s_trust, s_expires, s_allowRefused,
+            s_game, s_cdnGame, s_dataOut, s_cdnOut, s_channel, s_root, s_aotFrom, s_cdnHost, s_set, s_remoteSet, s_signKey, s_trust, s_expires, s_allowRefused,
             s_rollout, s_schedule, s_controlGame, s_halt, s_revoke, s_pin, s_trialSeconds, s_trialStarts, s_retryFailed, s_patchFrom, s_baseGame, keygen, trust, show, halt, haltIf,
         };
         command.Validators.Add(result =>
@@ -421,6 +430,15 @@ internal sealed class PackOptions
             if (result.GetValue(s_patchFrom) < 0)
             {
                 result.AddError("--patch-from needs a count of 0 or more");
+            }
+
+            // A host the launcher may not ask would be passed over on every device: refused here instead.
+            foreach (var host in result.GetValue(s_cdnHost) ?? [])
+            {
+                if (CdnTransport.Refusal(host) is { } refusal)
+                {
+                    result.AddError($"--cdn-host {host}: {refusal}");
+                }
             }
         });
         return command;
@@ -485,6 +503,7 @@ internal sealed class PackOptions
             Channel = result.GetValue(s_channel) ?? ReleaseChannel.Default,
             Root = result.GetValue(s_root) ?? Directory.GetCurrentDirectory(),
             AotFrom = result.GetValue(s_aotFrom) ?? [],
+            CdnHosts = result.GetValue(s_cdnHost) ?? [],
             Set = result.GetValue(s_set) ?? [],
             RemoteSet = result.GetValue(s_remoteSet) ?? [],
             SignKeys = result.GetValue(s_signKey) ?? [],

@@ -82,6 +82,13 @@ internal sealed class Packer
         }
     }
 
+    /// <summary>
+    /// The SHA-256 of each 1 MiB chunk, comma-separated, signed in the configuration itself: 65 bytes a MiB,
+    /// and a resumed download checks what it holds without another file to fetch or to trust.
+    /// </summary>
+    public static string ChunkDigests(byte[] bytes) =>
+        string.Join(',', bytes.Chunk(SignedGameConfig.ChunkBytes).Select(chunk => Convert.ToHexStringLower(SHA256.HashData(chunk))));
+
     /// <summary>The entries of the packaged configuration before any --set.</summary>
     public static List<KeyValuePair<string, string>> PackagedDefaults(string version, string assemblyMd5) =>
     [
@@ -150,6 +157,11 @@ internal sealed class Packer
     {
         var signingKey = signingKeys.Count > 0 ? signingKeys[0] : null;
         var packagedDefaults = PackagedDefaults(ReleaseVersion.OfBuild(game), Md5(scrambled));
+        if (_options.CdnHosts.Count > 0)
+        {
+            packagedDefaults.Add(new(GameConfigData.CdnMirrors, string.Join(',', _options.CdnHosts)));
+        }
+
         if (signingKey != null && _options.Trust == null)
         {
             packagedDefaults.Add(new(GameConfigData.UpdateKey, UpdateSignature.FormatPublicKey(signingKey.PublicKey)));
@@ -175,6 +187,7 @@ internal sealed class Packer
             CheckExpiry("--expires " + _options.Expires.Text, ahead);
             remoteDefaults.Add(new(GameConfigData.AssemblySha256, cdnSha256));
             remoteDefaults.Add(new(GameConfigData.AssemblySize, cdnScrambled.Length.ToString(CultureInfo.InvariantCulture)));
+            remoteDefaults.Add(new(GameConfigData.AssemblyChunks, ChunkDigests(cdnScrambled)));
             remoteDefaults.Add(new(GameConfigData.Expires, SignedGameConfig.FormatExpires(now + ahead)));
             remoteDefaults.Add(new(GameConfigData.Serial, NextSerial(package, now).ToString(CultureInfo.InvariantCulture)));
             remoteDefaults.Add(new(GameConfigKeys.PackageName, package));

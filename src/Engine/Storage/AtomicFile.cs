@@ -17,6 +17,12 @@ public static partial class AtomicFile
 {
     public const string TemporarySuffix = ".partial";
 
+    /// <summary>
+    /// The record beside a temporary file that a download keeps to go on from ("TARGET.partial.resume"):
+    /// while it stands there, <see cref="RemoveLeftovers"/> leaves the temporary file alone.
+    /// </summary>
+    public const string ResumeRecordSuffix = ".resume";
+
     /// <summary>Temporary files of earlier builds: "TARGET." and eight hexadecimal digits, then ".tmp".</summary>
     [GeneratedRegex(@"\.[0-9a-f]{8}\.tmp\z", RegexOptions.CultureInvariant)]
     private static partial Regex OldTemporaryName();
@@ -70,7 +76,7 @@ public static partial class AtomicFile
             IgnoreInaccessible = true,
         })
         {
-            ShouldIncludePredicate = static (ref entry) => IsLeftover(entry.FileName) && (IsLink(entry) || !entry.IsDirectory),
+            ShouldIncludePredicate = static (ref entry) => IsLeftover(entry.FileName) && (IsLink(entry) || (!entry.IsDirectory && !IsKeptForResume(entry))),
             ShouldRecursePredicate = static (ref entry) => !IsLink(entry),
         };
         var removed = 0;
@@ -91,6 +97,9 @@ public static partial class AtomicFile
 
         return removed;
     }
+
+    private static bool IsKeptForResume(in FileSystemEntry entry) =>
+        entry.FileName.EndsWith(TemporarySuffix, StringComparison.Ordinal) && File.Exists(entry.ToFullPath() + ResumeRecordSuffix);
 
     private static bool IsLink(in FileSystemEntry entry) => entry.Attributes.HasFlag(FileAttributes.ReparsePoint);
 
@@ -167,6 +176,30 @@ public sealed class AtomicFileWriter : IDisposable
         ObjectDisposedException.ThrowIf(_done, this);
         _stream.Flush(flushToDisk: true);
         _flushed = true;
+    }
+
+    /// <summary>
+    /// Closes the temporary file and leaves it where it is, the target unchanged: a download that failed
+    /// keeps what arrived, for a later attempt to go on from. It is never written through again: the next
+    /// writer of the target creates it anew.
+    /// </summary>
+    public void Keep()
+    {
+        if (_done)
+        {
+            return;
+        }
+
+        _done = true;
+        try
+        {
+            _stream.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // What could not be written is missing from the file; a later attempt checks what it holds.
+            _ = AtomicFile.TryDelete(TemporaryPath);
+        }
     }
 
     /// <summary>Moves the content over the target; on failure the temporary file is gone and the target unchanged.</summary>

@@ -73,6 +73,8 @@ public sealed class WebRequest : IAwaitable
     private readonly WebRequestHashes _hashes;
     private readonly string? _saveTo;
     private readonly HttpContent? _body;
+    private readonly WebRequestRange? _range;
+    private readonly bool _keepSavedOnFailure;
     private IWebRequestReceiver? _receiver;
     private long _received;
     private long _expected = -1;
@@ -82,15 +84,21 @@ public sealed class WebRequest : IAwaitable
     private string _md5 = string.Empty;
     private string _sha256 = string.Empty;
     private long _responseCode;
+    private volatile string? _etag;
+    private TimeSpan? _retryAfter;
+    private bool _resumed;
     private AtomicFileWriter? _savedFile;
     private Exception? _saveError;
     private long _savedSinceWriteback;
     private TimeSpan _elapsed;
     private volatile bool _done;
 
-    private WebRequest(string url, long maxBytes, WebRequestHashes hashes, string? saveTo, IWebRequestReceiver? receiver, WebRequestLimits limits, HttpContent? body = null)
+    private WebRequest(string url, long maxBytes, WebRequestHashes hashes, string? saveTo, IWebRequestReceiver? receiver, WebRequestLimits limits,
+        WebRequestRange? range = null, bool keepSavedOnFailure = false, HttpContent? body = null)
     {
         _body = body;
+        _range = range;
+        _keepSavedOnFailure = keepSavedOnFailure;
         _receiver = receiver;
         Url = url;
         _maxBytes = Math.Min(maxBytes, Array.MaxLength);
@@ -127,11 +135,22 @@ public sealed class WebRequest : IAwaitable
     public static WebRequest Get(string url, long maxBytes, bool withSha256, string? saveTo = null, IWebRequestReceiver? receiver = null, WebRequestLimits limits = default) =>
         Get(url, maxBytes, withSha256 ? WebRequestHashes.Md5 | WebRequestHashes.Sha256 : WebRequestHashes.Md5, saveTo, receiver, limits);
 
-    /// <summary>As <see cref="Get(string, long, bool, string?, IWebRequestReceiver?, WebRequestLimits)"/>, computing just the digests asked for: none costs no hashing.</summary>
-    public static WebRequest Get(string url, long maxBytes, WebRequestHashes hashes, string? saveTo = null, IWebRequestReceiver? receiver = null, WebRequestLimits limits = default)
+    /// <summary>
+    /// As <see cref="Get(string, long, bool, string?, IWebRequestReceiver?, WebRequestLimits)"/>, computing just the digests asked for: none costs no hashing.
+    /// With <paramref name="range"/> only a part of the file is asked for (see <see cref="WebRequestRange"/>); with
+    /// <paramref name="keepSavedOnFailure"/> the temporary file of <paramref name="saveTo"/> stays on disk when the request
+    /// fails, holding every byte that arrived, for a later attempt to go on from.
+    /// </summary>
+    public static WebRequest Get(string url, long maxBytes, WebRequestHashes hashes, string? saveTo = null, IWebRequestReceiver? receiver = null, WebRequestLimits limits = default,
+        WebRequestRange? range = null, bool keepSavedOnFailure = false)
     {
         ArgumentNullException.ThrowIfNull(url);
-        return Start(new WebRequest(url, maxBytes, hashes, saveTo, receiver, limits));
+        if (range != null && (range.From < 0 || range.Total <= range.From || range.End <= range.From || range.End > range.Total || (range.Held.Length != 0 && range.Held.Length != range.From)))
+        {
+            throw new ArgumentOutOfRangeException(nameof(range), range, "The range must lie within the file, and hold nothing or exactly the bytes before it.");
+        }
+
+        return Start(new WebRequest(url, maxBytes, hashes, saveTo, receiver, limits, range, keepSavedOnFailure));
     }
 
     /// <summary>
@@ -146,7 +165,7 @@ public sealed class WebRequest : IAwaitable
         ArgumentNullException.ThrowIfNull(contentType);
         var content = new ByteArrayContent(body);
         content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(contentType);
-        return Start(new WebRequest(url, maxBytes, WebRequestHashes.None, saveTo: null, receiver: null, limits, content));
+        return Start(new WebRequest(url, maxBytes, WebRequestHashes.None, saveTo: null, receiver: null, limits, body: content));
     }
 
     private static WebRequest Start(WebRequest request)
@@ -225,6 +244,15 @@ public sealed class WebRequest : IAwaitable
     /// <summary>How long the request took, from the call that started it to its end; zero while it runs.</summary>
     public TimeSpan Elapsed => _done ? _elapsed : TimeSpan.Zero;
 
+    /// <summary>The strong ETag of the last answer (with its quotes), as soon as its headers arrived; null for none, a weak one, or a file.</summary>
+    public string? ETag => _etag;
+
+    /// <summary>How long the server asked to wait before the next request (Retry-After of a failed answer); null when it did not.</summary>
+    public TimeSpan? RetryAfter => _done ? _retryAfter : null;
+
+    /// <summary>True when the answer was the part asked for (a 206), false when it was the whole file or no range was asked.</summary>
+    public bool Resumed => _done && _resumed;
+
     /// <summary>The HTTP status code; 0 for files and before an answer.</summary>
     public long ResponseCode => Interlocked.Read(ref _responseCode);
 
@@ -291,10 +319,17 @@ public sealed class WebRequest : IAwaitable
         }
         finally
         {
-            // Nothing writes to it any more: a failed request leaves no temporary file behind.
+            // Nothing writes to it any more: a failed request leaves no temporary file behind, unless it is kept to go on from.
             if (_result != WebRequestResult.Success)
             {
-                _savedFile?.Dispose();
+                if (_keepSavedOnFailure)
+                {
+                    _savedFile?.Keep();
+                }
+                else
+                {
+                    _savedFile?.Dispose();
+                }
             }
         }
     }
@@ -310,21 +345,31 @@ public sealed class WebRequest : IAwaitable
         for (var redirects = 0; ; redirects++)
         {
             using var message = new HttpRequestMessage(_body == null ? HttpMethod.Get : HttpMethod.Post, current) { Content = _body };
+            if (_range != null)
+            {
+                message.Headers.TryAddWithoutValidation("Range", _range.Header);
+                message.Headers.TryAddWithoutValidation("If-Range", _range.ETag);
+            }
+
             var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             using (response)
             {
                 timer.Restart(0);
                 var status = (int)response.StatusCode;
                 Interlocked.Exchange(ref _responseCode, status);
+                _etag = response.Headers.ETag is { IsWeak: false } etag ? etag.Tag : null;
                 var statusLine = $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd();
                 if (status is >= 200 and < 300)
                 {
-                    await ReceiveBodyAsync(response, timer, token).ConfigureAwait(false);
+                    await ReceiveAnswerAsync(response, status, timer, token).ConfigureAwait(false);
                     return;
                 }
 
                 if (!IsRedirect(status) || _body != null)
                 {
+                    _retryAfter = response.Headers.RetryAfter is { } retry
+                        ? retry.Delta ?? (retry.Date - _timeProvider.GetUtcNow() is { } wait && wait > TimeSpan.Zero ? wait : TimeSpan.Zero)
+                        : null;
                     Finish(WebRequestResult.ProtocolError, statusLine);
                     return;
                 }
@@ -355,13 +400,37 @@ public sealed class WebRequest : IAwaitable
 
     private static bool IsRedirect(int status) => status is 301 or 302 or 303 or 307 or 308;
 
-    private async Task ReceiveBodyAsync(HttpResponseMessage response, RequestTimer timer, CancellationToken token)
+    /// <summary>
+    /// A 2xx: the whole file, or, when a part was asked for, the part the Content-Range of a 206 names
+    /// exactly (after the held bytes); a 206 for a part not asked for, or a 200 for a closed part, is not the answer.
+    /// </summary>
+    private async Task ReceiveAnswerAsync(HttpResponseMessage response, int status, RequestTimer timer, CancellationToken token)
     {
+        var held = ReadOnlyMemory<byte>.Empty;
+        if (status == 206)
+        {
+            var contentRange = response.Content.Headers.ContentRange;
+            var refusal = _range == null ? "206 for a range not asked for" : _range.Refusal(contentRange?.From, contentRange?.To, contentRange?.Length);
+            if (refusal != null)
+            {
+                Finish(WebRequestResult.DataProcessingError, refusal);
+                return;
+            }
+
+            held = _range!.Held;
+            _resumed = true;
+        }
+        else if (_range is { End: not null })
+        {
+            Finish(WebRequestResult.DataProcessingError, $"{status} with the whole file, asked for {_range.Header}");
+            return;
+        }
+
         var length = response.Content.Headers.ContentLength;
         var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         await using (stream.ConfigureAwait(false))
         {
-            await ReceiveAsync(stream, length, timer, token).ConfigureAwait(false);
+            await ReceiveAsync(stream, length, held, timer, token).ConfigureAwait(false);
         }
     }
 
@@ -380,12 +449,14 @@ public sealed class WebRequest : IAwaitable
 
         await using (stream.ConfigureAwait(false))
         {
-            await ReceiveAsync(stream, stream.Length, timer, token).ConfigureAwait(false);
+            await ReceiveAsync(stream, stream.Length, ReadOnlyMemory<byte>.Empty, timer, token).ConfigureAwait(false);
         }
     }
 
-    private async Task ReceiveAsync(Stream stream, long? length, RequestTimer timer, CancellationToken token)
+    /// <summary>The body after the held bytes: length is the body's announced length, the held bytes come before it.</summary>
+    private async Task ReceiveAsync(Stream stream, long? bodyLength, ReadOnlyMemory<byte> held, RequestTimer timer, CancellationToken token)
     {
+        var length = bodyLength + held.Length;
         if (length > _maxBytes)
         {
             Finish(WebRequestResult.DataProcessingError, $"Content of {length} bytes is larger than the cap of {_maxBytes} bytes");
@@ -393,7 +464,8 @@ public sealed class WebRequest : IAwaitable
         }
 
         Interlocked.Exchange(ref _expected, length ?? -1);
-        var buffer = length is { } known ? NewBuffer((int)known) : new byte[(int)Math.Min(ChunkSize, _maxBytes)];
+        var buffer = length is { } known ? NewBuffer((int)known) : new byte[(int)Math.Min(Math.Max(ChunkSize, held.Length), _maxBytes)];
+        held.CopyTo(buffer);
         using var md5 = _hashes.HasFlag(WebRequestHashes.Md5) ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
         using var sha256 = _hashes.HasFlag(WebRequestHashes.Sha256) ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
         StartSaving();
@@ -422,9 +494,19 @@ public sealed class WebRequest : IAwaitable
             consumers.Add(new ChunkConsumer(Pass));
         }
 
-        var count = 0;
+        var count = held.Length;
         try
         {
+            if (count > 0)
+            {
+                foreach (var consumer in consumers)
+                {
+                    consumer.Add(buffer, 0, count);
+                }
+
+                Interlocked.Exchange(ref _received, count);
+            }
+
             while (true)
             {
                 if (count == buffer.Length)

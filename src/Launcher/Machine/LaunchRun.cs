@@ -51,6 +51,9 @@ internal sealed class LaunchRun
     /// <summary>The descramble of the verified assembly, made while its bytes arrived.</summary>
     public DescrambleCache Descrambled { get; } = new();
 
+    /// <summary>The CDN hosts that failed in this launch, passed over for a while.</summary>
+    public CdnHosts Hosts { get; } = new();
+
     /// <summary>The package's update key and the signed configuration accepted in this launch.</summary>
     public SignedUpdates Signing { get; set; } = SignedUpdates.Unsigned;
 }

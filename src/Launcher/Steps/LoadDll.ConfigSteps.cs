@@ -157,6 +157,8 @@ public partial class LoadDll
 
         BaseHelper.ForceDeleteFile(assemblyPath);
         BaseHelper.ForceDeleteDirectory(Path.GetDirectoryName(PreviousBuildPath)!);
+        BaseHelper.ForceDeleteFile(AssemblyResume.RecordPath(assemblyPath));
+        BaseHelper.ForceDeleteFile(AssemblyResume.PartialPath(assemblyPath));
         BaseHelper.ForceDeleteFile(GameBasePathDefine.DOCUMENT_GAMECONFIG_FULLPATH);
     }
 
@@ -221,15 +223,19 @@ public partial class LoadDll
             yield return WalkTrustVersions(keys);
         }
 
+        // The configuration and its signature come from the packaged hosts only, the next one once one fails.
+        var hosts = CdnHosts.Packaged();
         var mismatchedPairs = 0;
         for (var attempt = 0; attempt < RemoteConfigAttempts; attempt++)
         {
+            var host = m_Run.Hosts.Pick(hosts);
+            var configPath = GameBasePathDefine.RemoteGameConfigUri(host);
             var query = "?t=" + RemoteConfigTimeStamp(Time.UtcNow);
-            var request = WebRequest.Get(GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH + query, ReadLimits.MaxConfigBytes, ConfigRequestLimits);
+            var request = WebRequest.Get(configPath + query, ReadLimits.MaxConfigBytes, ConfigRequestLimits);
 
             // The signature travels beside the configuration, with the same query, and fails or succeeds with it.
             var signatureRequest = m_Run.Signing.IsSigned
-                ? WebRequest.Get(GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH + UpdateSignature.SignatureSuffix + query, UpdateSignature.MaxSignatureFileBytes, ConfigRequestLimits)
+                ? WebRequest.Get(configPath + UpdateSignature.SignatureSuffix + query, UpdateSignature.MaxSignatureFileBytes, ConfigRequestLimits)
                 : null;
             yield return request;
             if (signatureRequest != null)
@@ -238,10 +244,11 @@ public partial class LoadDll
             }
 
             var (failed, failedPath) = signatureRequest is { Result: not WebRequestResult.Success } && request.Result == WebRequestResult.Success
-                ? (signatureRequest, GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH + UpdateSignature.SignatureSuffix)
-                : (request, GameBasePathDefine.REMOTE_GAMECONFIG_CDN_FULLPATH);
+                ? (signatureRequest, configPath + UpdateSignature.SignatureSuffix)
+                : (request, configPath);
             if (failed.Result == WebRequestResult.Success)
             {
+                m_Run.Hosts.Succeeded(host);
                 if (signatureRequest != null && !m_Run.Signing.Accept(request.Bytes, signatureRequest.Bytes, out var refusal))
                 {
                     // A CDN in the middle of a deploy may serve the configuration of one release and the
@@ -292,7 +299,12 @@ public partial class LoadDll
             else
             {
                 Log.Info("DownloadRemoteGameConfig failed path:" + failedPath + " info:" + failed.Error);
-                yield return new WaitForSeconds(1);
+                m_Run.Hosts.Failed(host, failed.RetryAfter);
+                var pause = m_Run.Hosts.PauseBefore(hosts);
+                if (pause > TimeSpan.Zero)
+                {
+                    yield return new WaitForSeconds(pause.TotalSeconds);
+                }
             }
         }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Config;
 using Engine;
 using Engine.Web;
@@ -237,22 +238,22 @@ public partial class LoadDll
     /// <summary>
     /// The packaged or the CDN copy, with the bar moving while it arrives, checked against its MD5 (and
     /// the signed SHA-256 for a CDN copy); a CDN copy goes to the document directory while it arrives
-    /// and is put in place once it matches. A CDN copy that cannot be fetched (after a few attempts a
-    /// second apart) or does not match is refused: the last verified build runs.
+    /// and is put in place once it matches. A CDN copy that fails is asked again of the next host that has
+    /// not failed lately (or, when none is left, a second later, or after the Retry-After a host sent); one
+    /// that cannot be fetched in a few attempts, or whose bytes no host serves right, is refused: the last
+    /// verified build runs.
     /// </summary>
     private IEnumerator FetchAssembly(AssemblySource source, string documentPath, Outcome fetched)
     {
         const string name = HOT_ASSEMBLY_FULL_NAME;
-        // Signed, the CDN copy is the build the release chose for this device, in its own folder.
+        // Signed, the CDN copy is the build the release chose for this device, in its own folder; the
+        // candidate's chunk digests, mirrors and patches are for its bytes only, so the control comes whole.
         var signed = source.FromCdn ? m_Run.Release?.Decision.Build : null;
-        var path = source.FromCdn
-            ? GameBasePathDefine.CombineHotAssemblyUri((signed?.CdnFolder ?? string.Empty) + name) + "?t=" + source.ExpectedMd5
-            : GameBasePathDefine.GetLocalAssemblyPath(name);
-        // A patch makes the candidate from a build the device holds; the control build comes whole.
-        if (source.FromCdn && m_Run.Signing.Accepted is { } accepted && signed != null && signed.Sha256 == accepted.AssemblySha256)
+        var candidate = signed != null && m_Run.Signing.Accepted is { } accepted && accepted.AssemblySha256 == signed.Sha256 ? accepted : null;
+        if (candidate != null)
         {
             var patched = new Outcome();
-            yield return TryPatchedUpdate(source, documentPath, accepted, patched);
+            yield return TryPatchedUpdate(source, documentPath, candidate, patched);
             if (patched.Succeeded)
             {
                 fetched.Succeeded = true;
@@ -260,14 +261,24 @@ public partial class LoadDll
             }
         }
 
-        var attempts = source.FromCdn ? CdnAssemblyAttempts : 1;
+        var hosts = source.FromCdn ? CdnHosts.ForAssembly(candidate) : [];
+        var attempts = source.FromCdn ? Math.Max(CdnAssemblyAttempts, hosts.Count) : 1;
         for (var attempt = 1; ; attempt++)
         {
+            var host = source.FromCdn ? m_Run.Hosts.Pick(hosts) : string.Empty;
+            var path = source.FromCdn
+                ? GameBasePathDefine.CombineHotAssemblyUri(host, (signed?.CdnFolder ?? string.Empty) + name) + "?t=" + source.ExpectedMd5
+                : GameBasePathDefine.GetLocalAssemblyPath(name);
             LogAssetRequested(path);
             var fetch = new Fetch();
-            yield return FetchOnce(source, path, documentPath, signed, fetch);
+            yield return FetchOnce(source, path, documentPath, signed, candidate, fetch);
             if (fetch.Result == FetchResult.Verified)
             {
+                if (source.FromCdn)
+                {
+                    m_Run.Hosts.Succeeded(host);
+                }
+
                 fetched.Succeeded = true;
                 yield break;
             }
@@ -277,9 +288,21 @@ public partial class LoadDll
                 yield break;
             }
 
+            m_Run.Hosts.Failed(host, fetch.RetryAfter);
+            if (fetch.Result == FetchResult.WrongBytes && (attempt >= attempts || hosts.All(m_Run.Hosts.HasFailed)))
+            {
+                RefuseUpdate(fetch.Refusal, GameLaunchStatus.DOWNLOAD_HOT_ASSEMBLY);
+                yield break;
+            }
+
             if (attempt < attempts)
             {
-                yield return new WaitForSeconds(1);
+                var pause = m_Run.Hosts.PauseBefore(hosts);
+                if (pause > TimeSpan.Zero)
+                {
+                    yield return new WaitForSeconds(pause.TotalSeconds);
+                }
+
                 continue;
             }
 
@@ -288,7 +311,7 @@ public partial class LoadDll
         }
     }
 
-    /// <summary>Attempts at the CDN copy of the assembly before the last verified build runs instead.</summary>
+    /// <summary>Attempts at the CDN copy of the assembly before the last verified build runs instead (at least one for each host).</summary>
     private const int CdnAssemblyAttempts = 3;
 
     private enum FetchResult
@@ -299,6 +322,9 @@ public partial class LoadDll
         /// <summary>The request failed; another attempt may succeed.</summary>
         Failed,
 
+        /// <summary>The CDN copy arrived but its digests do not match: another host may serve it right.</summary>
+        WrongBytes,
+
         /// <summary>The step ended: an error state, or the update refused.</summary>
         Ended,
     }
@@ -306,19 +332,39 @@ public partial class LoadDll
     private sealed class Fetch
     {
         public FetchResult Result { get; set; } = FetchResult.Ended;
+
+        /// <summary>The wait a failed answer asked for.</summary>
+        public TimeSpan? RetryAfter { get; set; }
+
+        /// <summary>Why wrong bytes are refused, once no host is left to ask.</summary>
+        public string Refusal { get; set; } = string.Empty;
     }
 
-    private IEnumerator FetchOnce(AssemblySource source, string path, string documentPath, SignedBuild? signed, Fetch fetch)
+    /// <param name="signed">The build a signed release chose (its SHA-256 and size check the copy); null unsigned.</param>
+    /// <param name="candidate">The signed configuration, when the build is its candidate: its chunk digests let a download go on.</param>
+    private IEnumerator FetchOnce(AssemblySource source, string path, string documentPath, SignedBuild? signed, SignedGameConfig? candidate, Fetch fetch)
     {
         const string name = HOT_ASSEMBLY_FULL_NAME;
+
+        // A signed CDN copy with chunk digests goes on from what an earlier attempt kept of it.
+        var chunks = source.FromCdn ? candidate?.AssemblyChunks : null;
+        WebRequestRange? range = null;
+        if (chunks != null)
+        {
+            var preparing = BackgroundJob.Run(() => ResumeFrom(documentPath, path, candidate!, chunks));
+            yield return preparing;
+            range = preparing.GetResult();
+        }
+
         var descrambling = DescramblingImage.TryCreate(secretKeys);
         try
         {
             // A signed CDN copy is read no further than its signed size.
             var cap = signed != null ? (int)Math.Min(signed.Size, Array.MaxLength) : Array.MaxLength;
             // A CDN copy that trickles is a failed attempt too, once its average falls below the minimum rate.
-            var request = WebRequest.Get(path, cap, withSha256: signed != null, saveTo: source.FromCdn ? documentPath : null, receiver: descrambling,
-                limits: source.FromCdn ? WebRequestLimits.LargeFile : default);
+            var request = WebRequest.Get(path, cap, signed != null ? WebRequestHashes.Md5 | WebRequestHashes.Sha256 : WebRequestHashes.Md5,
+                saveTo: source.FromCdn ? documentPath : null, receiver: descrambling, limits: source.FromCdn ? WebRequestLimits.LargeFile : default,
+                range: range, keepSavedOnFailure: chunks != null);
             var panel = PanelGameStart.Ins;
             // A download says so while the bar moves; the line's text comes back once it is over.
             var textBefore = source.FromCdn ? panel.ProcedureText : null;
@@ -329,9 +375,27 @@ public partial class LoadDll
 
             panel.SetProgressValue(0);
             panel.SetProgressBarVisible(true);
-            while (!request.IsDone)
+            var recorded = false;
+            while (true)
             {
+                // Read before the ETag: a request seen done has its ETag set, and a failed one its kept bytes.
+                var done = request.IsDone;
                 panel.SetProgressValue(request.DownloadProgress);
+                if (chunks != null && !recorded && request.ETag is { } etag)
+                {
+                    // From here on a kill, or a failure, leaves bytes a later attempt can go on from.
+                    recorded = true;
+                    var record = new AssemblyResume(path, etag, candidate!.AssemblySize!.Value, candidate.AssemblySha256);
+                    var recording = BackgroundJob.Run(() => record.Write(documentPath));
+                    yield return recording;
+                    recording.GetResult();
+                }
+
+                if (done)
+                {
+                    break;
+                }
+
                 yield return null;
             }
 
@@ -345,19 +409,60 @@ public partial class LoadDll
             if (!Fetched(request, "load asset:", name, path, source.FromCdn ? null : GameLaunchStatus.ERROR_LOAD_HOT_ASSEMBLY_FAILED))
             {
                 request.SavedFile?.Dispose();
+                if (range != null && request.Result == WebRequestResult.DataProcessingError)
+                {
+                    // The part asked for did not come as asked: the next attempt fetches the copy whole.
+                    AssemblyResume.Forget(documentPath);
+                }
+
+                fetch.RetryAfter = request.RetryAfter;
                 fetch.Result = source.FromCdn ? FetchResult.Failed : FetchResult.Ended;
                 yield break;
             }
 
+            if (request.Resumed)
+            {
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "DownloadHotAssembly went on from {0} of {1} bytes kept by an earlier attempt", range!.From, range.Total));
+            }
+
             // Hashed while the bytes arrived, off the main thread; the same text GenerateMd5ByBytes gives.
+            var bytes = request.Bytes;
             var downloadMd5 = request.Md5;
+            var downloadSha256 = request.Sha256;
+            var saved = request.SavedFile;
+            if (chunks != null && (downloadMd5 != source.ExpectedMd5 || downloadSha256 != signed!.Sha256))
+            {
+                var repair = new ChunkRepair();
+                yield return RepairChunks(path, request, chunks, repair);
+                if (repair.Bytes != null)
+                {
+                    // The descramble made while the bytes arrived is of the bad ones: the load descrambles anew.
+                    saved?.Dispose();
+                    saved = null;
+                    descrambling?.Dispose();
+                    descrambling = null;
+                    (bytes, downloadMd5, downloadSha256) = (repair.Bytes, repair.Md5, repair.Sha256);
+                }
+            }
+
+            // Bytes that hash wrong are not kept, and nothing goes on from them.
+            void DropCopy()
+            {
+                saved?.Dispose();
+                if (chunks != null)
+                {
+                    AssemblyResume.Forget(documentPath);
+                }
+            }
+
             if (!string.Equals(downloadMd5, source.ExpectedMd5, StringComparison.Ordinal))
             {
-                request.SavedFile?.Dispose();
+                DropCopy();
                 Log.Error("download assembly:" + name + " has different severMd5:" + source.ExpectedMd5 + "  downloadMd5:" + downloadMd5 + " ");
                 if (source.FromCdn)
                 {
-                    RefuseUpdate("DownloadHotAssembly refused the CDN copy: its MD5 is not the one its configuration names", GameLaunchStatus.DOWNLOAD_HOT_ASSEMBLY);
+                    fetch.Refusal = "DownloadHotAssembly refused the CDN copy: its MD5 is not the one its configuration names";
+                    fetch.Result = FetchResult.WrongBytes;
                 }
                 else if (source.MismatchRetriesFromCdn)
                 {
@@ -374,18 +479,21 @@ public partial class LoadDll
             }
 
             // A signed configuration names the CDN copy by SHA-256 too: an MD5 alone can be collided.
-            if (signed != null && !string.Equals(request.Sha256, signed.Sha256, StringComparison.Ordinal))
+            if (signed != null && !string.Equals(downloadSha256, signed.Sha256, StringComparison.Ordinal))
             {
-                request.SavedFile?.Dispose();
-                Log.Error("download assembly:" + name + " has different assemblySha256:" + signed.Sha256 + "  downloadSha256:" + request.Sha256 + " ");
-                RefuseUpdate("DownloadHotAssembly refused the CDN copy: its SHA-256 is not the one its signed configuration names", GameLaunchStatus.DOWNLOAD_HOT_ASSEMBLY);
+                DropCopy();
+                Log.Error("download assembly:" + name + " has different assemblySha256:" + signed.Sha256 + "  downloadSha256:" + downloadSha256 + " ");
+                fetch.Refusal = "DownloadHotAssembly refused the CDN copy: its SHA-256 is not the one its signed configuration names";
+                fetch.Result = FetchResult.WrongBytes;
                 yield break;
             }
 
             if (source.FromCdn)
             {
-                // Moved into place and flushed off the main thread; frames go on meanwhile. Signed, another
-                // build it replaces is kept aside, so that switching back to its channel downloads nothing.
+                // Moved into place and flushed off the main thread; frames go on meanwhile. Mended bytes are
+                // written anew. Signed, another build it replaces is kept aside, so that switching back to
+                // its channel downloads nothing.
+                var verified = bytes;
                 var commit = BackgroundJob.Run(() =>
                 {
                     if (signed != null)
@@ -393,7 +501,11 @@ public partial class LoadDll
                         KeepAsPrevious(documentPath, downloadMd5);
                     }
 
-                    return BaseHelper.ForceCommit(documentPath, request.SavedFile, request.SaveError);
+                    var committed = saved != null || request.SaveError != null
+                        ? BaseHelper.ForceCommit(documentPath, saved, request.SaveError)
+                        : BaseHelper.ForceWriteAllBytes(documentPath, verified);
+                    AssemblyResume.Forget(documentPath);
+                    return committed;
                 });
                 yield return commit;
                 if (commit.GetResult())
@@ -409,11 +521,11 @@ public partial class LoadDll
                 }
             }
 
-            s_assetDatas[name] = request.Bytes;
-            m_Run.Descrambled.Keep(request.Bytes, descrambling);
+            s_assetDatas[name] = bytes;
+            m_Run.Descrambled.Keep(bytes, descrambling);
             descrambling = null;
             m_Run.AssemblyMd5 = downloadMd5;
-            m_Run.AssemblySha256 = request.Sha256 ?? string.Empty;
+            m_Run.AssemblySha256 = downloadSha256 ?? string.Empty;
             fetch.Result = FetchResult.Verified;
         }
         finally
