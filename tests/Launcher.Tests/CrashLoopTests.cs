@@ -1,9 +1,6 @@
 using System.Diagnostics;
-using System.Reflection;
 using System.Reflection.Emit;
 using System.Security.Cryptography;
-using Config;
-using Engine;
 using Pack;
 
 namespace Launcher.Tests;
@@ -114,17 +111,10 @@ public sealed class CrashLoopTests : IDisposable
     }
 
     /// <summary>A build whose start object's first frame ends the process, or never returns.</summary>
-    private string FailingBuild(Failure failure)
+    private string FailingBuild(Failure failure) => _rig.EmittedGameBuild("failing-" + failure, (type, ctor) =>
     {
-        var path = Path.Combine(_rig.Root, "failing-" + failure, "Morvu.Game.dll");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var assembly = new PersistedAssemblyBuilder(new AssemblyName("Morvu.Game"), typeof(object).Assembly);
-        var type = assembly.DefineDynamicModule("Morvu.Game").DefineType("Game.GameStart", TypeAttributes.Public | TypeAttributes.Sealed, typeof(Component));
-        var ctor = type.DefineConstructor(MethodAttributes.Public, CallingConventions.Standard, Type.EmptyTypes).GetILGenerator();
-        ctor.Emit(OpCodes.Ldarg_0);
-        ctor.Emit(OpCodes.Call, typeof(Component).GetConstructor(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)!);
         ctor.Emit(OpCodes.Ret);
-        var update = type.DefineMethod("Update", MethodAttributes.Family | MethodAttributes.Virtual | MethodAttributes.HideBySig, typeof(void), Type.EmptyTypes).GetILGenerator();
+        var update = LaunchRig.ComponentMethod(type, "Update");
         switch (failure)
         {
             case Failure.FailFast:
@@ -141,11 +131,7 @@ public sealed class CrashLoopTests : IDisposable
                 update.Emit(OpCodes.Ret);
                 break;
         }
-
-        type.CreateType();
-        assembly.Save(path);
-        return path;
-    }
+    });
 
     /// <summary>The Player, headless, on the rig's data and folder; killed (SIGKILL) once a line appears, when asked.</summary>
     private (int ExitCode, bool Killed, string Stdout) RunPlayer(string? killOn)

@@ -126,33 +126,49 @@ public sealed class LaunchRig : IDisposable
     /// initializer, the constructor, <c>Awake</c> or <c>Start</c>, as <paramref name="member"/> says;
     /// or, when <paramref name="uncompilable"/>, that member's code cannot be compiled (its first call fails).
     /// </summary>
-    public string ThrowingGameBuild(string member, bool uncompilable = false)
+    /// <summary>
+    /// A build of the game emitted in IL, below the rig's folder: one type, <c>Game.GameStart</c>, a
+    /// component whose constructor calls the base one and is then finished, with the type's other
+    /// members, by <paramref name="define"/>.
+    /// </summary>
+    public string EmittedGameBuild(string folder, Action<TypeBuilder, ILGenerator> define)
     {
-        var path = Path.Combine(Root, "throwing-" + member.TrimStart('.') + (uncompilable ? "-uncompilable" : string.Empty), "Morvu.Game.dll");
+        var path = Path.Combine(Root, folder, "Morvu.Game.dll");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var assembly = new PersistedAssemblyBuilder(new AssemblyName("Morvu.Game"), typeof(object).Assembly);
         var type = assembly.DefineDynamicModule("Morvu.Game").DefineType("Game.GameStart", TypeAttributes.Public | TypeAttributes.Sealed, typeof(Component));
         var ctor = type.DefineConstructor(MethodAttributes.Public, CallingConventions.Standard, Type.EmptyTypes).GetILGenerator();
         ctor.Emit(OpCodes.Ldarg_0);
         ctor.Emit(OpCodes.Call, typeof(Component).GetConstructor(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)!);
-        if (member == ".cctor")
-        {
-            ctor.Emit(OpCodes.Ret);
-            EmitFailure(type.DefineTypeInitializer().GetILGenerator());
-        }
-        else if (member == ".ctor")
-        {
-            EmitFailure(ctor);
-        }
-        else
-        {
-            ctor.Emit(OpCodes.Ret);
-            EmitFailure(type.DefineMethod(member, MethodAttributes.Family | MethodAttributes.Virtual | MethodAttributes.HideBySig, typeof(void), Type.EmptyTypes).GetILGenerator());
-        }
-
+        define(type, ctor);
         type.CreateType();
         assembly.Save(path);
         return path;
+    }
+
+    /// <summary>An override of one of the component's frame methods (Awake, Start, Update, ...), to be filled.</summary>
+    public static ILGenerator ComponentMethod(TypeBuilder type, string name) =>
+        type.DefineMethod(name, MethodAttributes.Family | MethodAttributes.Virtual | MethodAttributes.HideBySig, typeof(void), Type.EmptyTypes).GetILGenerator();
+
+    public string ThrowingGameBuild(string member, bool uncompilable = false)
+    {
+        return EmittedGameBuild("throwing-" + member.TrimStart('.') + (uncompilable ? "-uncompilable" : string.Empty), (type, ctor) =>
+        {
+            if (member == ".cctor")
+            {
+                ctor.Emit(OpCodes.Ret);
+                EmitFailure(type.DefineTypeInitializer().GetILGenerator());
+            }
+            else if (member == ".ctor")
+            {
+                EmitFailure(ctor);
+            }
+            else
+            {
+                ctor.Emit(OpCodes.Ret);
+                EmitFailure(ComponentMethod(type, member));
+            }
+        });
 
         void EmitFailure(ILGenerator il)
         {

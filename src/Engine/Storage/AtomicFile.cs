@@ -183,24 +183,7 @@ public sealed class AtomicFileWriter : IDisposable
     /// keeps what arrived, for a later attempt to go on from. It is never written through again: the next
     /// writer of the target creates it anew.
     /// </summary>
-    public void Keep()
-    {
-        if (_done)
-        {
-            return;
-        }
-
-        _done = true;
-        try
-        {
-            _stream.Dispose();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // What could not be written is missing from the file; a later attempt checks what it holds.
-            _ = AtomicFile.TryDelete(TemporaryPath);
-        }
-    }
+    public void Keep() => Close(keep: true);
 
     /// <summary>Moves the content over the target; on failure the temporary file is gone and the target unchanged.</summary>
     public void Commit()
@@ -230,7 +213,13 @@ public sealed class AtomicFileWriter : IDisposable
         AtomicFile.FlushFolder(Path.GetDirectoryName(Path.GetFullPath(TargetPath))!);
     }
 
-    public void Dispose()
+    public void Dispose() => Close(keep: false);
+
+    /// <summary>
+    /// Closes the temporary file once; it is deleted unless kept, and also when kept but not all of it
+    /// could be written (a later attempt would go on from bytes that are missing).
+    /// </summary>
+    private void Close(bool keep)
     {
         if (_done)
         {
@@ -238,15 +227,20 @@ public sealed class AtomicFileWriter : IDisposable
         }
 
         _done = true;
+        var closed = true;
         try
         {
             _stream.Dispose();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // The original error is the one worth reporting; the temporary file goes anyway.
+            // Without the file whole, the error that led here is the one worth reporting.
+            closed = false;
         }
 
-        AtomicFile.TryDelete(TemporaryPath);
+        if (!keep || !closed)
+        {
+            _ = AtomicFile.TryDelete(TemporaryPath);
+        }
     }
 }

@@ -490,35 +490,16 @@ public partial class LoadDll
 
             if (source.FromCdn)
             {
-                // Moved into place and flushed off the main thread; frames go on meanwhile. Mended bytes are
-                // written anew. Signed, another build it replaces is kept aside, so that switching back to
-                // its channel downloads nothing.
+                // Moved into place; mended bytes are written anew.
                 var verified = bytes;
-                var commit = BackgroundJob.Run(() =>
+                yield return KeepVerifiedCopy(documentPath, downloadMd5, signed != null, () =>
                 {
-                    if (signed != null)
-                    {
-                        KeepAsPrevious(documentPath, downloadMd5);
-                    }
-
                     var committed = saved != null || request.SaveError != null
                         ? BaseHelper.ForceCommit(documentPath, saved, request.SaveError)
                         : BaseHelper.ForceWriteAllBytes(documentPath, verified);
                     AssemblyResume.Forget(documentPath);
                     return committed;
                 });
-                yield return commit;
-                if (commit.GetResult())
-                {
-                    m_Run.AssemblyInDocument = true;
-                }
-                else
-                {
-                    // A full or read-only disk costs the cache, not the game: the verified bytes are here.
-                    Log.Error(" ForceWriteAllBytes writeDocumentAssemblyPath：" + documentPath + " failed");
-                    Log.Warning("The verified build runs from memory: it could not be kept in " + documentPath + ", and the next start fetches it again");
-                    m_Run.RunsFromMemory = true;
-                }
             }
 
             s_assetDatas[name] = bytes;
@@ -532,6 +513,35 @@ public partial class LoadDll
         {
             // Kept only for verified bytes: a failure, or a launch stopped while it arrives, drops it.
             descrambling?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Verified bytes become the document copy, off the main thread (frames go on meanwhile). Signed,
+    /// another build they replace is kept aside first, so that switching back to its channel downloads
+    /// nothing. A copy that cannot be kept costs the cache, not the game: the verified bytes run from memory.
+    /// </summary>
+    private IEnumerator KeepVerifiedCopy(string documentPath, string md5, bool signed, Func<bool> write)
+    {
+        var commit = BackgroundJob.Run(() =>
+        {
+            if (signed)
+            {
+                KeepAsPrevious(documentPath, md5);
+            }
+
+            return write();
+        });
+        yield return commit;
+        if (commit.GetResult())
+        {
+            m_Run.AssemblyInDocument = true;
+        }
+        else
+        {
+            Log.Error(" ForceWriteAllBytes writeDocumentAssemblyPath：" + documentPath + " failed");
+            Log.Warning("The verified build runs from memory: it could not be kept in " + documentPath + ", and the next start fetches it again");
+            m_Run.RunsFromMemory = true;
         }
     }
 

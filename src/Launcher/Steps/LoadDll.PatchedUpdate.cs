@@ -91,17 +91,7 @@ public partial class LoadDll
         }
 
         Log.Info("The build " + source.ExpectedMd5 + " was made from the cached build and a patch of " + request.Bytes.Length + " bytes");
-        var writing = BackgroundJob.Run(() => BaseHelper.ForceWriteAllBytes(documentPath, build));
-        yield return writing;
-        if (writing.GetResult())
-        {
-            m_Run.AssemblyInDocument = true;
-        }
-        else
-        {
-            Log.Warning("The verified build runs from memory: it could not be kept in " + documentPath + ", and the next start fetches it again");
-            m_Run.RunsFromMemory = true;
-        }
+        yield return KeepVerifiedCopy(documentPath, source.ExpectedMd5, signed: true, () => BaseHelper.ForceWriteAllBytes(documentPath, build));
 
         s_assetDatas[HOT_ASSEMBLY_FULL_NAME] = build;
         m_Run.Descrambled.Keep(null, null);
