@@ -95,6 +95,11 @@ public sealed class ChannelTests : IDisposable
         Assert.Contains(launch.Lines, l => l.StartsWith("Release channel beta: ", StringComparison.Ordinal));
         Assert.All(launch.Requests, r => Assert.StartsWith(ChannelFolder(Beta), r, StringComparison.Ordinal));
         Assert.Equal(ChannelFolder(Beta) + ReleaseLayout.PlatformAssemblyDir + ReleaseLayout.HotAssemblyName, Assert.Single(AssemblyRequests(launch)).Split('?')[0]);
+
+        // Its launch reports name the channel.
+        Assert.True(launch.World.World.WaitForBackgroundWork(TimeSpan.FromSeconds(30)));
+        Assert.All(File.ReadAllLines(Persistent(ReportQueue.FileName)), line =>
+            Assert.Equal(Beta, System.Text.Json.JsonDocument.Parse(line).RootElement.GetProperty("channel").GetString()));
     }
 
     /// <summary>

@@ -41,8 +41,8 @@ public sealed class LaunchReports
 
     public ReportQueue Queue { get; }
 
-    /// <summary>The device's channel, named in every event.</summary>
-    public string Channel { get; set; } = "default";
+    /// <summary>The device's channel, named in every event: the one the packaged configuration, the preference or the Player chose.</summary>
+    public static string Channel => Config.GameBasePathDefine.CHANNEL;
 
     public void Check(ReportedBuild about) => Note(ReportKind.Check, about);
 
