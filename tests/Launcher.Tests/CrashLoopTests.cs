@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using System.Reflection.Emit;
 using System.Security.Cryptography;
 using Pack;
@@ -35,12 +36,16 @@ public sealed class CrashLoopTests : IDisposable
 
         /// <summary>Runs, draws nothing and never reports itself healthy.</summary>
         Quiet,
+
+        /// <summary>Runs a second of game time after its first frame, then ends the process.</summary>
+        FailFastLater,
     }
 
     [Theory]
     [InlineData(Failure.FailFast, 2)]
     [InlineData(Failure.Hang, 2)]
     [InlineData(Failure.FailFast, 3)]
+    [InlineData(Failure.FailFastLater, 2)]
     public void FailingCandidate_RunsTheSignedNumberOfStarts_ThenTheControlBuild(Failure failure, int trialStarts)
     {
         var good = Publish(_rig.GameVariant("good"));
@@ -54,6 +59,8 @@ public sealed class CrashLoopTests : IDisposable
             if (run.Stdout.Contains("Build " + bad + " runs on trial", StringComparison.Ordinal))
             {
                 startsOfBad++;
+                // Ended by the build after the launch had settled, not in its first frame.
+                Assert.True(failure != Failure.FailFastLater || run.Stdout.Contains("Launch settled: LAUNCHING", StringComparison.Ordinal), run.Stdout);
                 Assert.True(failure == Failure.Hang ? run.Killed : run.ExitCode != 0, $"start {start}: {run.Stdout}");
             }
             else
@@ -122,6 +129,27 @@ public sealed class CrashLoopTests : IDisposable
                 update.Emit(OpCodes.Call, typeof(Environment).GetMethod(nameof(Environment.FailFast), [typeof(string)])!);
                 update.Emit(OpCodes.Ret);
                 break;
+            case Failure.FailFastLater:
+                // The time of the first frame, kept; a second of game time later the process ends.
+                var firstFrame = type.DefineField("s_firstFrame", typeof(double), FieldAttributes.Private | FieldAttributes.Static);
+                var started = update.DefineLabel();
+                var running = update.DefineLabel();
+                update.Emit(OpCodes.Ldsfld, firstFrame);
+                update.Emit(OpCodes.Ldc_R8, 0.0);
+                update.Emit(OpCodes.Bne_Un, started);
+                update.Emit(OpCodes.Call, typeof(Engine.Time).GetProperty(nameof(Engine.Time.time))!.GetMethod!);
+                update.Emit(OpCodes.Stsfld, firstFrame);
+                update.MarkLabel(started);
+                update.Emit(OpCodes.Call, typeof(Engine.Time).GetProperty(nameof(Engine.Time.time))!.GetMethod!);
+                update.Emit(OpCodes.Ldsfld, firstFrame);
+                update.Emit(OpCodes.Sub);
+                update.Emit(OpCodes.Ldc_R8, 1.0);
+                update.Emit(OpCodes.Ble_Un, running);
+                update.Emit(OpCodes.Ldstr, "the game ends the process after a second");
+                update.Emit(OpCodes.Call, typeof(Environment).GetMethod(nameof(Environment.FailFast), [typeof(string)])!);
+                update.MarkLabel(running);
+                update.Emit(OpCodes.Ret);
+                break;
             case Failure.Hang:
                 var loop = update.DefineLabel();
                 update.MarkLabel(loop);
@@ -133,7 +161,10 @@ public sealed class CrashLoopTests : IDisposable
         }
     });
 
-    /// <summary>The Player, headless, on the rig's data and folder; killed (SIGKILL) once a line appears, when asked.</summary>
+    /// <summary>
+    /// The Player, headless, on the rig's data and folder (the game's frames go on for a few seconds after
+    /// the launch settles); killed (SIGKILL) once a line appears, when asked.
+    /// </summary>
     private (int ExitCode, bool Killed, string Stdout) RunPlayer(string? killOn)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
