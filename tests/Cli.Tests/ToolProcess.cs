@@ -27,15 +27,21 @@ public static partial class ToolProcess
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
     }
 
-    /// <summary>Starts the tool with its output and errors redirected; the caller reads them and waits for it.</summary>
+    /// <summary>
+    /// Starts the tool with its output and errors redirected; the caller reads them and waits for it. The
+    /// tool starts with SIGINT handled by default even when this test run inherited it ignored (a run in
+    /// the background of a shell does): otherwise the runtime honours the ignore and Ctrl+C reaches no tool.
+    /// </summary>
     public static Process Start(string tool, IEnumerable<string> args, IDictionary<string, string>? environment = null)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        start.ArgumentList.Add("--default-signal=INT");
+        start.ArgumentList.Add("dotnet");
         start.ArgumentList.Add(PathOf(tool));
         foreach (var arg in args)
         {

@@ -359,6 +359,9 @@ public sealed class Launch : IDisposable
         {
             ProveHealthy();
         }
+
+        // The launch's writes off the main thread (its reports among them) are on disk before anyone looks.
+        Assert.True(World.World.WaitForBackgroundWork(TimeSpan.FromSeconds(30)), "the launch's background work did not end");
     }
 
     /// <summary>The game reports its build healthy, and its trial ends; nothing happens when no build is on trial.</summary>
