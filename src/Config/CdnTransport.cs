@@ -10,18 +10,19 @@ namespace Config;
 /// </summary>
 public static class CdnTransport
 {
-    /// <summary>Null when the address may be requested; otherwise why not, for the log.</summary>
-    public static string? Refusal(string address)
+    /// <summary>Null when the address may be requested; otherwise why not, for the log, naming the address as subject says.</summary>
+    public static string? Refusal(string address, string subject = "the CDN address")
     {
         ArgumentNullException.ThrowIfNull(address);
+        ArgumentNullException.ThrowIfNull(subject);
         if (address.Length == 0)
         {
-            return "the CDN address is empty";
+            return subject + " is empty";
         }
 
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.IsFile || uri.IsUnc)
         {
-            return "the CDN address is not an absolute URL";
+            return subject + " is not an absolute URL";
         }
 
         if (string.Equals(uri.Scheme, Uri.UriSchemeHttps, StringComparison.Ordinal))
@@ -31,7 +32,7 @@ public static class CdnTransport
 
         if (!string.Equals(uri.Scheme, Uri.UriSchemeHttp, StringComparison.Ordinal))
         {
-            return "the CDN address uses " + uri.Scheme + ":, not https:";
+            return subject + " uses " + uri.Scheme + ":, not https:";
         }
 
         return IsLoopback(uri) ? null : "plain http is allowed to 127.0.0.0/8 and [::1] only, not to " + uri.Host;

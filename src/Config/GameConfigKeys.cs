@@ -19,4 +19,9 @@ public static class GameConfigKeys
 
     /// <summary>The release channel: packaged, the device's default channel; signed, the channel the configuration is for (absent: the default).</summary>
     public const string Channel = "channel";
+
+    /// <summary>Signed: the launch-report collector the launcher sends to, and the share of successful events it sends.</summary>
+    public const string ReportUrl = "reportUrl";
+
+    public const string ReportSuccessRate = "reportSuccessRate";
 }

@@ -1,13 +1,12 @@
 using Cdn;
 using Cli;
-using Config;
 using Engine;
 
 namespace Player;
 
 /// <summary>
 /// The built-in demo's CDN: the CdnTree/ folder that the build packs beside the Player, served in-process on
-/// a free 127.0.0.1 port, with the packaged "cdn" entry pointed at it. A package given with --data
+/// a free 127.0.0.1 port; the host points the packaged "cdn" entry at it. A package given with --data
 /// keeps its own "cdn" entry.
 /// </summary>
 public static class DemoCdn
@@ -22,7 +21,6 @@ public static class DemoCdn
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(logger);
-        GameConfigData.SetHostEntries(new Dictionary<string, string>());
         var tree = Path.Combine(AppContext.BaseDirectory, TreeDirName);
         if (options.PackagedDataPath != null || !Directory.Exists(tree))
         {
@@ -46,7 +44,6 @@ public static class DemoCdn
             cdn.BytesPerSecond = Math.Max(1024, (long)(largest / VisibleDownloadSeconds));
         }
 
-        GameConfigData.SetHostEntries(new Dictionary<string, string> { [GameConfigKeys.Cdn] = cdn.BaseUrl });
         logger.Info($"Demo CDN: serving {tree} at {cdn.BaseUrl}" +
             (cdn.BytesPerSecond is { } rate ? $", at most {rate / 1024} KiB/s" : string.Empty));
         cdn.Served += line => logger.Info("Demo CDN: " + line);

@@ -3,7 +3,7 @@ using Engine;
 
 namespace Player;
 
-/// <summary>--reset: empties the persistent data directory for a new first start; the log files stay.</summary>
+/// <summary>--reset: empties the persistent data directory for a new first start; the log files and the demo's reports stay.</summary>
 public static class PersistentReset
 {
     /// <summary>Files that only the Player writes there; a folder without any of them is not emptied.</summary>
@@ -41,10 +41,12 @@ public static class PersistentReset
         ArgumentNullException.ThrowIfNull(directory);
         ArgumentNullException.ThrowIfNull(logPath);
 
-        // The lock file stays: removed, it would let the next Player lock a new file beside this run.
+        // The lock file stays: removed, it would let the next Player lock a new file beside this run. The
+        // demo's reports stay too, so that the dashboard sets the new first start beside the earlier ones.
         var kept = new HashSet<string>(StringComparer.Ordinal)
         {
             Path.GetFullPath(logPath), Path.GetFullPath(Logger.PreviousRunPath(logPath)), Path.GetFullPath(Path.Combine(directory, PersistentLock.FileName)),
+            Path.GetFullPath(Path.Combine(directory, DemoReports.FolderName)),
         };
         var deleted = 0;
         try

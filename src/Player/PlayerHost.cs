@@ -108,6 +108,21 @@ public static class PlayerHost
         explanation.Watch(world.Logger);
 
         using var demoCdn = DemoCdn.Start(options, world.Logger);
+        using var demoReports = options.Reports
+            ? DemoReports.Start(persistentWritable ? device.PersistentDataPath : device.TemporaryCachePath, world.Logger)
+            : null;
+        var hostEntries = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (demoCdn != null)
+        {
+            hostEntries[GameConfigKeys.Cdn] = demoCdn.BaseUrl;
+        }
+
+        if (demoReports != null)
+        {
+            hostEntries[GameConfigKeys.ReportUrl] = demoReports.Url.ToString();
+        }
+
+        GameConfigData.SetHostEntries(hostEntries);
 
         // The bridge's start-up hook binds whatever activity is installed, so the stand-in goes in first.
         using var nativeLog = options.NativeLogPath != null ? OpenNativeLog(world, options.NativeLogPath) : null;

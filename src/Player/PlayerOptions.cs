@@ -61,6 +61,12 @@ public sealed class PlayerOptions
         Description = "empty the persistent data directory first (its log files stay), for a new first start",
     };
 
+    private static readonly Option<bool> s_reports = new("--reports")
+    {
+        Description = $"run the launch-report collector on 127.0.0.1 beside the demo and send this launch's reports to it; its dashboard's address is logged " +
+            $"(the reports are kept in {DemoReports.FolderName}/ of the persistent data directory, which --reset leaves)",
+    };
+
     private static readonly Option<bool> s_sdkDebug = new("--sdk-debug")
     {
         Description = "log the SDK bridge's debug blocks (each request's fields and answers); off, the log leaves them out",
@@ -99,6 +105,9 @@ public sealed class PlayerOptions
     /// <summary>Empty the persistent data directory before the run.</summary>
     public bool Reset { get; private init; }
 
+    /// <summary>The demo's report collector runs in the Player, and the launch reports to it.</summary>
+    public bool Reports { get; private init; }
+
     /// <summary>The SDK bridge writes its debug blocks to the log.</summary>
     public bool SdkDebug { get; private init; }
 
@@ -111,7 +120,7 @@ public sealed class PlayerOptions
         var command = new RootCommand("Runs the launcher and the game it loads, in a window or headless.")
         {
             s_headless, s_frames, s_screenshot, s_data, s_persistent, s_log, s_platform,
-            s_nativeLog, s_nativeScript, s_nativeAuto, s_language, s_channel, s_console, s_reset, s_sdkDebug,
+            s_nativeLog, s_nativeScript, s_nativeAuto, s_language, s_channel, s_console, s_reset, s_reports, s_sdkDebug,
         };
         command.Validators.Add(result =>
         {
@@ -150,6 +159,7 @@ public sealed class PlayerOptions
             Channel = result.GetValue(s_channel),
             ShowConsole = result.GetValue(s_console),
             Reset = result.GetValue(s_reset),
+            Reports = result.GetValue(s_reports),
             SdkDebug = result.GetValue(s_sdkDebug),
             CommandLine = string.Join(' ', result.Tokens.Select(t => t.Value.Contains(' ', StringComparison.Ordinal) ? "\"" + t.Value + "\"" : t.Value)),
         };

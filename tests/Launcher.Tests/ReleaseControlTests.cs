@@ -1,5 +1,9 @@
 using System.Security.Cryptography;
 using Config;
+using CollectedEvent = Reports.ReportEvent;
+using CollectorRig = Reports.Tests.CollectorRig;
+using ReportFixture = Reports.Tests.ReportFixture;
+using ReportWords = Reports.ReportWords;
 
 namespace Launcher.Tests;
 
@@ -176,6 +180,35 @@ public sealed class ReleaseControlTests : IDisposable
         Assert.Contains("(halted): candidate", ChoiceLine(onIt), StringComparison.Ordinal);
         ForgetDevice();
         Assert.Equal(first, RunningBuild(_rig.Run()));
+    }
+
+    /// <summary>Starts of a rollout's build as its devices report them, one device a start; the first of them failed in their first frame.</summary>
+    private static IEnumerable<CollectedEvent> ReportedStarts(string salt, string role, string build, int starts, int failed) =>
+        Enumerable.Range(0, starts).SelectMany(start => new[]
+        {
+            ReportFixture.Event(ReportWords.Commit, role + start, "1.0.1", build, salt, role),
+            ReportFixture.Event(ReportWords.FailedStart, role + start, "1.0.1", build, salt, role,
+                with: e => e with { Phase = "firstFrame", Exception = "System.InvalidOperationException", StackHash = "0123456789abcdef" }),
+        }.Take(start < failed ? 2 : 1));
+
+    [Theory]
+    [InlineData(6, 2, true, "the candidate failed 24.0% of 25 starts, the control 8.0%, more than 5.0% above")]
+    [InlineData(3, 2, false, "the candidate failed 12.0% of 25 starts, the control 8.0%, not more than 5.0% above")]
+    [InlineData(6, 6, false, "the candidate failed 24.0% of 25 starts, the control 24.0%, not more than 5.0% above")]
+    public async Task HaltIf_ReadingARealCollector_HaltsOnlyWhenTheCandidateFailsMoreStartsThanTheControlByMoreThanTheRate(
+        int candidateFailed, int controlFailed, bool halts, string figures)
+    {
+        var first = Publish("first");
+        var second = Publish("second", "--rollout", "50");
+        var salt = LaunchRig.Config(_rig.CdnConfigPath)["rolloutSalt"];
+        await using var collector = await CollectorRig.StartAsync();
+        await collector.PostAsync([.. ReportedStarts(salt, "candidate", second, 25, candidateFailed), .. ReportedStarts(salt, "control", first, 25, controlFailed)]);
+
+        var brake = PackCommand("halt-if", "--cdn-out", _rig.CdnDir, "--sign-key", _key, "--reports", collector.Url.ToString(),
+            "--max-failed-start-rate", "0.05", "--min-starts", "25");
+
+        Assert.Equal((0, "pack: " + (halts ? "halted release 1.0.1: " : "not halted: ") + figures + "\n"), (brake.Code, brake.Output));
+        Assert.Equal(halts, LaunchRig.Config(_rig.CdnConfigPath).GetValueOrDefault("halted") == "true");
     }
 
     [Fact]

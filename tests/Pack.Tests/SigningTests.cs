@@ -159,6 +159,40 @@ public sealed class SigningTests : IDisposable
         Assert.False(remote.ContainsKey("assemblySha256") || remote.ContainsKey("expires"));
     }
 
+    [Fact]
+    public void ReportUrlAndRate_AreSignedCdnEntries_WhichRemoteSetStillOverrides()
+    {
+        KeyGen("release.key");
+        var key = Path.Combine(_temp, "release.key");
+
+        var (_, cdn) = Release("reports", "--sign-key", key, "--report-url", "http://127.0.0.1:5080/", "--report-success-rate", "0.25");
+        var (_, overridden) = Release("reports-overridden", "--sign-key", key, "--report-url", "https://reports.example/",
+            "--remote-set", "reportUrl=https://other.example/");
+
+        var remote = Config(Path.Combine(cdn, "morvu", "gameconfig.xml"));
+        Assert.Equal("http://127.0.0.1:5080/", remote[GameConfigKeys.ReportUrl]);
+        Assert.Equal("0.25", remote[GameConfigKeys.ReportSuccessRate]);
+        var other = Config(Path.Combine(overridden, "morvu", "gameconfig.xml"));
+        Assert.Equal("https://other.example/", other[GameConfigKeys.ReportUrl]);
+        Assert.False(other.ContainsKey(GameConfigKeys.ReportSuccessRate));
+    }
+
+    [Theory]
+    [InlineData(false, "--report-url", "https://reports.example/", "--report-url needs --sign-key")]
+    [InlineData(false, "--report-success-rate", "0.5", "--report-success-rate needs --sign-key")]
+    [InlineData(true, "--report-url", "http://reports.example/", "plain http is allowed to 127.0.0.0/8 and [::1] only, not to reports.example")]
+    [InlineData(true, "--report-url", "ftp://127.0.0.1/", "the report address uses ftp:, not https:")]
+    [InlineData(true, "--report-url", "reports", "the report address is not an absolute URL")]
+    [InlineData(true, "--report-success-rate", "1.5", "--report-success-rate needs a rate from 0 to 1")]
+    public void ReportSettings_DevicesWouldNotTake_AreAUsageError(bool signed, string option, string value, string expected)
+    {
+        string[] signing = signed ? ["--sign-key", "k"] : [];
+
+        var error = Assert.Throws<Cli.UsageException>(() => PackOptions.Parse(["--game", "g.dll", "--data-out", "d", .. signing, option, value]));
+
+        Assert.Contains(expected, error.Message, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("--game", "g.dll", "--data-out", "d", "--expires", "10d")]
     [InlineData("--game", "g.dll", "--data-out", "d", "--sign-key", "k", "--expires", "2027-02-01T12:00:00")]

@@ -80,6 +80,26 @@ public sealed class DemoTests : IDisposable
     }
 
     [Fact]
+    public async Task Reports_EveryStartReachesTheDemoCollector_WhichResetLeaves()
+    {
+        AsDevice(inRollout: true);
+
+        var first = Launch("--reports");
+        var reset = Launch("--reports", "--reset");
+
+        var dashboard = Assert.Single(System.Text.RegularExpressions.Regex.Matches(first.Stdout, @"Demo reports: dashboard at (http://127\.0\.0\.1:\d+/)")).Groups[1].Value;
+        Assert.Contains("reportUrl : " + dashboard + " (set by the host)", first.Stdout);
+        using var store = await Reports.SqliteReportStore.OpenAsync(Path.Combine(Persistent, DemoReports.FolderName, DemoReports.DatabaseName));
+        var summary = await Reports.Summary.ReadAsync(store, release: null);
+        // The first device is in the rollout; the one --reset made is on either side of it.
+        var rollout = Assert.Single(summary.Releases);
+        Assert.Equal(("1.0.2", DemoSalt), (rollout.Release, rollout.Rollout));
+        Assert.Equal(2, (rollout.Candidate?.Starts ?? 0) + (rollout.Control?.Starts ?? 0));
+        Assert.Equal(2, (rollout.Candidate?.Devices ?? 0) + (rollout.Control?.Devices ?? 0));
+        Assert.True(rollout.Candidate?.Starts >= 1, reset.Stdout);
+    }
+
+    [Fact]
     public void OwnData_KeepsItsCdnEntry_NoDemoCdn()
     {
         var data = PlayerProcess.ServerDownData(_dir);

@@ -222,7 +222,22 @@ internal sealed class PackOptions
     {
         Description = "halt when the candidate's failed-start rate is more than this above the control's (0 to 1; default 0.05)",
         HelpName = "RATE",
-        CustomParser = result => ParseRate(result, result.Tokens[^1].Value),
+        CustomParser = result => ParseRate(result, "--max-failed-start-rate", result.Tokens[^1].Value),
+    };
+
+    private static readonly Option<string?> s_reportUrl = new("--report-url")
+    {
+        Description = $"the launch-report collector (tools/Reports) that devices send their reports to: the signed CDN entry \"{GameConfigKeys.ReportUrl}\" " +
+            "(https, or plain http to 127.0.0.0/8 and [::1] only, as devices require; needs --sign-key)",
+        HelpName = "URL",
+    };
+
+    private static readonly Option<double?> s_reportSuccessRate = new("--report-success-rate")
+    {
+        Description = $"the share of successful launch events that devices send, 0 to 1 (failures are always sent): the signed CDN entry \"{GameConfigKeys.ReportSuccessRate}\" " +
+            "(default on devices: 0.05; needs --sign-key)",
+        HelpName = "RATE",
+        CustomParser = result => ParseRate(result, "--report-success-rate", result.Tokens[^1].Value),
     };
 
     private static readonly Option<bool> s_operations = new("--operations")
@@ -386,7 +401,8 @@ internal sealed class PackOptions
             "\"version\" is the version of each copy's build (its AssemblyInformationalVersion, else its AssemblyVersion) unless set.")
         {
             s_game, s_cdnGame, s_dataOut, s_cdnOut, s_channel, s_root, s_aotFrom, s_cdnHost, s_set, s_remoteSet, s_signKey, s_trust, s_expires, s_allowRefused,
-            s_rollout, s_schedule, s_controlGame, s_halt, s_revoke, s_pin, s_trialSeconds, s_trialStarts, s_retryFailed, s_patchFrom, s_baseGame, keygen, trust, show, halt, haltIf,
+            s_rollout, s_schedule, s_controlGame, s_halt, s_revoke, s_pin, s_trialSeconds, s_trialStarts, s_retryFailed, s_patchFrom, s_baseGame,
+            s_reportUrl, s_reportSuccessRate, keygen, trust, show, halt, haltIf,
         };
         command.Validators.Add(result =>
         {
@@ -420,6 +436,17 @@ internal sealed class PackOptions
             if (signKeys.Length == 0 && releaseControl.FirstOrDefault(option => result.GetResult(option) != null) is { } unsigned)
             {
                 result.AddError($"{unsigned.Name} needs --sign-key: devices follow release control only from a signed configuration");
+            }
+
+            if (signKeys.Length == 0 && new Option[] { s_reportUrl, s_reportSuccessRate }.FirstOrDefault(option => result.GetResult(option) != null) is { } unsignedReports)
+            {
+                result.AddError($"{unsignedReports.Name} needs --sign-key: devices take the report settings only from a signed configuration");
+            }
+
+            // An address devices refuse would leave every launch unreported: refused here by the devices' own rule.
+            if (result.GetValue(s_reportUrl) is { } reportUrl && CdnTransport.Refusal(reportUrl, "the report address") is { } reportRefusal)
+            {
+                result.AddError($"--report-url {reportUrl}: {reportRefusal}");
             }
 
             if (result.GetValue(s_baseGame) is { Length: > 0 } && (signKeys.Length == 0 || result.GetValue(s_cdnOut) == null))
@@ -505,7 +532,7 @@ internal sealed class PackOptions
             AotFrom = result.GetValue(s_aotFrom) ?? [],
             CdnHosts = result.GetValue(s_cdnHost) ?? [],
             Set = result.GetValue(s_set) ?? [],
-            RemoteSet = result.GetValue(s_remoteSet) ?? [],
+            RemoteSet = [.. ReportEntries(result), .. result.GetValue(s_remoteSet) ?? []],
             SignKeys = result.GetValue(s_signKey) ?? [],
             Trust = result.GetValue(s_trust),
             Expires = result.GetValue(s_expires) ?? s_defaultExpiry,
@@ -549,15 +576,29 @@ internal sealed class PackOptions
         return null;
     }
 
-    private static double? ParseRate(ArgumentResult result, string text)
+    private static double? ParseRate(ArgumentResult result, string option, string text)
     {
         if (double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var rate) && rate is >= 0 and <= 1)
         {
             return rate;
         }
 
-        result.AddError($"--max-failed-start-rate needs a rate from 0 to 1 such as 0.05, not '{text}'");
+        result.AddError($"{option} needs a rate from 0 to 1 such as 0.05, not '{text}'");
         return null;
+    }
+
+    /// <summary>The report settings as CDN entries, ahead of --remote-set's, which still win.</summary>
+    private static IEnumerable<KeyValuePair<string, string>> ReportEntries(ParseResult result)
+    {
+        if (result.GetValue(s_reportUrl) is { } url)
+        {
+            yield return new(GameConfigKeys.ReportUrl, url);
+        }
+
+        if (result.GetValue(s_reportSuccessRate) is { } rate)
+        {
+            yield return new(GameConfigKeys.ReportSuccessRate, rate.ToString("R", CultureInfo.InvariantCulture));
+        }
     }
 
     private static string? ParseSchedule(ArgumentResult result, string text)

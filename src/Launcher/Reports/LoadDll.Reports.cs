@@ -18,14 +18,15 @@ public partial class LoadDll
     /// <summary>
     /// The release and build the remote configuration offers this device: the build its release chose
     /// (candidate, control or pinned) once chosen, else the candidate; the SHA-256 and the rollout only
-    /// a signed one names.
+    /// a signed one names. Every build of a rollout is reported under the rollout's release (the
+    /// candidate's version), the control's too: the collector sets them side by side by release and rollout.
     /// </summary>
     private ReportedBuild OfferedBuild()
     {
         if (m_Run.Release is { } release)
         {
             var chosen = release.Decision.Build;
-            return new ReportedBuild(chosen?.Version ?? release.Rules.Candidate.Version, chosen?.Sha256 ?? string.Empty, release.Rules.Salt, RoleName(release.Decision.Role));
+            return new ReportedBuild(release.Rules.Candidate.Version, chosen?.Sha256 ?? string.Empty, release.Rules.Salt, RoleName(release.Decision.Role));
         }
 
         var accepted = m_Run.Signing.Accepted;

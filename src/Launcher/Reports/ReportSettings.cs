@@ -11,8 +11,8 @@ namespace Launcher;
 /// </summary>
 public sealed record ReportSettings(Uri? Url, double SuccessRate)
 {
-    public const string UrlKey = "reportUrl";
-    public const string SuccessRateKey = "reportSuccessRate";
+    public const string UrlKey = GameConfigKeys.ReportUrl;
+    public const string SuccessRateKey = GameConfigKeys.ReportSuccessRate;
     public const double DefaultSuccessRate = 0.05;
 
     public static ReportSettings Off { get; } = new(null, DefaultSuccessRate);
@@ -34,8 +34,8 @@ public sealed record ReportSettings(Uri? Url, double SuccessRate)
             return Off with { SuccessRate = rate };
         }
 
-        refusal = CdnTransport.Refusal(address) is { } why
-            ? UrlKey + " is not allowed (" + why.Replace("the CDN address", "the address", StringComparison.Ordinal) + "): launch reports are not sent"
+        refusal = CdnTransport.Refusal(address, "the address") is { } why
+            ? UrlKey + " is not allowed (" + why + "): launch reports are not sent"
             : null;
         return new ReportSettings(refusal == null ? new Uri(address.TrimEnd('/') + "/", UriKind.Absolute) : null, rate);
     }
