@@ -284,13 +284,16 @@ public sealed class ReleaseControlTests : IDisposable
         Assert.Equal(trialStarts, startsOfCrashing);
         Assert.Equal(first, Sha256(_rig.DocumentAssemblyPath));
 
-        // Each failed trial start is reported once, by the start that noticed it.
+        // Each failed trial start is reported once, by the start that noticed it, as the candidate's of its
+        // rollout, so that the collector and the brake count it against the candidate.
         var reported = File.ReadAllLines(Path.Combine(_rig.PersistentDir, ReportQueue.FileName))
             .Select(line => System.Text.Json.JsonDocument.Parse(line).RootElement)
             .Where(e => e.GetProperty("kind").GetString() == ReportKind.FailedStart)
             .ToList();
         Assert.Equal(trialStarts, reported.Count);
-        Assert.All(reported, e => Assert.Equal(("trial", crashing), (e.GetProperty("phase").GetString(), e.GetProperty("build").GetString())));
+        var salt = LaunchRig.Config(_rig.CdnConfigPath)["rolloutSalt"];
+        Assert.All(reported, e => Assert.Equal(("trial", crashing, "candidate", salt, "1.0.1"),
+            (e.GetProperty("phase").GetString(), e.GetProperty("build").GetString(), e.GetProperty("role").GetString(), e.GetProperty("rollout").GetString(), e.GetProperty("release").GetString())));
 
         // Asked to try it again, the device does, and a healthy start ends its trial for good.
         Publish("crashing", "--retry-failed", crashing);

@@ -60,17 +60,19 @@ internal static class BuildTrial
 
     /// <summary>
     /// At start-up, off the main thread: a marker left by the last start is a failed trial start of
-    /// its build (unless the build had proved itself healthy by then). Returns that build's SHA-256; null when none failed.
+    /// its build (unless the build had proved itself healthy by then). Returns the build as the marker
+    /// names it, for the reports (its release, rollout and role there); null when none failed.
     /// </summary>
-    public static string? NoticeLastStart()
+    public static ReportedBuild? NoticeLastStart()
     {
-        var marker = LoadDll.ReadDocumentLocalFile(MarkerPath).Trim();
-        if (marker.Length == 0)
+        var fields = LoadDll.ReadDocumentLocalFile(MarkerPath).Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (fields.Length == 0)
         {
             return null;
         }
 
         BaseHelper.ForceDeleteFile(MarkerPath);
+        var marker = fields[0];
         if (!ReleaseRules.IsLowerHex(marker, 64))
         {
             return null;
@@ -86,7 +88,8 @@ internal static class BuildTrial
         record[marker] = failures.ToString(CultureInfo.InvariantCulture);
         Write(record);
         Log.Warning("Build " + marker + " did not prove itself healthy at the last start: failed trial start " + failures);
-        return marker;
+        string Field(int index) => fields.Length > index ? fields[index] : string.Empty;
+        return new ReportedBuild(Field(1), marker, Field(2), Field(3));
     }
 
     /// <summary>Builds that failed at least <paramref name="limit"/> trial starts here, less those a signed configuration asks to try again (their count starts over).</summary>
@@ -111,10 +114,13 @@ internal static class BuildTrial
     public static bool IsHealthy(string sha256) => Read().TryGetValue(sha256, out var state) && state == "healthy";
 
     /// <summary>Before the build's code first runs in this start: the marker that counts the start against it unless it proves itself.</summary>
-    public static void Begin(string sha256)
+    /// <param name="build">The build as the reports know it: the marker keeps its release, rollout and role ("SHA256 RELEASE ROLLOUT ROLE").</param>
+    public static void Begin(ReportedBuild build)
     {
+        var sha256 = build.Build;
         var failures = FailedStarts(Read().GetValueOrDefault(sha256));
-        if (!BaseHelper.MakDirValid(GameBasePathDefine.DOCUMENT_DIR) || !BaseHelper.ForceWriteAllText(MarkerPath, sha256))
+        var marker = string.Join(' ', new[] { sha256, build.Release, build.Rollout, build.Role }.Select(field => field.Replace(' ', '-')));
+        if (!BaseHelper.MakDirValid(GameBasePathDefine.DOCUMENT_DIR) || !BaseHelper.ForceWriteAllText(MarkerPath, marker))
         {
             Log.Error("Cannot write the trial marker " + MarkerPath + ": this start of build " + sha256 + " is not counted");
             return;

@@ -64,7 +64,7 @@ public partial class LoadDll
     private void ReportHealthy() => Reports.Healthy(RunningBuild());
 
     /// <summary>The last start of this build ended before it proved itself (noticed by its marker).</summary>
-    private static void ReportFailedTrial(string sha256) => Reports.FailedStart(new ReportedBuild(string.Empty, sha256), "trial", null);
+    private static void ReportFailedTrial(ReportedBuild build) => Reports.FailedStart(build, "trial", null);
 
     /// <summary>A revoked build the device holds was dropped before it loaded.</summary>
     private void ReportRevoked(string sha256) => Reports.Revoked(new ReportedBuild(string.Empty, sha256, m_Run.Release?.Rules.Salt ?? string.Empty));

@@ -136,8 +136,10 @@ public partial class LoadDll
     /// makes the start object. A build that has not proved itself here yet starts on trial: its marker
     /// is written once it has loaded, just before its code first runs.
     /// </summary>
-    private BackgroundJob<(Assembly Build, StartBundleRead Bundle, bool OnTrial)> InitAssembly() =>
-        BackgroundJob.Run(() =>
+    private BackgroundJob<(Assembly Build, StartBundleRead Bundle, bool OnTrial)> InitAssembly()
+    {
+        var running = RunningBuild();
+        return BackgroundJob.Run(() =>
         {
             LoadMetadataForAOTAssemblies();
             var build = m_Run.Descrambled.Load(s_assetDatas[HOT_ASSEMBLY_FULL_NAME], secretKeys);
@@ -153,11 +155,12 @@ public partial class LoadDll
             var onTrial = m_Run.Release != null && m_Run.AssemblySha256.Length > 0 && !BuildTrial.IsHealthy(m_Run.AssemblySha256);
             if (onTrial)
             {
-                BuildTrial.Begin(m_Run.AssemblySha256);
+                BuildTrial.Begin(running with { Build = m_Run.AssemblySha256 });
             }
 
             return (build, startBundle, onTrial);
         });
+    }
 
     /// <summary>The start object's instance; null when the bundle or the object is missing (warned).</summary>
     private static GameObject? InitStartGamePrefab(StartBundleRead read)
