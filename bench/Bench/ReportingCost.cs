@@ -29,8 +29,12 @@ internal static class ReportingCost
 
         Console.WriteLine();
         Console.WriteLine($"launch reporting on the main thread per launch ({EarlierEvents} earlier events queued, sent to 127.0.0.1), first launch and median of {rounds}");
+        // Each launch is a world of its own, made current: the caller's is current again afterwards,
+        // or the rows after these would count their requests in a world already gone.
+        var caller = Engine.World.Current;
         var first = Launch(Entry);
         var launches = Enumerable.Range(0, rounds).Select(_ => Launch(Entry)).ToList();
+        Engine.World.SetCurrent(caller);
         Row("events noted (check, download, commit)", first.Noting, launches.Select(l => l.Noting));
         Row("sending started (its work off the main thread)", first.Starting, launches.Select(l => l.Starting));
         Row("the frame after the sending", first.Frame, launches.Select(l => l.Frame));

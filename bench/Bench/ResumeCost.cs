@@ -116,9 +116,14 @@ internal static class ResumeCost
         return request;
     }
 
+    /// <summary>Until the request is done: its own completion, not the world's other work (reports sent by rows before may still run).</summary>
     private static WebRequest Wait(TestWorld world, WebRequest request)
     {
-        world.World.WaitForBackgroundWork(TimeSpan.FromMinutes(5));
+        if (!request.Completion.Wait(TimeSpan.FromMinutes(5)) || !request.IsDone)
+        {
+            throw new InvalidOperationException(request.Url + " did not end in five minutes");
+        }
+
         return request;
     }
 
