@@ -73,16 +73,26 @@ internal static class Brake
             : (false, figures + string.Create(CultureInfo.InvariantCulture, $", not more than {Percent(maxRate)} above"));
     }
 
-    private sealed record ServedRelease(string ConfigPath, Dictionary<string, string> Entries, List<KeyValuePair<string, string>> Ordered, ReleaseRules Rules, byte[] Signature);
-
-    private static ServedRelease Served(PackOptions options)
+    /// <summary>The served release to halt: its configuration, the signature beside it, and its entries in the order they are written.</summary>
+    private sealed record HaltableRelease(ServedRelease Served, ReleaseRules Rules, byte[] Signature, List<KeyValuePair<string, string>> Ordered)
     {
-        var path = Path.Combine(options.CdnOut!, ReleaseLayout.CdnGameConfigFile(options.Package, options.Channel));
-        byte[] bytes;
+        public string ConfigPath => Served.ConfigPath;
+
+        public SignedGameConfig Config => Served.Config;
+    }
+
+    private static HaltableRelease Served(PackOptions options)
+    {
+        var served = ServedRelease.Read(options.CdnOut!, options.Package, options.Channel);
+        var path = served?.ConfigPath ?? Path.Combine(options.CdnOut!, ReleaseLayout.CdnGameConfigFile(options.Package, options.Channel));
+        if (!File.Exists(path))
+        {
+            throw new UsageException($"{path} (and its {UpdateSignature.SignatureSuffix}) is no signed release to halt: the tree serves none there");
+        }
+
         byte[] signature;
         try
         {
-            bytes = File.ReadAllBytes(path);
             signature = File.ReadAllBytes(path + UpdateSignature.SignatureSuffix);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -90,14 +100,13 @@ internal static class Brake
             throw new UsageException($"{path} (and its {UpdateSignature.SignatureSuffix}) is no signed release to halt: {ex.Message}");
         }
 
-        var config = SignedGameConfig.Read(bytes, signature, "Pack", out var status);
-        if (status <= 0 || config.Rules is not { } rules)
+        if (served?.Config.Rules is not { } rules)
         {
             throw new PackException($"{path} does not parse as a signed release");
         }
 
         var ordered = new List<KeyValuePair<string, string>>();
-        using (var reader = System.Xml.XmlReader.Create(new MemoryStream(bytes), new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Prohibit }))
+        using (var reader = System.Xml.XmlReader.Create(new MemoryStream(served.Bytes), new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Prohibit }))
         {
             while (reader.Read())
             {
@@ -108,10 +117,10 @@ internal static class Brake
             }
         }
 
-        return new ServedRelease(path, ordered.GroupBy(e => e.Key).ToDictionary(g => g.Key, g => g.Last().Value), ordered, rules, signature);
+        return new HaltableRelease(served, rules, signature, ordered);
     }
 
-    private static void Apply(PackOptions options, ServedRelease served, DateTime now, IReadOnlyList<string> revoke)
+    private static void Apply(PackOptions options, HaltableRelease served, DateTime now, IReadOnlyList<string> revoke)
     {
         if (options.Operations)
         {
@@ -128,13 +137,13 @@ internal static class Brake
     /// before and these, for the release's serial, expiring with it. Devices whose trust names the key
     /// as an operations key follow it; it can add nothing but a halt and revocations.
     /// </summary>
-    private static void Order(PackOptions options, ServedRelease served, DateTime now, IReadOnlyList<string> revoke)
+    private static void Order(PackOptions options, HaltableRelease served, DateTime now, IReadOnlyList<string> revoke)
     {
         using var key = SigningKey.Load(options.SignKeys[0]);
         var path = Path.Combine(options.CdnOut!, ReleaseLayout.CdnOperationsFile(options.Package, options.Channel));
         var before = File.Exists(path) ? OperationsOrder.Read(File.ReadAllBytes(path), "Pack") : null;
-        var releaseSerial = long.Parse(served.Entries[GameConfigData.Serial], NumberStyles.None, CultureInfo.InvariantCulture);
-        if (!SignedGameConfig.TryParseExpires(served.Entries.GetValueOrDefault(GameConfigData.Expires, string.Empty), out var expires) || expires <= now)
+        var releaseSerial = served.Config.Serial ?? throw new PackException($"{served.ConfigPath} names no serial: pack the release again instead");
+        if (!SignedGameConfig.TryParseExpires(served.Config.ExpiresText, out var expires) || expires <= now)
         {
             throw new UsageException($"{served.ConfigPath} has expired: pack the release again instead");
         }
@@ -161,17 +170,16 @@ internal static class Brake
     }
 
     /// <summary>The served release again, halted, with a new serial and signing time, by a key that signed it before.</summary>
-    private static void Resign(PackOptions options, ServedRelease served, DateTime now, IReadOnlyList<string> revoke)
+    private static void Resign(PackOptions options, HaltableRelease served, DateTime now, IReadOnlyList<string> revoke)
     {
         using var key = SigningKey.Load(options.SignKeys[0]);
         var keyed = Array.IndexOf(served.Signature, (byte)' ') >= 0;
-        if (UpdateSignature.Refusal(key.PublicKey, File.ReadAllBytes(served.ConfigPath), served.Signature) != null)
+        if (UpdateSignature.Refusal(key.PublicKey, served.Served.Bytes, served.Signature) != null)
         {
             throw new UsageException($"--sign-key {options.SignKeys[0]} did not sign {served.ConfigPath}: devices would refuse the halt (give the release key that signed it)");
         }
 
-        var serial = Math.Max(new DateTimeOffset(now).ToUnixTimeSeconds(), (served.Entries.TryGetValue(GameConfigData.Serial, out var text)
-            && long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var old) ? old : 0) + 1);
+        var serial = Math.Max(new DateTimeOffset(now).ToUnixTimeSeconds(), (served.Config.Serial ?? 0) + 1);
         var entries = served.Ordered.Where(e => e.Key is not (ReleaseRules.Halted or GameConfigData.Serial or ReleaseRules.SignedAt or ReleaseRules.Revoked)).ToList();
         entries.Add(new(GameConfigData.Serial, serial.ToString(CultureInfo.InvariantCulture)));
         entries.Add(new(ReleaseRules.SignedAt, SignedGameConfig.FormatExpires(now)));

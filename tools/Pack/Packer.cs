@@ -115,19 +115,10 @@ internal sealed class Packer
     /// The serial of a new signed configuration: the signing time in seconds, and always above the one
     /// the CDN tree serves now, so that every device takes it and none takes the older one again.
     /// </summary>
-    private long NextSerial(string package, DateTime now)
+    private static long NextSerial(ServedRelease? served, DateTime now)
     {
         var serial = new DateTimeOffset(now).ToUnixTimeSeconds();
-        if (_options.CdnOut != null)
-        {
-            var current = Path.Combine(_options.CdnOut, ReleaseLayout.CdnGameConfigFile(package, _options.Channel));
-            if (File.Exists(current) && SignedGameConfig.Read(File.ReadAllBytes(current), [], "Pack", out _).Serial is { } served)
-            {
-                serial = Math.Max(serial, served + 1);
-            }
-        }
-
-        return serial;
+        return served?.Config.Serial is { } current ? Math.Max(serial, current + 1) : serial;
     }
 
     private void Build()
@@ -180,6 +171,8 @@ internal sealed class Packer
         var cdnMd5 = Md5(cdnScrambled);
         var cdnSha256 = Convert.ToHexStringLower(SHA256.HashData(cdnScrambled));
         var now = _time.GetUtcNow().UtcDateTime;
+        // What the tree serves now: read once for the serial, the version check and the rollout.
+        var served = _options.CdnOut != null ? ServedRelease.Read(_options.CdnOut, package, _options.Channel) : null;
         var remoteDefaults = RemoteDefaults(version, cdnMd5);
         if (signingKey != null)
         {
@@ -189,7 +182,7 @@ internal sealed class Packer
             remoteDefaults.Add(new(GameConfigData.AssemblySize, cdnScrambled.Length.ToString(CultureInfo.InvariantCulture)));
             remoteDefaults.Add(new(GameConfigData.AssemblyChunks, ChunkDigests(cdnScrambled)));
             remoteDefaults.Add(new(GameConfigData.Expires, SignedGameConfig.FormatExpires(now + ahead)));
-            remoteDefaults.Add(new(GameConfigData.Serial, NextSerial(package, now).ToString(CultureInfo.InvariantCulture)));
+            remoteDefaults.Add(new(GameConfigData.Serial, NextSerial(served, now).ToString(CultureInfo.InvariantCulture)));
             remoteDefaults.Add(new(GameConfigKeys.PackageName, package));
             remoteDefaults.Add(new(GameConfigData.Platform, ReleaseLayout.PlatformDirName));
             remoteDefaults.Add(new(GameConfigKeys.Channel, _options.Channel));
@@ -207,15 +200,12 @@ internal sealed class Packer
         {
             var remoteVersion = _options.RemoteSet.LastOrDefault(e => e.Key == GameConfigKeys.Version).Value ?? version;
             var candidate = new SignedBuild(remoteVersion, cdnMd5, cdnSha256, cdnScrambled.Length, string.Empty);
-            rollout = Rollout.Plan(_options.Rollout, _options.CdnOut, package, _options.Channel, candidate, now, plain => BaseHelper.XorByteData(plain, keys));
+            rollout = Rollout.Plan(_options.Rollout, served, candidate, now, plain => BaseHelper.XorByteData(plain, keys));
             remoteDefaults.AddRange(rollout.Entries);
         }
 
         var remote = Apply(remoteDefaults, _options.RemoteSet);
-        if (_options.CdnOut != null)
-        {
-            RefuseUnlessAllowed(ReleaseVersion.NotAbove(_options.CdnOut, package, _options.Channel, Lookup(remote, GameConfigKeys.Version) ?? string.Empty, Lookup(remote, GameConfigData.AssemblyMd5) ?? string.Empty));
-        }
+        RefuseUnlessAllowed(ReleaseVersion.NotAbove(served, Lookup(remote, GameConfigKeys.Version) ?? string.Empty, Lookup(remote, GameConfigData.AssemblyMd5) ?? string.Empty));
 
         var remoteXml = ConfigXml(remote);
         var signatures = signingKeys.Select(key => (key.PublicKey, UpdateSignature.Algorithm.Sign(key, remoteXml))).ToList();

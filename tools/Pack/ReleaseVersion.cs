@@ -32,41 +32,29 @@ internal static class ReleaseVersion
     }
 
     /// <summary>
-    /// Null when the CDN tree at cdnOut may serve this version next: above the version it serves now,
-    /// or the same release again (the same build, re-signed). Else why not, in one line.
+    /// Null when the CDN tree may serve this version next: it serves none yet, or this version is above
+    /// the one it serves, or the same release again (the same build, re-signed). Else why not, in one line.
     /// </summary>
-    public static string? NotAbove(string cdnOut, string package, string channel, string version, string assemblyMd5)
+    public static string? NotAbove(ServedRelease? served, string version, string assemblyMd5)
     {
-        var file = Path.Combine(cdnOut, ReleaseLayout.CdnGameConfigFile(package, channel));
-        if (!File.Exists(file))
+        if (served == null)
         {
             return null;
         }
 
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(file);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new PackException($"cannot read {file}, which the CDN tree serves now: {ex.Message}");
-        }
-
-        var served = SignedGameConfig.Read(bytes, [], "Pack", out _);
         var next = default(VersionData);
-        if (!served.TryGetVersion(out var current) || !next.LoadString(version))
+        if (!served.Config.TryGetVersion(out var current) || !next.LoadString(version))
         {
             return null;
         }
 
         var order = next.CompareTo(current);
-        if (order > 0 || (order == 0 && served.AssemblyMd5 == assemblyMd5))
+        if (order > 0 || (order == 0 && served.Config.AssemblyMd5 == assemblyMd5))
         {
             return null;
         }
 
-        return $"version {version} is not above {current}, which {file} serves already: " +
+        return $"version {version} is not above {current}, which {served.ConfigPath} serves already: " +
             $"raise the game's Version and build it again (or give --remote-set {GameConfigKeys.Version}=A.B.C)";
     }
 

@@ -42,9 +42,8 @@ internal static class Rollout
 {
     public sealed record Result(List<KeyValuePair<string, string>> Entries, byte[]? ControlBytes, string Summary);
 
-    public static Result Plan(RolloutOptions options, string? cdnTree, string package, string channel, SignedBuild candidate, DateTime now, Func<byte[], byte[]> scramble)
+    public static Result Plan(RolloutOptions options, ServedRelease? served, SignedBuild candidate, DateTime now, Func<byte[], byte[]> scramble)
     {
-        var served = cdnTree != null ? Served(cdnTree, package, channel) : null;
         var sameCandidate = served?.Config.AssemblySha256 == candidate.Sha256;
         var rules = served?.Config.Rules;
         var entries = new List<KeyValuePair<string, string>>();
@@ -93,21 +92,6 @@ internal static class Rollout
         return new Result(entries, controlBytes, summary);
     }
 
-    /// <summary>What the tree serves now on the channel: its configuration, when it parses, where it lies, and the channel's package and name.</summary>
-    private sealed record ServedRelease(SignedGameConfig Config, string Folder, string Package, string Channel);
-
-    private static ServedRelease? Served(string cdnTree, string package, string channel)
-    {
-        var path = Path.Combine(cdnTree, ReleaseLayout.CdnGameConfigFile(package, channel));
-        if (!File.Exists(path))
-        {
-            return null;
-        }
-
-        var config = SignedGameConfig.Read(File.ReadAllBytes(path), [], "Pack", out var status);
-        return status > 0 ? new ServedRelease(config, cdnTree, package, channel) : null;
-    }
-
     private static (SignedBuild? Build, byte[]? Bytes) Control(RolloutOptions options, ServedRelease? served, bool sameCandidate, Func<byte[], byte[]> scramble)
     {
         if (options.ControlGamePath != null)
@@ -127,7 +111,7 @@ internal static class Rollout
         var (build, file) = sameCandidate
             ? (served.Config.Rules?.Control, ReleaseLayout.CdnControlAssemblyFile(served.Package, served.Channel))
             : (served.Config.Rules?.Candidate, ReleaseLayout.CdnAssemblyFile(served.Package, ReleaseLayout.HotAssemblyName, served.Channel));
-        var path = Path.Combine(served.Folder, file);
+        var path = Path.Combine(served.CdnTree, file);
         if (build == null || !File.Exists(path))
         {
             return (null, null);
@@ -137,7 +121,7 @@ internal static class Rollout
         var described = Describe(servedBytes, build.Version);
         if (described.Sha256 != build.Sha256)
         {
-            throw new PackException($"{path} is not the build {Path.Combine(served.Folder, ReleaseLayout.CdnGameConfigFile(served.Package, served.Channel))} names (SHA-256 {build.Sha256}): give the control build with --control-game");
+            throw new PackException($"{path} is not the build {served.ConfigPath} names (SHA-256 {build.Sha256}): give the control build with --control-game");
         }
 
         return (described, servedBytes);

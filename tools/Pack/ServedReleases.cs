@@ -28,9 +28,8 @@ internal static class ServedReleases
 
         foreach (var (package, channel, path) in configs)
         {
-            var config = SignedGameConfig.Read(File.ReadAllBytes(path), [], "Pack", out var status);
             var name = channel == ReleaseChannel.Default ? package : package + " channel " + channel;
-            if (status <= 0)
+            if (ServedRelease.Read(cdnTree, package, channel)?.Config is not { } config)
             {
                 output.WriteLine($"{name}: {ReleaseLayout.GameConfigName} does not parse");
                 continue;
