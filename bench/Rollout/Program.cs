@@ -43,7 +43,7 @@ using var world = new TestWorld();
 var signed = SignedGameConfig.Read(config, [], "Bench", out _);
 var now = new DateTime(2027, 1, 2, 18, 0, 0, DateTimeKind.Utc);
 Console.WriteLine("the choice on a launch, median of 2001 rounds:");
-Report("rules read + bucket + decision (main thread)", () => ReleaseChoice.Decide(signed.Rules!, ids[0], now, string.Empty, new HashSet<string>()));
+Report("rules read + bucket + decision (main thread)", () => ReleaseChoice.Decide(ReleaseRules.From(signed, out _)!, ids[0], now, string.Empty, new HashSet<string>()));
 Report("install id + build health records (off the main thread)", () =>
 {
     InstallId.Get();

@@ -27,11 +27,15 @@ public sealed class SignedGameConfig
 
     private readonly Dictionary<string, string> _entries;
 
+    /// <summary>The release control of the entries, read once: the entries never change.</summary>
+    private readonly Lazy<(ReleaseRules? Rules, string? Why)> _rules;
+
     private SignedGameConfig(byte[] bytes, byte[] signature, Dictionary<string, string> entries)
     {
         Bytes = bytes;
         Signature = signature;
         _entries = entries;
+        _rules = new(() => (ReleaseRules.From(this, out var why), why));
     }
 
     /// <summary>The configuration file as signed.</summary>
@@ -104,7 +108,7 @@ public sealed class SignedGameConfig
         long.TryParse(SerialText, NumberStyles.None, CultureInfo.InvariantCulture, out var serial) && serial > 0 ? serial : null;
 
     /// <summary>The release control these entries carry; null when one of them does not parse (then <see cref="Refusal"/> refuses the copy).</summary>
-    public ReleaseRules? Rules => ReleaseRules.From(this, out _);
+    public ReleaseRules? Rules => _rules.Value.Rules;
 
     /// <summary>Whether this copy names a build by its hashes, as candidate or as control.</summary>
     public bool Names(string sha256, string md5) =>
@@ -232,7 +236,7 @@ public sealed class SignedGameConfig
             return "it names no size in \"assemblySize\" (\"" + Entry(GameConfigData.AssemblySize) + "\")";
         }
 
-        return ReleaseRules.From(this, out var rulesRefusal) == null ? rulesRefusal : null;
+        return _rules.Value.Why;
     }
 
     /// <summary>A signed entry's value; empty when the configuration names none.</summary>

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Security.Cryptography;
+using Engine.Testing;
 using Pack;
 
 namespace Launcher.Tests;
@@ -108,12 +109,12 @@ public sealed class CrashLoopTests : IDisposable
 
     private static string Sha256(string path) => Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(path)));
 
-    private int _releases;
+    private readonly ReleaseVersions _versions = new();
 
     /// <summary>Publishes a build as the candidate of a release above the last; the build served until then becomes its control.</summary>
     private string Publish(string game, params string[] extra)
     {
-        _rig.Pack(["--cdn-game", game, "--sign-key", _key, "--remote-set", "version=1.0." + _releases++, .. extra]);
+        _rig.Pack(["--cdn-game", game, "--sign-key", _key, "--remote-set", "version=" + _versions.Of(game), .. extra]);
         return Sha256(_rig.CdnAssemblyPath);
     }
 

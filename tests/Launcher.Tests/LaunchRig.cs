@@ -113,13 +113,7 @@ public sealed class LaunchRig : IDisposable
     }
 
     /// <summary>Another build of the game: the same assembly with the tag's bytes after its image, so its MD5 differs.</summary>
-    public string GameVariant(string tag = "variant")
-    {
-        var path = Path.Combine(Root, tag, "Morvu.Game.dll");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, [.. File.ReadAllBytes(GamePath), .. System.Text.Encoding.ASCII.GetBytes(tag)]);
-        return path;
-    }
+    public string GameVariant(string tag = "variant") => TestPaths.GameVariant(Root, tag);
 
     /// <summary>
     /// A build of the game whose start object throws: its <c>Game.GameStart</c> throws from the type

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Engine.Testing;
 using Pack;
 
 namespace Launcher.Tests;
@@ -12,7 +13,7 @@ public sealed class OperationsOrderTests : IDisposable
 {
     private readonly LaunchRig _rig = new();
 
-    private readonly List<string> _releases = [];
+    private readonly ReleaseVersions _versions = new();
 
     public OperationsOrderTests()
     {
@@ -44,12 +45,7 @@ public sealed class OperationsOrderTests : IDisposable
 
     private string Publish(string tag, params string[] extra)
     {
-        if (!_releases.Contains(tag))
-        {
-            _releases.Add(tag);
-        }
-
-        _rig.Pack(["--trust", TrustPath, "--sign-key", KeyPath("release"), "--cdn-game", _rig.GameVariant(tag), "--remote-set", "version=1.0." + _releases.IndexOf(tag), .. extra]);
+        _rig.Pack(["--trust", TrustPath, "--sign-key", KeyPath("release"), "--cdn-game", _rig.GameVariant(tag), "--remote-set", "version=" + _versions.Of(tag), .. extra]);
         return Sha256(_rig.CdnAssemblyPath);
     }
 

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Config;
 using Engine;
+using Engine.Testing;
 using Pack;
 
 namespace Launcher.Tests;
@@ -28,17 +29,12 @@ public sealed class PatchedUpdateTests : IDisposable
 
     private string KeyPath => Path.Combine(_rig.Root, "release.key");
 
-    private readonly List<string> _releases = [];
+    private readonly ReleaseVersions _versions = new();
 
     /// <summary>Packs a signed release whose CDN build is the variant named by the tag, each new tag a release above the last.</summary>
     private void Release(string tag, params string[] extra)
     {
-        if (!_releases.Contains(tag))
-        {
-            _releases.Add(tag);
-        }
-
-        _rig.Pack(["--sign-key", KeyPath, "--cdn-game", _rig.GameVariant(tag), "--remote-set", "version=1.0." + _releases.IndexOf(tag), .. extra]);
+        _rig.Pack(["--sign-key", KeyPath, "--cdn-game", _rig.GameVariant(tag), "--remote-set", "version=" + _versions.Of(tag), .. extra]);
     }
 
     private string PlainSha256(string tag) => Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(Path.Combine(_rig.Root, tag, "Morvu.Game.dll"))));

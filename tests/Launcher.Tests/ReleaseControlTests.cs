@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Config;
+using Engine.Testing;
 using CollectedEvent = Reports.ReportEvent;
 using CollectorRig = Reports.Tests.CollectorRig;
 using ReportFixture = Reports.Tests.ReportFixture;
@@ -34,7 +35,7 @@ public sealed class ReleaseControlTests : IDisposable
 
     private static string Sha256(string path) => Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(path)));
 
-    private readonly List<string> _releases = [];
+    private readonly ReleaseVersions _versions = new();
 
     /// <summary>
     /// Publishes a build (a variant of the game by its tag) as the candidate, each new tag a release
@@ -42,12 +43,7 @@ public sealed class ReleaseControlTests : IDisposable
     /// </summary>
     private string Publish(string tag, params string[] extra)
     {
-        if (!_releases.Contains(tag))
-        {
-            _releases.Add(tag);
-        }
-
-        var version = "1.0." + _releases.IndexOf(tag);
+        var version = _versions.Of(tag);
         _rig.Pack(["--cdn-game", _rig.GameVariant(tag), "--sign-key", _key, "--remote-set", "version=" + version, .. extra]);
         return Sha256(_rig.CdnAssemblyPath);
     }

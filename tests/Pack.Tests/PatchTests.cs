@@ -39,27 +39,15 @@ public sealed class PatchTests : IDisposable
         return (code, output.ToString(), error.ToString());
     }
 
-    /// <summary>A build of the game whose bytes end with the tag: another release of it.</summary>
-    private string Variant(string tag)
-    {
-        var path = Path.Combine(_temp, tag, "Morvu.Game.dll");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, [.. File.ReadAllBytes(TestPaths.SampleGame), .. System.Text.Encoding.ASCII.GetBytes(tag)]);
-        return path;
-    }
+    private string Variant(string tag) => TestPaths.GameVariant(_temp, tag);
 
-    private readonly List<string> _releases = [];
+    private readonly ReleaseVersions _versions = new();
 
     /// <summary>A release of this build into the tree, each new build a release above the last.</summary>
     private (int Code, string Output, string Error) Release(string cdnGame, params string[] extra)
     {
-        if (!_releases.Contains(cdnGame))
-        {
-            _releases.Add(cdnGame);
-        }
-
         return Pack(["--game", TestPaths.SampleGame, "--cdn-game", cdnGame, "--data-out", Data, "--cdn-out", Cdn, "--root", TestPaths.RepositoryRoot,
-            "--remote-set", "version=1.0." + _releases.IndexOf(cdnGame), .. extra]);
+            "--remote-set", "version=" + _versions.Of(cdnGame), .. extra]);
     }
 
     private (int Code, string Output, string Error) SignedRelease(string cdnGame, params string[] extra) => Release(cdnGame, ["--sign-key", _key, .. extra]);

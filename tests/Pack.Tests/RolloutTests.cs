@@ -33,15 +33,9 @@ public sealed class RolloutTests : IDisposable
 
     private static string Md5(string path) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(path)));
 
-    private string Variant(string tag)
-    {
-        var path = Path.Combine(_temp, tag, "Morvu.Game.dll");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, [.. File.ReadAllBytes(TestPaths.SampleGame), .. System.Text.Encoding.ASCII.GetBytes(tag)]);
-        return path;
-    }
+    private string Variant(string tag) => TestPaths.GameVariant(_temp, tag);
 
-    private readonly List<string> _releases = [];
+    private readonly ReleaseVersions _versions = new();
 
     /// <summary>The entries of the configuration the tree serves on a channel.</summary>
     private Dictionary<string, string> Served(string channel = Config.ReleaseChannel.Default) =>
@@ -54,12 +48,7 @@ public sealed class RolloutTests : IDisposable
     /// <summary>Packs a variant of the game by its tag into the tree (on the channel of a --channel in extra), each new tag a release above the last.</summary>
     private Dictionary<string, string> Release(string tag, params string[] extra)
     {
-        if (!_releases.Contains(tag))
-        {
-            _releases.Add(tag);
-        }
-
-        var result = Pack(["--game", TestPaths.SampleGame, "--cdn-game", Variant(tag), "--remote-set", "version=1.0." + _releases.IndexOf(tag), "--data-out", Path.Combine(_temp, "data"), "--cdn-out", Cdn,
+        var result = Pack(["--game", TestPaths.SampleGame, "--cdn-game", Variant(tag), "--remote-set", "version=" + _versions.Of(tag), "--data-out", Path.Combine(_temp, "data"), "--cdn-out", Cdn,
             "--root", TestPaths.RepositoryRoot, "--sign-key", _key, .. extra]);
         Assert.True(result.Code == 0, result.Error);
         var channel = Array.IndexOf(extra, "--channel") is var at and >= 0 ? extra[at + 1] : Config.ReleaseChannel.Default;

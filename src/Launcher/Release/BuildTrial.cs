@@ -111,22 +111,30 @@ internal static class BuildTrial
         return record.Where(e => FailedStarts(e.Value) >= limit).Select(e => e.Key).ToHashSet(StringComparer.Ordinal);
     }
 
-    public static bool IsHealthy(string sha256) => Read().TryGetValue(sha256, out var state) && state == "healthy";
-
-    /// <summary>Before the build's code first runs in this start: the marker that counts the start against it unless it proves itself.</summary>
+    /// <summary>
+    /// Before the build's code first runs in this start: unless it proved itself here before, the
+    /// marker that counts the start against it unless it proves itself now. True when it is on trial.
+    /// </summary>
     /// <param name="build">The build as the reports know it: the marker keeps its release, rollout and role ("SHA256 RELEASE ROLLOUT ROLE").</param>
-    public static void Begin(ReportedBuild build)
+    public static bool BeginUnlessHealthy(ReportedBuild build)
     {
         var sha256 = build.Build;
-        var failures = FailedStarts(Read().GetValueOrDefault(sha256));
+        var state = Read().GetValueOrDefault(sha256);
+        if (state == "healthy")
+        {
+            return false;
+        }
+
+        var failures = FailedStarts(state);
         var marker = string.Join(' ', new[] { sha256, build.Release, build.Rollout, build.Role }.Select(field => field.Replace(' ', '-')));
         if (!BaseHelper.MakDirValid(GameBasePathDefine.DOCUMENT_DIR) || !BaseHelper.ForceWriteAllText(MarkerPath, marker))
         {
             Log.Error("Cannot write the trial marker " + MarkerPath + ": this start of build " + sha256 + " is not counted");
-            return;
+            return true;
         }
 
         Log.Info("Build " + sha256 + " runs on trial (" + failures + " failed trial starts so far)");
+        return true;
     }
 
     /// <summary>The start ended in order before the build proved itself: it does not count against it.</summary>

@@ -47,7 +47,8 @@ public partial class LoadDll
         var md5 = m_Run.AssemblyMd5;
         if (md5.Length > 0 && string.Equals(md5, GameConfigData.AssemblyRemoteMd5, StringComparison.Ordinal))
         {
-            return OfferedBuild() with { Build = m_Run.AssemblySha256.Length > 0 ? m_Run.AssemblySha256 : OfferedBuild().Build };
+            var offered = OfferedBuild();
+            return m_Run.AssemblySha256.Length > 0 ? offered with { Build = m_Run.AssemblySha256 } : offered;
         }
 
         var packaged = string.Equals(md5, GameConfigData.AssemblyPackagedMd5, StringComparison.Ordinal);

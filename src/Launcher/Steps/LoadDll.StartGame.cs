@@ -152,11 +152,7 @@ public partial class LoadDll
             var startPrefab = startBundle.Bundle?.LoadAsset(LAUNCH_BASE_NAME);
             CodeRuntime.Precompile(startPrefab?.ComponentTypes().Where(type => type.Assembly == build) ?? []);
             startPrefab?.PrepareFields();
-            var onTrial = m_Run.Release != null && m_Run.AssemblySha256.Length > 0 && !BuildTrial.IsHealthy(m_Run.AssemblySha256);
-            if (onTrial)
-            {
-                BuildTrial.Begin(running with { Build = m_Run.AssemblySha256 });
-            }
+            var onTrial = m_Run.Release != null && m_Run.AssemblySha256.Length > 0 && BuildTrial.BeginUnlessHealthy(running with { Build = m_Run.AssemblySha256 });
 
             return (build, startBundle, onTrial);
         });
