@@ -105,11 +105,17 @@ public sealed class PostgresCluster : IDisposable
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("cannot start " + file);
         var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEnd();
-        process.WaitForExit();
+        var error = process.StandardError.ReadToEndAsync();
+        // Bounded: a server that kept the pipes open, or a command that hangs, fails the fixture instead of the run.
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)) || !Task.WaitAll([output, error], TimeSpan.FromSeconds(30)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{file} {string.Join(' ', arguments)} did not end in time");
+        }
+
         if (process.ExitCode != 0)
         {
-            throw new InvalidOperationException($"{file} {string.Join(' ', arguments)} exited {process.ExitCode}: {error}{output.Result}");
+            throw new InvalidOperationException($"{file} {string.Join(' ', arguments)} exited {process.ExitCode}: {error.Result}{output.Result}");
         }
     }
 
